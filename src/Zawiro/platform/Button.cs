@@ -1,0 +1,39 @@
+namespace Zawiro.Platform;
+
+public sealed class Button : Component, IPressable
+{
+    public ClickEvent onClick { get; private set; } = new();
+
+    public bool interactable { get; set; } = true;
+
+    /// <summary>The button's image, whose picture shows its state.</summary>
+    public Image? image { get; set; }
+
+    /// <summary>A key that presses the button while it can be pressed (Enter, Escape).</summary>
+    public GameKey? Shortcut { get; set; }
+
+    /// <summary>Set by the host while the pointer is over it or holds it down; only for drawing.</summary>
+    public bool IsHovered { get; set; }
+
+    public bool IsHeld { get; set; }
+
+    public bool CanPress => interactable && IsAttached && gameObject.activeInHierarchy;
+
+    public bool Press()
+    {
+        if (!CanPress)
+            return false;
+        onClick.Invoke(Engine.Current?.Log);
+        return true;
+    }
+
+    /// <summary>The text of the label on the button, if it has one.</summary>
+    public string? LabelText => gameObject.GetComponentInChildren<TextLabel>()?.text;
+
+    internal override Component CloneForCopy()
+    {
+        var copy = (Button)base.CloneForCopy();
+        copy.onClick = onClick.Copy();
+        return copy;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Zawiro.Platform;
+
+/// <summary>Something attached to a scene object: a widget, an audio source or a controller.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    internal bool IsAttached => owner != null;
+
+    internal void Attach(SceneObject target) => owner = target;
+
+    /// <summary>A copy for a copied object. Fields that point into the copied tree are remapped by the copier.</summary>
+    internal virtual Component CloneForCopy() => (Component)MemberwiseClone();
+}

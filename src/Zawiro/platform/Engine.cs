@@ -1,0 +1,170 @@
+namespace Zawiro.Platform;
+
+/// <summary>
+/// Drives the scene: the controllers' lifecycle, the routines and the panel animations.
+/// A frame is: clock, first frames, updates, panel animations, routines; then the host draws
+/// and calls <see cref="EndOfFrame"/>.
+/// </summary>
+public sealed class Engine
+{
+    private bool loaded;
+
+    public Engine(EngineServices services)
+    {
+        Services = services;
+        Routines = new RoutineRunner(this);
+        UI = new UIElementRegistry(this);
+        Current = this;
+    }
+
+    /// <summary>The running engine; controllers and records reach the services through it.</summary>
+    public static Engine? Current { get; private set; }
+
+    public EngineServices Services { get; }
+
+    public GameClock Clock { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public UIElementRegistry UI { get; }
+
+    public Scene Scene { get; private set; } = new();
+
+    public GameLog Log => Services.Log;
+
+    public Preferences Preferences => Services.Preferences;
+
+    public TextResources Resources => Services.Resources;
+
+    public IAudioBackend Audio => Services.Audio;
+
+    public string DataPath => Services.DataPath;
+
+    public GameSettings Settings => Services.Settings;
+
+    /// <summary>Creates every controller of the scene (in execution order) and enables those that are active.</summary>
+    public void Load(Scene scene)
+    {
+        Current = this;
+        Scene = scene;
+        scene.Engine = this;
+        foreach (var b in Ordered())
+            Awake(b);
+        loaded = true;
+        foreach (var b in Ordered())
+            RefreshEnabled(b);
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    public void RunFrame(double realSeconds)
+    {
+        Current = this;
+        Clock.Advance(realSeconds);
+        var ordered = Ordered();
+        foreach (var b in ordered)
+        {
+            if (b.Started || !b.isActiveAndEnabled)
+                continue;
+            b.Started = true;
+            Call(b, "first frame", b.Start);
+        }
+        foreach (var b in ordered)
+            if (b.Started && b.isActiveAndEnabled)
+                Call(b, "update", b.Update);
+        UI.Tick();
+        Routines.Tick();
+    }
+
+    /// <summary>Resumes the routines that wait for the end of the frame; the host calls it after drawing.</summary>
+    public void EndOfFrame() => Routines.ResumeEndOfFrame();
+
+    /// <summary>Runs whole frames of at most <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void Step(double seconds, double frame = 1.0 / 60.0)
+    {
+        if (seconds <= 0)
+        {
+            RunFrame(0);
+            EndOfFrame();
+            return;
+        }
+        var left = seconds;
+        while (left > 1e-9)
+        {
+            var dt = Math.Min(frame, left);
+            RunFrame(dt);
+            EndOfFrame();
+            left -= dt;
+        }
+    }
+
+    /// <summary>Lets the active controllers draw their immediate-mode panels.</summary>
+    public void RunGui(IImmediateGui gui)
+    {
+        foreach (var b in Ordered())
+            if (b.Started && b.isActiveAndEnabled)
+                Call(b, "gui", () => b.OnGUI(gui));
+    }
+
+    internal void OnBehaviourAdded(Behaviour behaviour)
+    {
+        if (!loaded)
+            return;
+        Awake(behaviour);
+        RefreshEnabled(behaviour);
+    }
+
+    internal void OnActiveChanged(SceneObject obj)
+    {
+        if (!loaded)
+            return;
+        foreach (var b in obj.GetComponentsInChildren<Behaviour>().OrderBy(b => b.ExecutionOrder).ThenBy(b => b.CreationSequence))
+            RefreshEnabled(b);
+    }
+
+    internal void OnBehaviourStateChanged(Behaviour behaviour)
+    {
+        if (loaded && behaviour.Awoken)
+            RefreshEnabled(behaviour);
+    }
+
+    private void Awake(Behaviour b)
+    {
+        if (b.Awoken)
+            return;
+        b.Awoken = true;
+        Call(b, "creation", b.Awake);
+    }
+
+    private void RefreshEnabled(Behaviour b)
+    {
+        var shouldBeEnabled = b.isActiveAndEnabled;
+        if (shouldBeEnabled && !b.EnabledNotified)
+        {
+            b.EnabledNotified = true;
+            Call(b, "enable", b.OnEnable);
+        }
+        else if (!shouldBeEnabled && b.EnabledNotified)
+        {
+            b.EnabledNotified = false;
+            Call(b, "disable", b.OnDisable);
+        }
+        if (!b.gameObject.activeInHierarchy)
+            Routines.StopAll(b);
+    }
+
+    private List<Behaviour> Ordered() =>
+        Scene.Behaviours.OrderBy(b => b.ExecutionOrder).ThenBy(b => b.CreationSequence).ToList();
+
+    /// <summary>A failing callback is logged with its error; the frame goes on.</summary>
+    private void Call(Behaviour b, string callback, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{b.GetType().Name} on '{b.gameObject.name}' failed in its {callback}", e);
+        }
+    }
+}

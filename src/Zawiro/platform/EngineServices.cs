@@ -1,0 +1,33 @@
+namespace Zawiro.Platform;
+
+/// <summary>The services a run of the game reaches: one place builds them, for the desktop and for tests alike.</summary>
+public sealed class EngineServices
+{
+    public required string DataPath { get; init; }
+
+    public required GameLog Log { get; init; }
+
+    public required Preferences Preferences { get; init; }
+
+    public required TextResources Resources { get; init; }
+
+    public required GameSettings Settings { get; init; }
+
+    public required IAudioBackend Audio { get; init; }
+
+    /// <summary>Builds the services over a data directory and a folder of packaged assets.</summary>
+    public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, IAudioBackend? audio = null, bool echoLog = true)
+    {
+        Directory.CreateDirectory(dataPath);
+        var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"), echoLog);
+        return new EngineServices
+        {
+            DataPath = dataPath,
+            Log = log,
+            Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log),
+            Resources = new TextResources(assetsPath),
+            Settings = settings,
+            Audio = audio ?? new VirtualAudioBackend(clock),
+        };
+    }
+}

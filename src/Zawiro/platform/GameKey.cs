@@ -1,0 +1,12 @@
+namespace Zawiro.Platform;
+
+public enum GameKey
+{
+    Enter,
+    Escape,
+    Left,
+    Right,
+    Up,
+    Down,
+    Space,
+}

@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace Zawiro.Platform;
+
+/// <summary>Outside addresses the game talks to, read from the settings file shipped with the game.</summary>
+public sealed class GameSettings
+{
+    /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
+    public string ContentHost { get; init; } = "";
+
+    public string StoreLink { get; init; } = "";
+
+    public string DatabaseUrl { get; init; } = "";
+
+    /// <summary>The folder relative addresses in the file are read against.</summary>
+    public string BaseFolder { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Reads a settings file; a missing or broken file is an error that names the file.</summary>
+    public static GameSettings Load(string path)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The settings file {path} is missing", path);
+        try
+        {
+            var read = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), new JsonSerializerOptions
+            {
+                PropertyNameCaseInsensitive = true,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            }) ?? throw new InvalidDataException($"The settings file {path} is empty");
+            return new GameSettings
+            {
+                ContentHost = read.ContentHost,
+                StoreLink = read.StoreLink,
+                DatabaseUrl = read.DatabaseUrl,
+                BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
+            };
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"The settings file {path} is not valid JSON: {e.Message}", e);
+        }
+    }
+}

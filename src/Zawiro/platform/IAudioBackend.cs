@@ -1,0 +1,7 @@
+namespace Zawiro.Platform;
+
+/// <summary>The sound device: the desktop's plays through raylib, the virtual one keeps a record for tests.</summary>
+public interface IAudioBackend
+{
+    IPlayingSound Play(AudioClip clip, float volume);
+}

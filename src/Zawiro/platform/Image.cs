@@ -1,0 +1,26 @@
+namespace Zawiro.Platform;
+
+/// <summary>A picture or a plain rounded shape filling its object's rectangle.</summary>
+public sealed class Image : Component
+{
+    public Picture? sprite { get; set; }
+
+    /// <summary>The fill colour, or the tint of the picture.</summary>
+    public Rgba color { get; set; } = Rgba.White;
+
+    public float CornerRadius { get; set; }
+
+    public bool Shadow { get; set; }
+
+    /// <summary>Keeps the picture's proportions inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; } = true;
+
+    /// <summary>Resizes the object to the picture's own size.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null)
+            return;
+        var l = gameObject.Layout;
+        gameObject.Layout = l with { Width = sprite.Width, Height = sprite.Height };
+    }
+}

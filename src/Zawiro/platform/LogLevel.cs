@@ -1,0 +1,8 @@
+namespace Zawiro.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

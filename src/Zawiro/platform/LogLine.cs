@@ -1,0 +1,3 @@
+namespace Zawiro.Platform;
+
+public sealed record LogLine(LogLevel Level, string Text);

@@ -1,0 +1,8 @@
+namespace Zawiro.Platform;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,15 @@
+namespace Zawiro.Platform;
+
+/// <summary>A line or lines of text drawn in its object's rectangle; Arabic runs are shaped by the renderer.</summary>
+public sealed class TextLabel : Component
+{
+    public string text { get; set; } = "";
+
+    public bool Bold { get; set; }
+
+    public float fontSize { get; set; } = 28;
+
+    public Rgba color { get; set; } = new(0x1D, 0x1D, 0x1B);
+
+    public TextAlign alignment { get; set; } = TextAlign.Center;
+}

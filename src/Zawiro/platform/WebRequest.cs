@@ -1,0 +1,117 @@
+namespace Zawiro.Platform;
+
+/// <summary>
+/// A GET request for bytes: https:// and http:// through HttpClient, file: from a folder on disk.
+/// The transfer runs off the main thread; the game sees the result only when a routine resumes on it.
+/// </summary>
+public sealed class WebRequest : IRoutineWait, IDisposable
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private readonly CancellationTokenSource cancel = new();
+    private Task? transfer;
+    private volatile bool done;
+    private long received;
+    private long expected = -1;
+
+    private WebRequest(string url) => this.url = url;
+
+    public string url { get; }
+
+    public bool isDone => done;
+
+    /// <summary>The error text, or null when the request succeeded.</summary>
+    public string? error { get; private set; }
+
+    public long responseCode { get; private set; }
+
+    public byte[]? data { get; private set; }
+
+    /// <summary>0 to 1 while the response's length is known; 0 otherwise until done.</summary>
+    public float downloadProgress => done ? 1f : expected > 0 ? Math.Clamp(Interlocked.Read(ref received) / (float)expected, 0f, 1f) : 0f;
+
+    bool IRoutineWait.KeepWaiting => !done;
+
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>Starts the transfer; yield the request from a routine to resume when it has completed.</summary>
+    public WebRequest SendWebRequest()
+    {
+        if (transfer != null)
+            throw new InvalidOperationException("The request was already sent.");
+        transfer = Task.Run(Run);
+        return this;
+    }
+
+    /// <summary>Blocks until the transfer ends; only for tools and tests outside the frame loop.</summary>
+    public bool WaitForCompletion(TimeSpan timeout) => transfer?.Wait(timeout) ?? false;
+
+    public void Dispose()
+    {
+        cancel.Cancel();
+        cancel.Dispose();
+    }
+
+    private async Task Run()
+    {
+        try
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            {
+                error = $"Not an address: {url}";
+            }
+            else if (uri.IsFile)
+            {
+                if (!File.Exists(uri.LocalPath))
+                {
+                    responseCode = 404;
+                    error = $"Not found: {uri.LocalPath}";
+                }
+                else
+                {
+                    expected = new FileInfo(uri.LocalPath).Length;
+                    data = await File.ReadAllBytesAsync(uri.LocalPath, cancel.Token);
+                    received = data.Length;
+                    responseCode = 200;
+                }
+            }
+            else if (uri.Scheme is "http" or "https")
+            {
+                await Download(uri);
+            }
+            else
+            {
+                error = $"Unsupported address scheme: {uri.Scheme}";
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or OperationCanceledException)
+        {
+            error = e.Message;
+        }
+        finally
+        {
+            done = true;
+        }
+    }
+
+    private async Task Download(Uri uri)
+    {
+        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+        responseCode = (long)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            error = $"HTTP/1.1 {responseCode} {response.ReasonPhrase}";
+            return;
+        }
+        expected = response.Content.Headers.ContentLength ?? -1;
+        await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await body.ReadAsync(chunk, cancel.Token)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref received, n);
+        }
+        data = buffer.ToArray();
+    }
+}
