@@ -12,6 +12,9 @@ public sealed class Image : Component
 
     public bool Shadow { get; set; }
 
+    /// <summary>Stops pointer presses reaching what lies below, as a popup's backdrop does.</summary>
+    public bool BlocksPointer { get; set; }
+
     /// <summary>Keeps the picture's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; } = true;
 

@@ -1,0 +1,29 @@
+using Zawiro.Desktop;
+using Zawiro.Scenes;
+
+CommandLine options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Zawiro: {e.Message}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 1;
+}
+
+try
+{
+    return new DesktopHost(options, AppContext.BaseDirectory).Run(DemoScene.Build);
+}
+catch (ScriptFailure e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Zawiro cannot start: {e.Message}");
+    return 1;
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+using Zawiro.Desktop.Text;
+using Zawiro.Platform;
+using Image = Zawiro.Platform.Image;
+
+namespace Zawiro.Desktop;
+
+/// <summary>
+/// Draws the scene in child order (later children on top), clipping scroll views to their viewport,
+/// and finds what the pointer is over by the same walk.
+/// </summary>
+public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
+{
+    private static readonly Rgba SwitchOff = Rgba.FromHex("#B8B2A7");
+    private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
+    private readonly Dictionary<string, Texture2D> pictures = [];
+    private readonly Stack<Rectangle> clips = new();
+
+    public void Draw(Scene scene, CanvasTransform t)
+    {
+        foreach (var root in scene.Roots)
+            DrawObject(root, t);
+    }
+
+    /// <summary>The topmost pressable widget under a canvas point, unless a backdrop covers it.</summary>
+    public IPressable? PressableAt(Scene scene, Vector2 point)
+    {
+        object? top = null;
+        foreach (var root in scene.Roots)
+            Walk(root, point, null, ref top, o => (object?)o.Components.OfType<IPressable>().FirstOrDefault(p => p.CanPress)
+                                                   ?? (o.GetComponent<Image>() is { BlocksPointer: true } ? o : null));
+        return top as IPressable;
+    }
+
+    /// <summary>The topmost scroll view under a canvas point.</summary>
+    public ScrollView? ScrollViewAt(Scene scene, Vector2 point)
+    {
+        object? top = null;
+        foreach (var root in scene.Roots)
+            Walk(root, point, null, ref top, o => o.GetComponent<ScrollView>());
+        return top as ScrollView;
+    }
+
+    public void Dispose()
+    {
+        foreach (var tex in pictures.Values)
+            Raylib.UnloadTexture(tex);
+        pictures.Clear();
+    }
+
+    private static void Walk(SceneObject o, Vector2 point, RectLayout? clip, ref object? top, Func<SceneObject, object?> pick)
+    {
+        if (!o.activeSelf || o.WorldAlpha <= 0.01f)
+            return;
+        var rect = o.WorldRect;
+        var inside = rect.Contains(point.X, point.Y) && (clip == null || clip.Value.Contains(point.X, point.Y));
+        if (inside && pick(o) is { } hit)
+            top = hit;
+        var childClip = o.GetComponent<ScrollView>() != null ? (clip?.Intersect(rect) ?? rect) : clip;
+        foreach (var child in o.Children)
+            Walk(child, point, childClip, ref top, pick);
+    }
+
+    private void DrawObject(SceneObject o, CanvasTransform t)
+    {
+        if (!o.activeSelf)
+            return;
+        var alpha = o.WorldAlpha;
+        if (alpha <= 0.003f)
+            return;
+        var screen = t.ToScreen(o.WorldRect);
+        var button = o.GetComponent<Button>();
+        if (o.GetComponent<Image>() is { } image)
+            DrawImage(image, screen, alpha, button, t.Scale);
+        if (o.GetComponent<Toggle>() is { } toggle)
+            DrawToggle(toggle, screen, alpha);
+        if (o.GetComponent<TextLabel>() is { } label)
+            DrawLabel(label, screen, alpha * (button is { interactable: false } ? 0.55f : 1f), t.Scale);
+
+        var scroll = o.GetComponent<ScrollView>();
+        if (scroll != null)
+            PushClip(screen);
+        foreach (var child in o.Children)
+            DrawObject(child, t);
+        if (scroll != null)
+            PopClip();
+    }
+
+    private void DrawImage(Image image, Rectangle r, float alpha, Button? button, float scale)
+    {
+        var color = image.color;
+        if (button != null)
+        {
+            if (!button.interactable)
+                alpha *= 0.5f;
+            else if (button.IsHeld)
+                color = Shade(color, 0.82f);
+            else if (button.IsHovered)
+                color = Shade(color, 1.1f);
+        }
+        if (image.sprite is { } sprite)
+        {
+            var tex = PictureTexture(sprite);
+            var dst = r;
+            if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
+            {
+                var s = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
+                dst = new Rectangle(r.X + (r.Width - tex.Width * s) / 2, r.Y + (r.Height - tex.Height * s) / 2, tex.Width * s, tex.Height * s);
+            }
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, ToColor(color, alpha));
+            return;
+        }
+        if (color.A == 0)
+            return;
+        var radius = image.CornerRadius * scale;
+        if (image.Shadow)
+        {
+            var lift = button is { IsHeld: true } ? 1.5f : 4f;
+            Rounded(new Rectangle(r.X, r.Y + lift * scale, r.Width, r.Height), radius, new Rgba(0, 0, 0, 46), alpha);
+        }
+        Rounded(r, radius, color, alpha);
+    }
+
+    private static void DrawToggle(Toggle toggle, Rectangle r, float alpha)
+    {
+        if (!toggle.interactable)
+            alpha *= 0.5f;
+        Rounded(r, r.Height / 2, toggle.isOn ? SwitchOn : SwitchOff, alpha);
+        var knob = r.Height * 0.8f;
+        var x = toggle.isOn ? r.X + r.Width - r.Height * 0.1f - knob : r.X + r.Height * 0.1f;
+        Raylib.DrawCircleV(new Vector2(x + knob / 2, r.Y + r.Height / 2), knob / 2, ToColor(Rgba.White, alpha));
+    }
+
+    private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
+    {
+        if (string.IsNullOrEmpty(label.text))
+            return;
+        var size = label.fontSize * scale;
+        var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
+        var (width, _) = texts.Measure(label.text, weight, size);
+        if (width > r.Width && width > 0)
+            size *= Math.Max(0.5f, r.Width / width);
+        var tex = texts.Get(label.text, weight, size, label.color);
+        var x = label.alignment switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - tex.Width,
+            _ => r.X + (r.Width - tex.Width) / 2,
+        };
+        var y = r.Y + (r.Height - tex.Height) / 2;
+        Raylib.DrawTexture(tex.Texture, (int)MathF.Round(x), (int)MathF.Round(y), ToColor(Rgba.White, alpha));
+    }
+
+    public Texture2D Texture(Picture picture) => PictureTexture(picture);
+
+    private Texture2D PictureTexture(Picture picture)
+    {
+        if (pictures.TryGetValue(picture.Path, out var tex))
+            return tex;
+        tex = Raylib.LoadTexture(picture.Path);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        pictures[picture.Path] = tex;
+        return tex;
+    }
+
+    private void PushClip(Rectangle r)
+    {
+        if (clips.Count > 0)
+            Raylib.EndScissorMode();
+        clips.Push(r);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private void PopClip()
+    {
+        Raylib.EndScissorMode();
+        clips.Pop();
+        if (clips.TryPeek(out var outer))
+            Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)MathF.Ceiling(outer.Width), (int)MathF.Ceiling(outer.Height));
+    }
+
+    private static void Rounded(Rectangle r, float radius, Rgba color, float alpha)
+    {
+        var shortest = Math.Min(r.Width, r.Height);
+        if (radius <= 0 || shortest <= 0)
+        {
+            Raylib.DrawRectangleRec(r, ToColor(color, alpha));
+            return;
+        }
+        Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / shortest, 0f, 1f), 12, ToColor(color, alpha));
+    }
+
+    private static Rgba Shade(Rgba c, float factor) =>
+        new((byte)Math.Clamp(c.R * factor, 0, 255), (byte)Math.Clamp(c.G * factor, 0, 255), (byte)Math.Clamp(c.B * factor, 0, 255), c.A);
+
+    public static Color ToColor(Rgba c, float alpha = 1f) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
+}
