@@ -66,8 +66,8 @@ public sealed class DesktopHost
         engine = new Engine(services);
         engine.Load(buildScene(engine));
 
-        using var texts = new TextTextureCache(new TextRasterizer(faces));
-        using var renderer = new SceneRenderer(texts);
+        var texts = new TextTextureCache(new TextRasterizer(faces));
+        var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var exitCode = 0;
@@ -149,6 +149,10 @@ public sealed class DesktopHost
         }
         finally
         {
+            // Textures and sounds go before the window and the device that own them.
+            renderer.Dispose();
+            texts.Dispose();
+            faces.Dispose();
             device?.Dispose();
             if (Raylib.IsAudioDeviceReady())
                 Raylib.CloseAudioDevice();

@@ -1,0 +1,53 @@
+using Zawiro.Platform;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Platform;
+
+public sealed class ServiceTests
+{
+    [Fact]
+    public void Preferences_are_read_back_from_their_file_by_a_new_store_and_a_broken_file_is_logged_not_fatal()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "preferences.json");
+        var log = new GameLog(null, echoToConsole: false);
+
+        var first = new Preferences(path, log);
+        first.SetString("SLanguageL", "TR");
+        first.SetInt("IsFirstTime", 1);
+        var second = new Preferences(path, log);
+        Assert.Equal("TR", second.GetString("SLanguageL"));
+        Assert.Equal(1, second.GetInt("IsFirstTime"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+        File.WriteAllText(path, "{ \"SLang");
+        var third = new Preferences(path, log);
+        Assert.False(third.HasKey("SLanguageL"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be read"));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("كِتَابْ", "كِتَابْ")]
+    [InlineData("مُعَلِّمْ 12", "مُعَلِّمْ ١٢")]
+    [InlineData("Level 3", "Level ٣")]
+    [InlineData("0123456789", "٠١٢٣٤٥٦٧٨٩")]
+    public void The_arabic_shaper_keeps_every_mark_and_writes_arabic_indic_digits(string logical, string display)
+    {
+        var shown = ArabicTextShaper.Fix(logical);
+        Assert.Equal(display, shown);
+        static int Marks(string s) => s.Count(c => c is >= '\u064B' and <= '\u0652');
+        Assert.Equal(Marks(logical), Marks(shown));
+    }
+
+    [Fact]
+    public void A_recordings_length_comes_from_its_ogg_pages_without_decoding()
+    {
+        var file = Directory.GetFiles(Path.Combine(RepoPaths.Assets, "sounds"), "*.ogg").First();
+        var clip = AudioClip.FromFile(file);
+        Assert.False(clip.IsLoaded);
+        Assert.InRange(clip.length, 0.1, 4);
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("junk", [1, 2, 3]).length);
+    }
+}

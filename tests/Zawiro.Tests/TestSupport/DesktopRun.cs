@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Zawiro.Tests.TestSupport;
+
+/// <summary>One run of the real executable, with what it printed and how it ended.</summary>
+public sealed record DesktopRun(int ExitCode, string Output, string Errors)
+{
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll");
+
+    /// <summary>Runs the game with a script under the given display and waits for it to end.</summary>
+    public static DesktopRun Start(DesktopDisplay display, string dataDir, IEnumerable<string> scriptLines, params string[] extraArgs)
+    {
+        Directory.CreateDirectory(dataDir);
+        var script = Path.Combine(dataDir, "steps.script");
+        File.WriteAllLines(script, scriptLines);
+        return Run(display, ["--data-dir", dataDir, "--script", script, .. extraArgs]);
+    }
+
+    public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Executable);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("The game did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not finish its script within two minutes");
+        }
+        return new DesktopRun(process.ExitCode, output.Result, errors.Result);
+    }
+}

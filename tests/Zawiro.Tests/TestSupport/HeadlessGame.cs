@@ -1,0 +1,58 @@
+using Zawiro.Platform;
+
+namespace Zawiro.Tests.TestSupport;
+
+/// <summary>
+/// The engine without a window: a temporary data directory, the shipped assets, a virtual sound
+/// device and a clock that only moves when the test steps it.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings)
+    {
+        DataPath = dataPath;
+        Engine? engine = null;
+        Services = EngineServices.Create(dataPath, assetsPath, settings ?? new GameSettings { BaseFolder = RepoPaths.Root }, () => engine!.Clock, echoLog: false);
+        Engine = engine = new Engine(Services);
+    }
+
+    public string DataPath { get; }
+
+    public EngineServices Services { get; }
+
+    public Engine Engine { get; }
+
+    public GameClock Clock => Engine.Clock;
+
+    public GameLog Log => Services.Log;
+
+    public VirtualAudioBackend Audio => (VirtualAudioBackend)Services.Audio;
+
+    /// <summary>A game over an empty scene; pass a data directory to start again on the same files.</summary>
+    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null) =>
+        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings);
+
+    public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
+
+    public HeadlessGame Load(Scene scene)
+    {
+        Engine.Load(scene);
+        return this;
+    }
+
+    /// <summary>Lets game time pass in frames of a sixtieth of a second.</summary>
+    public void Step(double seconds) => Engine.Step(seconds);
+
+    public void Frame() => Engine.Step(0);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

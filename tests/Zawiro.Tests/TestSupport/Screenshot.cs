@@ -1,0 +1,31 @@
+using SkiaSharp;
+
+namespace Zawiro.Tests.TestSupport;
+
+/// <summary>Reads a screenshot the game wrote, to check it shows something.</summary>
+public static class Screenshot
+{
+    public static int DistinctColours(string path)
+    {
+        using var bitmap = SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not a picture");
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bitmap.Height; y += 2)
+            for (var x = 0; x < bitmap.Width; x += 2)
+                colours.Add((uint)bitmap.GetPixel(x, y));
+        return colours.Count;
+    }
+
+    /// <summary>The share of pixels in a region of the picture that differ from the region's top-left colour.</summary>
+    public static double InkShare(string path, SKRectI region)
+    {
+        using var bitmap = SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not a picture");
+        var background = bitmap.GetPixel(region.Left, region.Top);
+        var ink = 0;
+        var all = 0;
+        for (var y = region.Top; y < region.Bottom; y++)
+            for (var x = region.Left; x < region.Right; x++, all++)
+                if (bitmap.GetPixel(x, y) != background)
+                    ink++;
+        return ink / (double)all;
+    }
+}
