@@ -1,0 +1,200 @@
+using Zawiro.Lang;
+using Zawiro.Levels;
+using Zawiro.Modes;
+using Zawiro.Platform;
+using Zawiro.Save;
+
+namespace Zawiro.Game;
+
+/// <summary>
+/// Starts the game (word resources, level list, first save, progress), keeps the navigation state,
+/// builds the levels' word lists and follows the navigation buttons.
+/// </summary>
+public sealed class _GameManager : Behaviour
+{
+    public gameState state;
+
+    public WordLang GameLanguage;
+
+    public List<AudioClip> listAudioCLip = [];
+
+    public List<LevelButtonScript> LevelBtnList = [];
+
+    private string[] ArabicWordList = [];
+
+    public SceneObject? Content;
+
+    public ScrollView? scrollRect;
+
+    public SnappingVerticalList? scroller;
+
+    public string[] keys = [];
+
+    private int wordIndex;
+
+    public static _GameManager Instance { get; private set; } = null!;
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void Start()
+    {
+        ArabicWordList = GetWordsFromFile("ArabicWords");
+        keys = GetWordsFromFile("Keys");
+        if (scrollRect == null)
+        {
+            var levels = engine.Scene.FindWithTag("myLevels")
+                         ?? throw new InvalidOperationException("The scene has no level list tagged 'myLevels'");
+            scrollRect = levels.RequireComponent<ScrollView>();
+            scroller = levels.GetComponent<SnappingVerticalList>();
+            Content = scrollRect.content;
+        }
+        var content = Content ?? throw new InvalidOperationException("The level list has no content");
+        var handler = SaveLoadHandler.Instance;
+        if (!File.Exists(Path.Combine(engine.DataPath, SaveLoadGame.FileName)))
+            handler.CreateFirstSave(content.Children.Count);
+        foreach (var child in content.Children)
+            LevelBtnList.Add(child.RequireComponent<LevelButtonScript>());
+        try
+        {
+            handler.LoadHandler();
+        }
+        catch (InvalidDataException)
+        {
+            // The unreadable file has been set aside; start again as on a first run.
+            handler.currentSave = null;
+            handler.CurrentSectionPerLevel = [];
+            handler.CreateFirstSave(content.Children.Count);
+            handler.LoadHandler();
+        }
+        AddMissingLevelRecords(handler);
+    }
+
+    /// <summary>A save from a game with fewer levels gets fresh records for the new ones.</summary>
+    private void AddMissingLevelRecords(SaveLoadHandler handler)
+    {
+        var missing = LevelBtnList.Count - handler.CurrentSectionPerLevel.Count;
+        if (missing <= 0)
+            return;
+        for (var i = 0; i < missing; i++)
+            handler.CurrentSectionPerLevel.Add(new LvlSection(0, 23));
+        engine.Log.Warning($"The save holds {LevelBtnList.Count - missing} level records for {LevelBtnList.Count} levels; fresh records were added for the others");
+    }
+
+    /// <summary>A packaged text resource split at every line break; empty pieces are dropped, blanks stay.</summary>
+    public string[] GetWordsFromFile(string fileName) =>
+        engine.Resources.Load(fileName).text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+
+    public void ChangeGameState(string btnName)
+    {
+        switch (btnName)
+        {
+            case "MemoryGame":
+                MemoryGameManager.Instance.StartGame();
+                state = gameState.MemoryGame;
+                break;
+            case "Share":
+                state = gameState.SocialMedia;
+                break;
+            case "Homebtn":
+                if (state == gameState.SoundReco)
+                    SoundRecoManager.Instance.resetGame();
+                else if (state == gameState.MemoryGame)
+                    MemoryGameManager.Instance.resetGame();
+                state = gameState.MainMenu;
+                break;
+            case "WordReco":
+                WordTeachingManager.Instance.startFromMenu = true;
+                WordTeachingManager.Instance.initGame();
+                state = gameState.WordReco;
+                break;
+            case "SoundReco":
+                SoundRecoManager.Instance.startFromMenu = true;
+                SoundRecoManager.Instance.initGame();
+                state = gameState.SoundReco;
+                break;
+            case "Lang":
+                if (state == gameState.ChooseLang)
+                {
+                    state = gameState.LevelMenu;
+                    engine.UI.Show("level Menu", "Menu");
+                }
+                else
+                {
+                    engine.UI.Show("Main Menu", "Menu");
+                    var level = SaveLoadHandler.Instance.currentlvlindex;
+                    var lists = LevelBtnList[level].WordListPerLevel;
+                    MemoryGameManager.Instance.InitMemoryGameData(level, lists);
+                    SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
+                    WordTeachingManager.Instance.InitWordTeachingData(level, lists);
+                }
+                break;
+        }
+    }
+
+    public void SnapsTo() => scroller?.Snap();
+
+    public void initWords(int btnNbr)
+    {
+        var k = keys.Length;
+        wordIndex = 0;
+        var start = 24 * btnNbr;
+        var b = start;
+        var r = 0;
+        var s = k / 4 / (k / 24);
+        do
+        {
+            for (var j = b; j < b + s; j++)
+            {
+                var code = GameLanguage switch
+                {
+                    WordLang.Fr => "FR",
+                    WordLang.Eng => "EN",
+                    WordLang.Tr => "TR",
+                    WordLang.Ger => "GER",
+                    _ => null,
+                };
+                if (code != null)
+                    ManageWords(code, j, LevelBtnList[btnNbr].WordListPerLevel[r].wordList);
+            }
+            b += s;
+            if (r < 3)
+                r++;
+        }
+        while (b <= start + 24 - s);
+    }
+
+    public void ManageWords(string Lang, int i, List<Word> WordListPerLevel)
+    {
+        LocalizationManager.instance.SetLang(Lang);
+        var arabic = new ArabicWord { index = wordIndex, wordTxt = ArabicWordList[i], wordLang = WordLang.Ar };
+        var translation = new Word { index = wordIndex, wordTxt = LocalizationManager.instance.GetWord(Lang, keys[i]), wordLang = GameLanguage };
+        wordIndex++;
+        if (WordListPerLevel.ContainsWord(arabic))
+        {
+            var p = WordListPerLevel.indexOfReference(arabic);
+            WordListPerLevel.RemoveAt(p + 1);
+            WordListPerLevel.Insert(p + 1, translation);
+            return;
+        }
+        WordListPerLevel.Add(arabic);
+        WordListPerLevel.Add(translation);
+        foreach (var clip in listAudioCLip)
+            if (RecordingMatches(clip.name, keys[i]))
+                arabic.sounds.Add(clip);
+    }
+
+    /// <summary>A recording belongs to a key when its digits are the key and at most one non-digit is added.</summary>
+    public static bool RecordingMatches(string name, string key)
+    {
+        if (name.GetNumericStringFromString() != key)
+            return false;
+        if (name.Length == key.Length)
+            return true;
+        if (name.Length != key.Length + 1)
+            return false;
+        var rest = key.Length == 0 ? name : name.Replace(key, "", StringComparison.Ordinal);
+        if (rest.Length == 0 || rest == " ")
+            return false;
+        return !int.TryParse(rest, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _);
+    }
+}

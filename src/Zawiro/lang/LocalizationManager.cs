@@ -1,0 +1,104 @@
+using System.Xml;
+using Zawiro.Platform;
+
+namespace Zawiro.Lang;
+
+/// <summary>
+/// The interface texts and word translations of every language, loaded once from the language file.
+/// The current interface language is the code kept in the preferences under "SLanguageL".
+/// </summary>
+[ExecutionOrder(-1000)]
+public sealed class LocalizationManager : Behaviour
+{
+    public const string LanguageKey = "SLanguageL";
+
+    public List<string> tags = [];
+
+    public TextAsset? languageFile;
+
+    private string lang = "";
+
+    private Dictionary<string, Dictionary<string, string>>? languages;
+
+    private XmlDocument xmlDoc = null!;
+
+    private XmlReader? reader;
+
+    public static LocalizationManager instance { get; private set; } = null!;
+
+    private string Lang
+    {
+        get => lang;
+        set
+        {
+            engine.Preferences.SetString(LanguageKey, value);
+            lang = value;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        xmlDoc = new XmlDocument();
+    }
+
+    /// <summary>Loads the tables; it runs before every other controller's first frame so their lookups work.</summary>
+    protected internal override void Start() => Load();
+
+    public string GetWord(string key)
+    {
+        var code = engine.Preferences.GetString(LanguageKey, "");
+        lang = code;
+        return GetWord(code, key);
+    }
+
+    public string GetWord(string lan, string key)
+    {
+        if (languages == null)
+            throw new InvalidOperationException("The language file is not loaded");
+        if (!languages.TryGetValue(lan, out var table))
+            throw new KeyNotFoundException($"The language file has no language '{lan}'");
+        if (!table.TryGetValue(key, out var text))
+            throw new KeyNotFoundException($"The language file has no text '{key}' in '{lan}'");
+        return text;
+    }
+
+    public void SetLang(string lan) => engine.Preferences.SetString(LanguageKey, lan);
+
+    public string GetLang() => lang;
+
+    private void Load()
+    {
+        if (engine.Preferences.HasKey(LanguageKey))
+            Lang = engine.Preferences.GetString(LanguageKey);
+        else if (tags.Count > 0)
+            Lang = tags[0];
+        else
+            throw new InvalidDataException("No language to start with: the language list is empty and none is stored");
+
+        languages = [];
+        var text = languageFile?.text ?? throw new InvalidDataException("No language file is set");
+        reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        xmlDoc.Load(reader);
+
+        foreach (var code in tags)
+        {
+            if (languages.ContainsKey(code))
+                throw new InvalidDataException($"The language '{code}' is listed twice");
+            var table = new Dictionary<string, string>(StringComparer.Ordinal);
+            languages[code] = table;
+            var data = xmlDoc.DocumentElement is { Name: "Data" } root
+                ? root
+                : throw new InvalidDataException($"The language file's root is '{xmlDoc.DocumentElement?.Name}', not 'Data'");
+            foreach (XmlElement entry in data.GetElementsByTagName(code))
+            {
+                var key = entry.GetAttributeNode("Key")?.Value
+                          ?? throw new InvalidDataException($"An entry of '{code}' has no Key");
+                var word = entry.GetAttributeNode("Word")?.Value
+                           ?? throw new InvalidDataException($"The entry '{key}' of '{code}' has no Word");
+                if (!table.TryAdd(key, word))
+                    throw new InvalidDataException($"The key '{key}' is in '{code}' twice");
+            }
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Zawiro.Game;
+using Zawiro.Lang;
+using Zawiro.Platform;
+
+namespace Zawiro.Modes;
+
+/// <summary>The word-teaching screen. For now it keeps the chosen level's words and shows the first one.</summary>
+public sealed class WordTeachingManager : Behaviour
+{
+    public List<ArabicWord> ArabicWords = [];
+
+    public List<Word> ForeignWords = [];
+
+    public TextLabel? LevelNbr;
+
+    public TextLabel? Word;
+
+    public TextLabel? Traduction;
+
+    public bool startFromMenu;
+
+    public static WordTeachingManager Instance { get; private set; } = null!;
+
+    protected internal override void Awake() => Instance = this;
+
+    public void InitWordTeachingData(int lvlNbr, MyMultiList[] WordListPerLevel)
+    {
+        ArabicWords.Clear();
+        ForeignWords.Clear();
+        foreach (var list in WordListPerLevel)
+        {
+            for (var i = 0; i + 1 < list.wordList.Count; i += 2)
+            {
+                ArabicWords.Add((ArabicWord)list.wordList[i]);
+                ForeignWords.Add(list.wordList[i + 1]);
+            }
+        }
+        if (LevelNbr != null)
+            LevelNbr.text = $"{LocalizationManager.instance.GetWord("Level")} {lvlNbr + 1}";
+    }
+
+    public void initGame()
+    {
+        if (ArabicWords.Count == 0)
+            return;
+        if (Word != null)
+            Word.text = ArabicTextShaper.Fix(ArabicWords[0].wordTxt);
+        if (Traduction != null)
+            Traduction.text = ForeignWords[0].wordTxt;
+    }
+}

@@ -1,0 +1,62 @@
+using Zawiro.Platform;
+
+namespace Zawiro.Save;
+
+/// <summary>The live progress: the learning modes, the level menu and the settings change its members and call <see cref="SaveHandler"/>.</summary>
+public sealed class SaveLoadHandler : Behaviour
+{
+    private static SaveLoadHandler? _instance;
+
+    public SaveData? currentSave;
+
+    public bool SoundOn;
+
+    public int currentlvlindex;
+
+    public int LastUnlockedLevel;
+
+    public List<LvlSection> CurrentSectionPerLevel = [];
+
+    /// <summary>The handler of the running scene, made on demand when the scene has none.</summary>
+    public static SaveLoadHandler Instance
+    {
+        get
+        {
+            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+            if (_instance == null || _instance.gameObject.Scene != engine.Scene)
+                engine.Scene.AddRoot(new SceneObject("SaveLoadHandler")).AddComponent(new SaveLoadHandler());
+            return _instance!;
+        }
+    }
+
+    protected internal override void Awake() => _instance = this;
+
+    public void SaveHandler()
+    {
+        var save = SaveData.currentSave;
+        save.currentlvlindex = currentlvlindex;
+        save.LastUnlockedLevel = LastUnlockedLevel;
+        save.SoundOn = SoundOn;
+        save.CurrentSectionPerLevel = CurrentSectionPerLevel;
+        SaveLoadGame.Save();
+    }
+
+    public void LoadHandler()
+    {
+        currentSave ??= SaveLoadGame.Load();
+        SoundOn = currentSave.SoundOn;
+        currentlvlindex = currentSave.currentlvlindex;
+        LastUnlockedLevel = currentSave.LastUnlockedLevel;
+        CurrentSectionPerLevel = currentSave.CurrentSectionPerLevel;
+    }
+
+    /// <summary>The first run's save: one record per level, all the same object until the file is read back.</summary>
+    public void CreateFirstSave(int levelCount)
+    {
+        var record = new LvlSection(0, 23);
+        for (var i = 0; i < levelCount; i++)
+            CurrentSectionPerLevel.Add(record);
+        SoundOn = true;
+        SaveHandler();
+    }
+}
