@@ -1,0 +1,289 @@
+using System.Globalization;
+using Zawiro.Game;
+using Zawiro.Lang;
+using Zawiro.Levels;
+using Zawiro.Modes;
+using Zawiro.Platform;
+using Zawiro.Save;
+
+namespace Zawiro.Scenes;
+
+/// <summary>
+/// Builds every screen of the game. Each screen is a panel registered by name in category "Menu",
+/// each popup in "Popups"; navigation buttons are named after what they pass to the game manager.
+/// </summary>
+public static class GameScene
+{
+    public const string LanguageMenu = "Language Menu";
+    public const string LevelMenu = "level Menu";
+    public const string MainMenu = "Main Menu";
+    public const string WordTeaching = "Word Teaching";
+    public const string MemoryGame = "Memory Game";
+    public const string SoundReco = "Sound Reco";
+    public const string ShareMenu = "Share Menu";
+    public const float TileSize = 150;
+    public const float TileGap = 50;
+    public const float RowHeight = 190;
+
+    public static Scene Build(Engine engine) => Build(engine, DesktopLanguage.FromEnvironment());
+
+    public static Scene Build(Engine engine, WordLang desktopLanguage)
+    {
+        var kit = new SceneKit(engine);
+        var scene = new Scene();
+        var canvas = scene.AddRoot(new SceneObject("Canvas", 0, 0, SceneKit.Width, SceneKit.Height));
+        canvas.AddComponent(new Image { color = Palette.Sand });
+
+        // A learner who already chose a language keeps it; a first run follows the desktop.
+        var stored = engine.Preferences.GetString(LocalizationManager.LanguageKey);
+        var language = DesktopLanguage.FromCode(stored) ?? desktopLanguage;
+        var managers = canvas.AddChild(new SceneObject("Managers"));
+        var first = DesktopLanguage.CodeOf(desktopLanguage);
+        managers.AddComponent(new LocalizationManager
+        {
+            tags = [first, .. DesktopLanguage.Languages.Select(l => l.Code).Where(c => c != first)],
+            languageFile = engine.Resources.Load("Languages"),
+        });
+        var gameManager = managers.AddComponent(new _GameManager { state = gameState.ChooseLang, GameLanguage = language });
+        gameManager.listAudioCLip.AddRange(PackagedRecordings(engine));
+        managers.AddComponent(new SaveLoadHandler());
+        var audio = managers.AddComponent(new AudioSource());
+
+        Register(engine, LanguageMenu, BuildLanguageMenu(kit, canvas, language), visible: true);
+        Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.Load(engine.Resources).LevelCount));
+        Register(engine, MainMenu, BuildMainMenu(kit, canvas));
+        Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers, audio));
+        Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
+        Register(engine, SoundReco, BuildSoundReco(kit, canvas, managers));
+        Register(engine, ShareMenu, BuildShare(kit, canvas));
+        BuildPopups(kit, canvas);
+        return scene;
+    }
+
+    /// <summary>The recordings of levels 1 to 10, named by their word's key; none is read before it plays.</summary>
+    private static IEnumerable<AudioClip> PackagedRecordings(Engine engine)
+    {
+        var folder = engine.Resources.PathOf("recordings");
+        if (!Directory.Exists(folder))
+        {
+            engine.Log.Warning($"No packaged recordings in {folder}");
+            return [];
+        }
+        return Directory.GetFiles(folder, "*.ogg").Order(StringComparer.Ordinal).Select(AudioClip.FromFile);
+    }
+
+    private static void Register(Engine engine, string name, SceneObject panel, bool visible = false)
+    {
+        engine.UI.Register(name, "Menu", panel);
+        panel.SetActive(visible);
+    }
+
+    private static SceneObject BuildLanguageMenu(SceneKit kit, SceneObject canvas, WordLang current)
+    {
+        var panel = kit.Panel(canvas, LanguageMenu, Palette.Sand);
+        kit.Header(panel, "ChooseLanguage");
+        kit.Text(panel, "Hint", 140, 130, 1000, 50, "ChooseLanguageHint", 28, Palette.Muted);
+        var flags = new[] { "flag_fr", "flag_en", "flag_tr", "flag_ger" };
+        for (var i = 0; i < 4; i++)
+        {
+            var (lang, code, _) = DesktopLanguage.Languages[i];
+            var chosen = lang == current;
+            var tile = kit.Card(panel, $"Language{code}", 100 + i * 280, 210, 240, 230, chosen ? Palette.Card : Palette.Card.WithAlpha(0.7f), 26);
+            if (chosen)
+                tile.AddChild(new SceneObject("Chosen", 0, 222, 240, 8)).AddComponent(new Image { color = Palette.Coral, CornerRadius = 4 });
+            if (kit.Picture(flags[i]) is { } flag)
+                tile.AddChild(new SceneObject("Flag", 45, 30, 150, 100)).AddComponent(new Image { sprite = flag });
+            kit.Label(tile, "Name", 0, 150, 240, 56, NativeName(kit, code), 30, Palette.Ink, bold: chosen);
+        }
+        var go = kit.Button(panel, "Lang", 480, 520, 320, 88, Palette.Coral, "Continue", fontSize: 34);
+        go.Shortcut = GameKey.Enter;
+        SceneKit.Navigate(go, show: [], hide: [LanguageMenu]);
+        return panel;
+    }
+
+    /// <summary>A language's own name, read straight from the language file so each tile names itself.</summary>
+    private static string NativeName(SceneKit kit, string code)
+    {
+        var doc = new System.Xml.XmlDocument();
+        using var reader = System.Xml.XmlReader.Create(new StringReader(kit.Engine.Resources.Load("Languages").text),
+            new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
+        doc.Load(reader);
+        return doc.SelectSingleNode($"/Data/{code}[@Key='LanguageName']/@Word")?.Value ?? code;
+    }
+
+    private static SceneObject BuildLevelMenu(SceneKit kit, SceneObject canvas, int levelCount)
+    {
+        var panel = kit.Panel(canvas, LevelMenu, Palette.Sand);
+        kit.Header(panel, "LevelMenuTitle");
+        var language = kit.IconButton(panel, "LanguageBtn", 1180, 16, "icon_globe", "ChooseLanguage");
+        UIButtonActions.Wire(language, show: [(LanguageMenu, "Menu")], hide: [(LevelMenu, "Menu")]);
+
+        const int perRow = 5;
+        var rows = (levelCount + perRow - 1) / perRow;
+        var viewport = panel.AddChild(new SceneObject("Levels", 140, 124, 1000, 590) { tag = "myLevels" });
+        var content = viewport.AddChild(new SceneObject("Content", 0, 0, 1000, rows * RowHeight + 30));
+        var scroll = viewport.AddComponent(new ScrollView { content = content });
+        viewport.AddComponent(new SnappingVerticalList { scrollView = scroll, RowHeight = RowHeight });
+
+        var locked = kit.Picture("level_locked");
+        var unlocked = kit.Picture("level_unlocked");
+        var won = kit.Picture("level_won");
+        var rowWidth = perRow * TileSize + (perRow - 1) * TileGap;
+        for (var i = 0; i < levelCount; i++)
+        {
+            var x = (1000 - rowWidth) / 2 + i % perRow * (TileSize + TileGap);
+            var y = 20 + i / perRow * RowHeight;
+            var open = i == 0;
+            var tile = content.AddChild(new SceneObject(i.ToString(CultureInfo.InvariantCulture), x, y, TileSize, TileSize));
+            var image = tile.AddComponent(new Image
+            {
+                sprite = open ? unlocked : locked,
+                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#D9CFC0")) : Rgba.White,
+                CornerRadius = 28,
+                Shadow = locked == null,
+            });
+            var button = tile.AddComponent(new Button { image = image, interactable = open });
+            var number = kit.Label(tile, "Label", 0, 0, TileSize, TileSize, (i + 1).ToString(CultureInfo.InvariantCulture), 60,
+                (open ? Rgba.White : Palette.Teal).WithAlpha(open ? 1f : 0.45f), bold: true);
+            tile.AddComponent(new LevelButtonScript
+            {
+                WordListPerLevel = [new MyMultiList([]), new MyMultiList([]), new MyMultiList([]), new MyMultiList([])],
+                Unlocked = open,
+                lvlbtn = button,
+                lvlText = number,
+                Won = won,
+                LockedBtn = locked,
+                UnlockedBtn = unlocked,
+            });
+        }
+        return panel;
+    }
+
+    private static SceneObject BuildMainMenu(SceneKit kit, SceneObject canvas)
+    {
+        var panel = kit.Panel(canvas, MainMenu, Palette.Sand);
+        var title = kit.Header(panel, null, "Level");
+        panel.AddComponent(new CurrentLevelTitle { label = title });
+        var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
+        home.Shortcut = GameKey.Escape;
+        SceneKit.Navigate(home, show: [LevelMenu], hide: [MainMenu]);
+        var share = kit.IconButton(panel, "Share", 1180, 16, "icon_share", "Share");
+        SceneKit.Navigate(share, show: [ShareMenu], hide: [MainMenu]);
+
+        var activities = new[]
+        {
+            ("WordReco", "WordTeaching", "WordTeachingHint", "icon_loop", WordTeaching),
+            ("MemoryGame", "MemoryGame", "MemoryGameHint", "icon_star", MemoryGame),
+            ("SoundReco", "SoundReco", "SoundRecoHint", "icon_play", SoundReco),
+        };
+        for (var i = 0; i < activities.Length; i++)
+        {
+            var (name, titleKey, hintKey, icon, screen) = activities[i];
+            var card = kit.Button(panel, name, 90 + i * 380, 190, 340, 420, Palette.Card, null, radius: 32);
+            if (kit.Picture(icon) is { } picture)
+                card.gameObject.AddChild(new SceneObject("Icon", 110, 50, 120, 120)).AddComponent(new Image { sprite = picture });
+            kit.Text(card.gameObject, "Label", 10, 200, 320, 60, titleKey, 34, Palette.Teal, bold: true);
+            kit.Text(card.gameObject, "Hint", 20, 270, 300, 110, hintKey, 24, Palette.Muted);
+            SceneKit.Navigate(card, show: [screen], hide: [MainMenu]);
+        }
+        return panel;
+    }
+
+    private static Button HomeToMainMenu(SceneKit kit, SceneObject panel, string screen)
+    {
+        var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
+        home.Shortcut = GameKey.Escape;
+        SceneKit.Navigate(home, show: [MainMenu], hide: [screen]);
+        return home;
+    }
+
+    private static SceneObject BuildWordTeaching(SceneKit kit, SceneObject canvas, SceneObject managers, AudioSource audio)
+    {
+        var panel = kit.Panel(canvas, WordTeaching, Palette.Sand);
+        var title = kit.Header(panel, null, "Level");
+        HomeToMainMenu(kit, panel, WordTeaching);
+        var card = kit.Card(panel, "WordCard", 240, 150, 800, 360);
+        var word = kit.Label(card, "Word", 0, 20, 800, 200, "", 96, Palette.Ink);
+        word.gameObject.AddComponent(new Button());
+        var translation = kit.Label(card, "Traduction", 0, 240, 800, 90, "", 40, Palette.Teal, bold: true);
+        kit.Button(panel, "Prev", 240, 560, 200, 80, Palette.Teal, "Previous", fontSize: 28);
+        kit.Button(panel, "Loop", 540, 560, 200, 80, Palette.Coral, "Loop", fontSize: 28);
+        kit.Button(panel, "Next", 840, 560, 200, 80, Palette.Teal, "Next", fontSize: 28);
+        managers.AddComponent(new WordTeachingManager { LevelNbr = title, Word = word, Traduction = translation });
+        _ = audio;
+        return panel;
+    }
+
+    private static SceneObject BuildMemoryGame(SceneKit kit, SceneObject canvas, SceneObject managers)
+    {
+        var panel = kit.Panel(canvas, MemoryGame, Palette.Sand);
+        var title = kit.Header(panel, null, "");
+        HomeToMainMenu(kit, panel, MemoryGame);
+        var grid = panel.AddChild(new SceneObject("WordsGrid", 190, 130, 900, 480));
+        var back = kit.Picture("card_back");
+        for (var i = 0; i < 12; i++)
+        {
+            var slot = grid.AddChild(new SceneObject($"Slot{i}", i % 4 * 230, i / 4 * 160, 210, 145));
+            slot.AddComponent(new Image { sprite = back, color = back == null ? Palette.Teal : Rgba.White, CornerRadius = 18, Shadow = back == null });
+        }
+        kit.Button(panel, "Prev", 190, 628, 200, 72, Palette.Teal, "Previous", fontSize: 26);
+        kit.Button(panel, "replay", 540, 628, 200, 72, Palette.Coral, "Replay", fontSize: 26);
+        kit.Button(panel, "Next", 890, 628, 200, 72, Palette.Teal, "Next", fontSize: 26);
+        managers.AddComponent(new MemoryGameManager { levelText = title });
+        return panel;
+    }
+
+    private static SceneObject BuildSoundReco(SceneKit kit, SceneObject canvas, SceneObject managers)
+    {
+        var panel = kit.Panel(canvas, SoundReco, Palette.Sand);
+        var title = kit.Header(panel, null, "");
+        HomeToMainMenu(kit, panel, SoundReco);
+        kit.Label(panel, "WordNumber", 140, 130, 400, 50, "", 28, Palette.Muted, align: TextAlign.Left);
+        kit.Label(panel, "Percentage", 740, 130, 400, 50, "", 28, Palette.Muted, align: TextAlign.Right);
+        kit.Button(panel, "Play", 560, 190, 160, 160, Palette.Coral, null, icon: "icon_play", radius: 80);
+        for (var i = 0; i < 3; i++)
+            kit.Button(panel, $"Choice{i}", 460, 390 + i * 100, 360, 84, Palette.Card, null, radius: 42);
+        managers.AddComponent(new SoundRecoManager { LevelNbr = title });
+        return panel;
+    }
+
+    private static SceneObject BuildShare(SceneKit kit, SceneObject canvas)
+    {
+        var panel = kit.Panel(canvas, ShareMenu, Palette.Sand);
+        kit.Header(panel, "ShareTitle");
+        HomeToMainMenu(kit, panel, ShareMenu);
+        var card = kit.Card(panel, "ShareCard", 240, 170, 800, 360);
+        kit.Text(card, "Hint", 40, 30, 720, 120, "ShareHint", 30, Palette.Ink);
+        kit.Text(card, "ShareText", 40, 160, 720, 160, "ShareText", 26, Palette.Muted);
+        return panel;
+    }
+
+    private static void BuildPopups(SceneKit kit, SceneObject canvas)
+    {
+        Popup(kit, canvas, "Locked popup", "LockedTitle", "LockedText", ("LockedOkBtn", "Ok", Palette.Teal));
+        var section = Popup(kit, canvas, "Section popup", "SectionTitle", "NextSection",
+            ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
+        kit.Label(section, "LvlpopupText", 0, 200, 600, 40, "", 26, Palette.Muted);
+        Popup(kit, canvas, "Loading popup", "Loading", "LoadingText");
+        Popup(kit, canvas, "Lose popup", "LoseTitle", "LoseText", ("replayBtn", "Replay", Palette.Coral), ("LoseHomeBtn", "Home", Palette.Teal));
+        Popup(kit, canvas, "Unlocked popup", "UnlockedTitle", "UnlockedText",
+            ("goToNextLevelBtn", "NextLevel", Palette.Coral), ("UnlockedMenuBtn", "LevelMenu", Palette.Teal));
+    }
+
+    /// <summary>A popup with a title, a line of text and up to two buttons, each of which closes it.</summary>
+    private static SceneObject Popup(SceneKit kit, SceneObject canvas, string name, string titleKey, string textKey,
+        params (string Name, string Key, Rgba Colour)[] buttons)
+    {
+        kit.Popup(canvas, name, out var card);
+        kit.Text(card, "Title", 20, 30, 560, 60, titleKey, 36, Palette.Teal, bold: true);
+        kit.Text(card, "Text", 40, 100, 520, 100, textKey, 26, Palette.Ink);
+        var width = buttons.Length == 1 ? 240f : 220f;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var x = buttons.Length == 1 ? (600 - width) / 2 : 60 + i * (width + 40);
+            var button = kit.Button(card, buttons[i].Name, x, 250, width, 76, buttons[i].Colour, buttons[i].Key, fontSize: 28);
+            UIButtonActions.Wire(button, hide: [(name, "Popups")]);
+        }
+        return card;
+    }
+}
