@@ -142,7 +142,8 @@ public static class GameScene
                 CornerRadius = 28,
                 Shadow = locked == null,
             });
-            var button = tile.AddComponent(new Button { image = image, interactable = open });
+            // Locked levels stay pressable so that choosing one can explain why it is locked.
+            var button = tile.AddComponent(new Button { image = image });
             var number = kit.Label(tile, "Label", 0, 0, TileSize, TileSize, (i + 1).ToString(CultureInfo.InvariantCulture), 60,
                 (open ? Rgba.White : Palette.Teal).WithAlpha(open ? 1f : 0.45f), bold: true);
             tile.AddComponent(new LevelButtonScript

@@ -1,0 +1,72 @@
+using Zawiro.Game;
+using Zawiro.Modes;
+using Zawiro.Platform;
+using Zawiro.Save;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Game;
+
+[Collection(SceneCollection.Name)]
+public sealed class GameManagerTests
+{
+    [Theory]
+    [InlineData(gameState.ChooseLang, "MemoryGame", gameState.MemoryGame)]
+    [InlineData(gameState.MainMenu, "Share", gameState.SocialMedia)]
+    [InlineData(gameState.WordReco, "Homebtn", gameState.MainMenu)]
+    [InlineData(gameState.MainMenu, "WordReco", gameState.WordReco)]
+    [InlineData(gameState.MainMenu, "SoundReco", gameState.SoundReco)]
+    [InlineData(gameState.ChooseLang, "Lang", gameState.LevelMenu)]
+    [InlineData(gameState.LevelMenu, "Lang", gameState.LevelMenu)]
+    [InlineData(gameState.MainMenu, "soundreco", gameState.MainMenu)]
+    [InlineData(gameState.MainMenu, "Sound Reco", gameState.MainMenu)]
+    [InlineData(gameState.MainMenu, "", gameState.MainMenu)]
+    public void Navigation_names_move_the_state_exactly_as_named(gameState from, string name, gameState to)
+    {
+        using var game = HeadlessGame.Create();
+        game.Load(TestScenes.Minimal(game.Engine, 3));
+        var menu = new SceneObject("Main Menu");
+        var levels = new SceneObject("level Menu");
+        menu.SetActive(false);
+        levels.SetActive(false);
+        game.Engine.UI.Register("Main Menu", "Menu", menu);
+        game.Engine.UI.Register("level Menu", "Menu", levels);
+        game.Frame();
+        var manager = _GameManager.Instance;
+        manager.state = from;
+        manager.initWords(0);
+        SoundRecoManager.Instance.startFromMenu = false;
+
+        manager.ChangeGameState(name);
+
+        Assert.Equal(to, manager.state);
+        Assert.Equal(name == "Lang" && from == gameState.ChooseLang, levels.activeSelf);
+        Assert.Equal(name == "Lang" && from != gameState.ChooseLang, menu.activeSelf);
+        Assert.Equal(name == "SoundReco", SoundRecoManager.Instance.startFromMenu);
+        if (name == "Lang" && from != gameState.ChooseLang)
+            Assert.Same(manager.LevelBtnList[0].WordListPerLevel, SoundRecoManager.Instance.WordListPerLevel);
+    }
+
+    [Fact]
+    public void A_first_run_writes_one_record_per_level_button_and_the_next_run_reads_them_without_writing()
+    {
+        var dataPath = HeadlessGame.NewDataPath();
+        var first = HeadlessGame.Create(dataPath);
+        first.Load(TestScenes.Minimal(first.Engine, 12));
+        first.Frame();
+        var save = Path.Combine(dataPath, "Save.json");
+        Assert.Equal(12, SaveLoadHandler.Instance.CurrentSectionPerLevel.Count);
+        Assert.Equal(12, SaveLoadHandler.Instance.CurrentSectionPerLevel.Distinct().Count());
+        Assert.Equal(12, _GameManager.Instance.LevelBtnList.Count);
+        var written = File.ReadAllText(save);
+        var stamp = File.GetLastWriteTimeUtc(save);
+
+        using var second = HeadlessGame.Create(dataPath);
+        second.Load(TestScenes.Minimal(second.Engine, 12));
+        second.Frame();
+
+        Assert.DoesNotContain(second.Log.Lines, l => l.Text.StartsWith("Saving ...", StringComparison.Ordinal));
+        Assert.Contains(second.Log.Lines, l => l.Text == "Loading ..." + written);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(save));
+        Assert.Equal(12, SaveLoadHandler.Instance.CurrentSectionPerLevel.Count);
+    }
+}

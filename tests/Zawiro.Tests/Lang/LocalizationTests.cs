@@ -1,0 +1,94 @@
+using Zawiro.Lang;
+using Zawiro.Platform;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Lang;
+
+[Collection(SceneCollection.Name)]
+public sealed class LocalizationTests
+{
+    private static (HeadlessGame Game, LocalizationManager Manager) Loaded(string file, List<string>? tags = null)
+    {
+        var game = HeadlessGame.Create();
+        var scene = new Scene();
+        var manager = scene.AddRoot(new SceneObject("Lang")).AddComponent(new LocalizationManager
+        {
+            tags = tags ?? ["EN", "FR", "TR"],
+            languageFile = new TextAsset("Languages", file),
+        });
+        game.Load(scene);
+        game.Frame();
+        return (game, manager);
+    }
+
+    [Fact]
+    public void A_first_run_stores_the_first_language_and_looks_texts_up_nested_or_not_with_exact_names()
+    {
+        var (game, manager) = Loaded("""
+            <?xml version="1.0" encoding="utf-8"?>
+            <!-- texts -->
+            <Data>
+              <EN Key="Hello" Word="Hello &amp; welcome"/>
+              <FR Key="Hello" Word="Bonjour"/>
+              <Group><EN Key="Level" Word="Level"/></Group>
+              <en Key="Lower" Word="not English"/>
+              <EN Key="Empty" Word=""/>
+            </Data>
+            """);
+        using var _ = game;
+
+        Assert.Equal("EN", game.Engine.Preferences.GetString("SLanguageL"));
+        Assert.Equal("Hello & welcome", manager.GetWord("Hello"));
+        Assert.Equal("Level", manager.GetWord("Level"));
+        Assert.Equal("", manager.GetWord("Empty"));
+        Assert.Equal("Bonjour", manager.GetWord("FR", "Hello"));
+        Assert.Throws<KeyNotFoundException>(() => manager.GetWord("Lower"));
+
+        manager.SetLang("FR");
+        Assert.Equal("EN", manager.GetLang());
+        Assert.Equal("Bonjour", manager.GetWord("Hello"));
+        Assert.Equal("FR", manager.GetLang());
+        manager.SetLang("ES");
+        Assert.Throws<KeyNotFoundException>(() => manager.GetWord("Hello"));
+    }
+
+    public static TheoryData<string, string, string[], string[]> Failures => new()
+    {
+        { "<Data><EN Key=\"A\" Word=\"1\"/><EN Key=\"B\" Word=\"2\"/><EN Key=\"A\" Word=\"3\"/><FR Key=\"A\" Word=\"x\"/></Data>", "'A' is in 'EN' twice", ["EN:A", "EN:B"], ["FR:A"] },
+        { "<Data><EN Key=\"A\" Word=\"1\"/><FR Word=\"x\"/></Data>", "has no Key", ["EN:A"], ["FR:A"] },
+        { "<Data><EN Key=\"A\" Word=\"1\"/><FR Key=\"A\"/></Data>", "has no Word", ["EN:A"], ["FR:A"] },
+        { "<!DOCTYPE Data [<!ENTITY e \"boom\">]><Data><EN Key=\"A\" Word=\"&e;\"/></Data>", "DTD", [], ["EN:A"] },
+        { "<Root><EN Key=\"A\" Word=\"1\"/></Root>", "not 'Data'", [], ["EN:A"] },
+        { "<Data><EN Key=\"A\" Word=\"1\"></Data>", "XmlException", [], ["EN:A"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_broken_language_file_stops_the_load_at_its_first_fault_and_keeps_what_came_before(string file, string error, string[] loaded, string[] missing)
+    {
+        var (game, manager) = Loaded(file);
+        using var _ = game;
+
+        var line = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("LocalizationManager on 'Lang' failed in its first frame", line.Text);
+        Assert.Contains(error, line.Text);
+        foreach (var pair in loaded)
+            Assert.NotNull(manager.GetWord(pair.Split(':')[0], pair.Split(':')[1]));
+        foreach (var pair in missing)
+            Assert.ThrowsAny<Exception>(() => manager.GetWord(pair.Split(':')[0], pair.Split(':')[1]));
+    }
+
+    [Fact]
+    public void A_language_listed_twice_or_no_language_at_all_stops_the_load()
+    {
+        var (twice, _) = Loaded("<Data><EN Key=\"A\" Word=\"1\"/></Data>", ["EN", "FR", "EN"]);
+        using (twice)
+            Assert.Contains(twice.Log.Lines, l => l.Text.Contains("'EN' is listed twice"));
+        var (none, manager) = Loaded("<Data/>", []);
+        using (none)
+        {
+            Assert.Contains(none.Log.Lines, l => l.Text.Contains("language list is empty"));
+            Assert.Throws<InvalidOperationException>(() => manager.GetWord("EN", "A"));
+        }
+    }
+}
