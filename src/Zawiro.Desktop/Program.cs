@@ -15,7 +15,7 @@ catch (ArgumentException e)
 
 try
 {
-    return new DesktopHost(options, AppContext.BaseDirectory).Run(DemoScene.Build);
+    return new DesktopHost(options, AppContext.BaseDirectory).Run(GameScene.Build);
 }
 catch (ScriptFailure e)
 {

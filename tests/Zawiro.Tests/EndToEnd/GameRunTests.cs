@@ -4,30 +4,36 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.EndToEnd;
 
 [Collection(DisplayCollection.Name)]
-public sealed class DemoRunTests(DesktopDisplay display)
+public sealed class GameRunTests(DesktopDisplay display)
 {
     [Fact]
-    public void A_script_presses_the_demo_button_and_the_screenshot_shows_the_panel()
+    public void A_fresh_start_opens_on_the_language_screen_leads_to_the_level_menu_and_writes_the_first_save()
     {
         var dir = HeadlessGame.NewDataPath();
-        var shot = Path.Combine(dir, "demo.png");
+        var language = Path.Combine(dir, "language.png");
+        var levels = Path.Combine(dir, "levels.png");
 
         var run = DesktopRun.Start(display, dir,
         [
-            "# play the recording, switch the toggle, take a picture",
-            "wait 0.2",
-            "click PlayRecording",
-            "click SoundToggle",
-            "wait 0.2",
-            $"screenshot {shot}",
+            "# from the language screen to the level menu",
+            "wait 0.3",
+            $"screenshot {language}",
+            "click Lang",
+            "wait 0.5",
+            $"screenshot {levels}",
+            "click 0",
             "quit",
         ]);
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains("Played the recording", File.ReadAllText(Path.Combine(dir, "Zawiro.log")));
-        Assert.True(Screenshot.DistinctColours(shot) > 50, "the screenshot looks blank");
-        // The Arabic word sits in the middle of the card, above the Latin lines.
-        Assert.InRange(Screenshot.InkShare(shot, new SKRectI(480, 160, 800, 280)), 0.03, 0.6);
+        Assert.True(Screenshot.DistinctColours(language) > 20, "the language screen looks blank");
+        Assert.True(Screenshot.DistinctColours(levels) > 20, "the level menu looks blank");
+        // The first level's tile sits at the top left of the list; locked tiles are light, the open one is teal.
+        Assert.InRange(Screenshot.InkShare(levels, new SKRectI(170, 150, 310, 290)), 0.5, 1.0);
+        var save = File.ReadAllText(Path.Combine(dir, "Save.json"));
+        Assert.StartsWith("{\n  \"SoundOn\": true,\n  \"currentlvlindex\": 0,\n  \"LastUnlockedLevel\": 0,", save);
+        Assert.Equal(15, save.Split("\"currentWordIndex\": 23").Length - 1);
+        Assert.DoesNotContain(" Error ", File.ReadAllText(Path.Combine(dir, "Zawiro.log")));
     }
 
     [Theory]
