@@ -133,6 +133,31 @@ public sealed class _GameManager : Behaviour
 
     public void SnapsTo() => scroller?.Snap();
 
+    /// <summary>Unlocks the levels the progress has reached and fetches the recordings of those from level 11 on.</summary>
+    public void CheckUnlock()
+    {
+        var handler = SaveLoadHandler.Instance;
+        engine.Log.Info("SaveLoadHandler.Instance.LastUnlockedLevel " + handler.LastUnlockedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (var a = 0; a <= LevelBtnList.Count - 2; a++)
+        {
+            if (!handler.CurrentSectionPerLevel[a].isSRCompleted && a > handler.LastUnlockedLevel - 1)
+                continue;
+            var next = LevelBtnList[a + 1];
+            if (next.lvlbtn?.image != null)
+                next.lvlbtn.image.sprite = next.UnlockedBtn;
+            if (next.lvlbtn != null)
+                next.lvlbtn.interactable = true;
+            next.Unlocked = true;
+            if (next.lvlText != null)
+                next.lvlText.color = next.lvlText.color.WithAlpha((byte)255);
+            var current = LevelBtnList[a];
+            if (current.lvlbtn?.image != null)
+                current.lvlbtn.image.sprite = current.Won;
+            if (a >= 9)
+                StartCoroutine(LevelBundleLoader.Instance.GetAssetBundle(a + 2));
+        }
+    }
+
     public void initWords(int btnNbr)
     {
         var k = keys.Length;

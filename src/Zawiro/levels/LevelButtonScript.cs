@@ -20,6 +20,9 @@ public sealed class LevelButtonScript : Behaviour
 
     public Picture? UnlockedBtn;
 
+    /// <summary>A bar on the button that shows its recordings downloading.</summary>
+    public SceneObject? downloadProgress;
+
     internal override Component CloneForCopy()
     {
         var copy = (LevelButtonScript)base.CloneForCopy();

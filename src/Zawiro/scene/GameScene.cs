@@ -47,6 +47,8 @@ public static class GameScene
         var gameManager = managers.AddComponent(new _GameManager { state = gameState.ChooseLang, GameLanguage = language });
         gameManager.listAudioCLip.AddRange(PackagedRecordings(engine));
         managers.AddComponent(new SaveLoadHandler());
+        managers.AddComponent(new GameLevelInformations());
+        managers.AddComponent(new LevelBundleLoader());
         var audio = managers.AddComponent(new AudioSource());
 
         Register(engine, LanguageMenu, BuildLanguageMenu(kit, canvas, language), visible: true);
@@ -98,6 +100,8 @@ public static class GameScene
         var go = kit.Button(panel, "Lang", 480, 520, 320, 88, Palette.Coral, "Continue", fontSize: 34);
         go.Shortcut = GameKey.Enter;
         SceneKit.Navigate(go, show: [], hide: [LanguageMenu]);
+        // Until the learner signs in to the cloud, opening the level menu runs the unlocking pass itself.
+        SceneActions.OnClick(go, () => _GameManager.Instance.CheckUnlock());
         return panel;
     }
 
@@ -138,15 +142,18 @@ public static class GameScene
             var image = tile.AddComponent(new Image
             {
                 sprite = open ? unlocked : locked,
-                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#D9CFC0")) : Rgba.White,
+                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#B9AE9C")) : Rgba.White,
                 CornerRadius = 28,
                 Shadow = locked == null,
             });
             // Locked levels stay pressable so that choosing one can explain why it is locked.
             var button = tile.AddComponent(new Button { image = image });
             var number = kit.Label(tile, "Label", 0, 0, TileSize, TileSize, (i + 1).ToString(CultureInfo.InvariantCulture), 60,
-                (open ? Rgba.White : Palette.Teal).WithAlpha(open ? 1f : 0.45f), bold: true);
-            tile.AddComponent(new LevelButtonScript
+                Rgba.White.WithAlpha(open ? 1f : 0.8f), bold: true);
+            var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
+            progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });
+            progress.SetActive(false);
+            var script = tile.AddComponent(new LevelButtonScript
             {
                 WordListPerLevel = [new MyMultiList([]), new MyMultiList([]), new MyMultiList([]), new MyMultiList([])],
                 Unlocked = open,
@@ -155,6 +162,17 @@ public static class GameScene
                 Won = won,
                 LockedBtn = locked,
                 UnlockedBtn = unlocked,
+                downloadProgress = progress,
+            });
+            SceneActions.OnClick(button, () =>
+            {
+                var opens = GameLevelInformations.Opens(script);
+                GameLevelInformations.Instance.lvlBtnListener(script);
+                if (opens)
+                {
+                    kit.Engine.UI.Hide(LevelMenu, "Menu");
+                    kit.Engine.UI.Show(MainMenu, "Menu");
+                }
             });
         }
         return panel;
