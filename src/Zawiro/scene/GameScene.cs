@@ -63,7 +63,7 @@ public static class GameScene
     }
 
     /// <summary>The recordings of levels 1 to 10, named by their word's key; none is read before it plays.</summary>
-    private static IEnumerable<AudioClip> PackagedRecordings(Engine engine)
+    public static IEnumerable<AudioClip> PackagedRecordings(Engine engine)
     {
         var folder = engine.Resources.PathOf("recordings");
         if (!Directory.Exists(folder))

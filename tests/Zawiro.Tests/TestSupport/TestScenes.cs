@@ -11,8 +11,12 @@ namespace Zawiro.Tests.TestSupport;
 /// <summary>Small scenes holding just what the game manager and the language tables need.</summary>
 public static class TestScenes
 {
+    public static readonly Picture WonPicture = new("won", "", 1, 1);
+    public static readonly Picture LockedPicture = new("locked", "", 1, 1);
+    public static readonly Picture UnlockedPicture = new("unlocked", "", 1, 1);
+
     /// <summary>The controllers and a level list of <paramref name="levels"/> buttons, with the shipped word files.</summary>
-    public static Scene Minimal(Engine engine, int levels, WordLang language = WordLang.Eng, string? languageFile = null)
+    public static Scene Minimal(Engine engine, int levels, WordLang language = WordLang.Eng, string? languageFile = null, bool packagedRecordings = false)
     {
         var scene = new Scene();
         var root = scene.AddRoot(new SceneObject("Root", 0, 0, 1280, 720));
@@ -22,8 +26,12 @@ public static class TestScenes
             tags = ["EN", "FR", "TR", "GER"],
             languageFile = languageFile == null ? engine.Resources.Load("Languages") : new TextAsset("Languages", languageFile),
         });
-        managers.AddComponent(new _GameManager { state = gameState.ChooseLang, GameLanguage = language });
+        var manager = managers.AddComponent(new _GameManager { state = gameState.ChooseLang, GameLanguage = language });
+        if (packagedRecordings)
+            manager.listAudioCLip.AddRange(Scenes.GameScene.PackagedRecordings(engine));
         managers.AddComponent(new SaveLoadHandler());
+        managers.AddComponent(new GameLevelInformations());
+        managers.AddComponent(new LevelBundleLoader());
         managers.AddComponent(new MemoryGameManager());
         managers.AddComponent(new SoundRecoManager());
         managers.AddComponent(new WordTeachingManager());
@@ -33,11 +41,16 @@ public static class TestScenes
         for (var i = 0; i < levels; i++)
         {
             var button = content.AddChild(new SceneObject(i.ToString(CultureInfo.InvariantCulture)));
+            var image = button.AddComponent(new Image { sprite = i == 0 ? UnlockedPicture : LockedPicture });
             button.AddComponent(new LevelButtonScript
             {
                 WordListPerLevel = [new MyMultiList([]), new MyMultiList([]), new MyMultiList([]), new MyMultiList([])],
                 Unlocked = i == 0,
-                lvlbtn = button.AddComponent(new Button()),
+                lvlbtn = button.AddComponent(new Button { image = image }),
+                lvlText = button.AddChild(new SceneObject("Label")).AddComponent(new TextLabel { color = Rgba.White.WithAlpha(0.5f) }),
+                Won = WonPicture,
+                LockedBtn = LockedPicture,
+                UnlockedBtn = UnlockedPicture,
             });
         }
         return scene;

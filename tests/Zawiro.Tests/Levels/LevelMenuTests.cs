@@ -1,0 +1,195 @@
+using System.IO.Compression;
+using Zawiro.Game;
+using Zawiro.Levels;
+using Zawiro.Modes;
+using Zawiro.Platform;
+using Zawiro.Save;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Levels;
+
+[Collection(SceneCollection.Name)]
+public sealed class LevelMenuTests
+{
+    private static HeadlessGame Started(GameSettings? settings = null)
+    {
+        var game = HeadlessGame.Create(settings: settings ?? ShippedSettings);
+        game.Load(TestScenes.Minimal(game.Engine, 15, packagedRecordings: true));
+        game.Frame();
+        return game;
+    }
+
+    private static GameSettings ShippedSettings => GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json"));
+
+    /// <summary>Lets every download under way finish, then runs the frame in which the routines take their results.</summary>
+    private static void FinishDownloads(HeadlessGame game)
+    {
+        foreach (var request in LevelBundleLoader.Instance.Pending.Values.ToArray())
+            Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(20)));
+        game.Frame();
+    }
+
+    public static TheoryData<int, int[], int[], int[], int[]> Passes => new()
+    {
+        // LastUnlockedLevel, completed quizzes, unlocked buttons, won buttons, level numbers fetched
+        { 0, [], [0], [], [] },
+        { 3, [3], [0, 1, 2, 3, 4], [0, 1, 2, 3], [] },
+        { 12, [], [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11], [11, 12, 13] },
+        { 2, [7], [0, 1, 2, 8], [0, 1, 7], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Passes))]
+    public void The_unlocking_pass_opens_what_the_progress_has_reached_and_fetches_each_bundle_once(
+        int lastUnlocked, int[] completed, int[] unlocked, int[] won, int[] fetched)
+    {
+        using var game = Started();
+        var handler = SaveLoadHandler.Instance;
+        handler.LastUnlockedLevel = lastUnlocked;
+        foreach (var level in completed)
+            handler.CurrentSectionPerLevel[level].isSRCompleted = true;
+        var manager = _GameManager.Instance;
+        var poolBefore = manager.listAudioCLip.Count;
+
+        manager.CheckUnlock();
+
+        Assert.Contains(game.Log.Lines, l => l.Text == $"SaveLoadHandler.Instance.LastUnlockedLevel {lastUnlocked}");
+        Assert.Equal(unlocked, manager.LevelBtnList.Select((b, i) => (b, i)).Where(p => p.b.Unlocked).Select(p => p.i));
+        Assert.Equal(won, manager.LevelBtnList.Select((b, i) => (b, i)).Where(p => p.b.lvlbtn!.image!.sprite == TestScenes.WonPicture).Select(p => p.i));
+        Assert.All(unlocked.Skip(1), i => Assert.Equal(255, manager.LevelBtnList[i].lvlText!.color.A));
+        Assert.Equal(fetched, LevelBundleLoader.Instance.Pending.Keys.Order());
+
+        FinishDownloads(game);
+        var pool = manager.listAudioCLip.Count;
+        manager.CheckUnlock();
+        Assert.Empty(LevelBundleLoader.Instance.Pending);
+        Assert.Equal(pool, manager.listAudioCLip.Count);
+        Assert.Equal(fetched.Length == 0, pool == poolBefore);
+        Assert.All(fetched, n => Assert.True(LevelBundleLoader.Instance.IsFetched(n)));
+    }
+
+    [Theory]
+    [InlineData(9, 5, true, 5, false)]
+    [InlineData(9, 5, true, 3, true)]
+    [InlineData(9, 2, true, 5, true)]
+    [InlineData(9, 5, false, 5, true)]
+    [InlineData(2, 5, true, 5, true)]
+    [InlineData(4, 3, true, 4, false)]
+    public void A_locked_level_shows_the_locked_popup_except_in_one_case(int level, int current, bool level3Done, int last, bool shows)
+    {
+        using var game = Started();
+        var popup = new SceneObject("Locked popup");
+        popup.SetActive(false);
+        game.Engine.UI.Register("Locked popup", "Popups", popup);
+        var handler = SaveLoadHandler.Instance;
+        (handler.currentlvlindex, handler.LastUnlockedLevel) = (current, last);
+        handler.CurrentSectionPerLevel[3].isSRCompleted = level3Done;
+
+        GameLevelInformations.Instance.lvlBtnListener(_GameManager.Instance.LevelBtnList[level]);
+
+        Assert.Equal(shows, popup.activeSelf);
+    }
+
+    [Fact]
+    public void Choosing_an_unlocked_level_prepares_all_three_activities_and_moves_the_level_in_memory_only()
+    {
+        using var game = Started();
+        var save = Path.Combine(game.DataPath, "Save.json");
+        var before = File.ReadAllText(save);
+        var manager = _GameManager.Instance;
+        SaveLoadHandler.Instance.LastUnlockedLevel = 2;
+        manager.CheckUnlock();
+        var button = manager.LevelBtnList[2];
+
+        button.lvlbtn!.Press();
+        GameLevelInformations.Instance.lvlBtnListener(button);
+
+        Assert.Equal(gameState.MainMenu, manager.state);
+        Assert.Equal(2, SaveLoadHandler.Instance.currentlvlindex);
+        Assert.Equal(before, File.ReadAllText(save));
+        Assert.All(button.WordListPerLevel, l => Assert.Equal(12, l.wordList.Count));
+        Assert.Same(button.WordListPerLevel, SoundRecoManager.Instance.WordListPerLevel);
+        Assert.Same(button.WordListPerLevel, MemoryGameManager.Instance.WordListPerLevel);
+        Assert.Equal(24, WordTeachingManager.Instance.ArabicWords.Count);
+        Assert.All(WordTeachingManager.Instance.ArabicWords, w => Assert.NotEmpty(w.sounds));
+    }
+
+    private static byte[] Zip(params string[] names)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var name in names)
+                using (var entry = zip.CreateEntry(name).Open())
+                    entry.Write([1, 2, 3]);
+        return buffer.ToArray();
+    }
+
+    [Fact]
+    public void Downloads_over_http_append_good_bundles_in_archive_order_and_log_every_failure_changing_nothing()
+    {
+        using var server = new BundleServer(new()
+        {
+            ["11"] = Zip("1101.ogg", "1101b.ogg", "1102.ogg"),
+            ["13"] = [0x50, 0x4B, 0x03, 0x04, 9, 9, 9, 9],
+        });
+        using var game = Started(new GameSettings { ContentHost = server.BaseAddress, BaseFolder = RepoPaths.Root });
+        var manager = _GameManager.Instance;
+        var loader = LevelBundleLoader.Instance;
+        var pool = manager.listAudioCLip.Count;
+
+        foreach (var level in new[] { 11, 12, 13 })
+            manager.StartCoroutine(loader.GetAssetBundle(level));
+        FinishDownloads(game);
+
+        Assert.Equal(["1101", "1101b", "1102"], manager.listAudioCLip.Skip(pool).Select(c => c.name));
+        Assert.Equal(["/zawiro/raw/upload/ZWBundleAssets/11", "/zawiro/raw/upload/ZWBundleAssets/12", "/zawiro/raw/upload/ZWBundleAssets/13"], server.Requested.Order());
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("404"));
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("The bundle of level 13") && l.Text.Contains("damaged"));
+        Assert.True(loader.IsFetched(11));
+        Assert.True(loader.HasFailed(12) && loader.HasFailed(13));
+    }
+
+    [Fact]
+    public void A_refused_connection_logs_its_error_and_a_press_on_the_level_tries_again()
+    {
+        using var game = Started(new GameSettings { ContentHost = $"http://127.0.0.1:{BundleServer.FreePort()}/b/", BaseFolder = RepoPaths.Root });
+        var manager = _GameManager.Instance;
+        SaveLoadHandler.Instance.LastUnlockedLevel = 10;
+        var pool = manager.listAudioCLip.Count;
+
+        manager.CheckUnlock();
+        FinishDownloads(game);
+
+        Assert.Equal(pool, manager.listAudioCLip.Count);
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("refused", StringComparison.OrdinalIgnoreCase));
+        var level11 = manager.LevelBtnList[10];
+        Assert.True(level11.Unlocked);
+        GameLevelInformations.Instance.lvlBtnListener(level11);
+        Assert.True(LevelBundleLoader.Instance.IsFetching(11));
+        Assert.NotEqual(gameState.MainMenu, manager.state);
+        FinishDownloads(game);
+    }
+
+    [Fact]
+    public void The_shipped_content_folder_serves_levels_11_to_15_and_their_words_get_their_recordings()
+    {
+        using var game = Started();
+        var manager = _GameManager.Instance;
+        Assert.StartsWith("file:///", LevelBundleLoader.Instance.AddressOf(11));
+        SaveLoadHandler.Instance.LastUnlockedLevel = 14;
+
+        manager.CheckUnlock();
+        FinishDownloads(game);
+
+        for (var n = 11; n <= 15; n++)
+        {
+            Assert.True(LevelBundleLoader.Instance.IsFetched(n), $"level {n}");
+            var button = manager.LevelBtnList[n - 1];
+            Assert.True(GameLevelInformations.Opens(button));
+            GameLevelInformations.Instance.lvlBtnListener(button);
+            Assert.Equal(n - 1, SaveLoadHandler.Instance.currentlvlindex);
+            Assert.All(button.WordListPerLevel.SelectMany(l => l.wordList).OfType<ArabicWord>(), w => Assert.NotEmpty(w.sounds));
+        }
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
