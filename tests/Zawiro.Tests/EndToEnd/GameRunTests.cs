@@ -36,6 +36,30 @@ public sealed class GameRunTests(DesktopDisplay display)
         Assert.DoesNotContain(" Error ", File.ReadAllText(Path.Combine(dir, "Zawiro.log")));
     }
 
+    [Fact]
+    public void With_level_15_reached_every_level_opens_from_the_level_menu()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(dir);
+        var levels = string.Join(",\n", Enumerable.Range(0, 15).Select(i =>
+            $"{{ \"currentWordIndex\": 23, \"isSRCompleted\": {(i < 14 ? "true" : "false")}, \"SR_completedWord\": [], \"sectionIndex\": 0, \"isMGCompleted\": [false, false, false, false] }}"));
+        File.WriteAllText(Path.Combine(dir, "Save.json"),
+            $"{{ \"SoundOn\": true, \"currentlvlindex\": 0, \"LastUnlockedLevel\": 14, \"CurrentSectionPerLevel\": [{levels}] }}");
+        var shot = Path.Combine(dir, "levels.png");
+        var steps = new List<string> { "wait 0.2", "click Lang", "wait 0.5", $"screenshot {shot}" };
+        for (var level = 0; level < 15; level++)
+            steps.AddRange([$"click {level}", "wait 0.3", "click Homebtn", "wait 0.3"]);
+        steps.Add("quit");
+
+        var run = DesktopRun.Start(display, dir, steps);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var log = File.ReadAllText(Path.Combine(dir, "Zawiro.log"));
+        Assert.Contains("SaveLoadHandler.Instance.LastUnlockedLevel 14", log);
+        Assert.DoesNotContain(" Error ", log);
+        Assert.True(Screenshot.DistinctColours(shot) > 20);
+    }
+
     [Theory]
     [InlineData("click NoSuchButton", "script line 2: 'click NoSuchButton': no active object named 'NoSuchButton'")]
     [InlineData("click-text Nothing here", "script line 2: 'click-text Nothing here': no active button shows the text")]
