@@ -16,6 +16,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private readonly Dictionary<string, Texture2D> pictures = [];
     private readonly Stack<Rectangle> clips = new();
+    private readonly Dictionary<(string, FontWeight, int, int), string> wrapped = [];
 
     public void Draw(Scene scene, CanvasTransform t)
     {
@@ -138,10 +139,18 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             return;
         var size = label.fontSize * scale;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var (width, _) = texts.Measure(label.text, weight, size);
+        var text = label.text;
+        var (width, height) = texts.Measure(text, weight, size);
         if (width > r.Width && width > 0)
-            size *= Math.Max(0.5f, r.Width / width);
-        var tex = texts.Get(label.text, weight, size, label.color);
+        {
+            // Wrap at blanks where the box is tall enough for more lines; shrink only what still does not fit.
+            text = Wrap(text, weight, size, r.Width);
+            (width, height) = texts.Measure(text, weight, size);
+            var fit = Math.Min(width > r.Width ? r.Width / width : 1f, height > r.Height ? r.Height / height : 1f);
+            if (fit < 1f)
+                size *= Math.Max(0.5f, fit);
+        }
+        var tex = texts.Get(text, weight, size, label.color);
         var x = label.alignment switch
         {
             TextAlign.Left => r.X,
@@ -153,6 +162,31 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     }
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
+
+    private string Wrap(string text, FontWeight weight, float size, float maxWidth)
+    {
+        var key = (text, weight, (int)size, (int)maxWidth);
+        if (wrapped.TryGetValue(key, out var known))
+            return known;
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && texts.Measure(candidate, weight, size).Width > maxWidth)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+        if (line.Length > 0)
+            lines.Add(line);
+        return wrapped[key] = string.Join('\n', lines);
+    }
 
     private Texture2D PictureTexture(Picture picture)
     {

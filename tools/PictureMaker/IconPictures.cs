@@ -1,0 +1,211 @@
+using SkiaSharp;
+
+namespace PictureMaker;
+
+/// <summary>The small interface icons, drawn on a 64-unit grid (the play button on 96).</summary>
+internal static class IconPictures
+{
+    private const float S = 64f;
+    private const float C = S / 2f;
+
+    public static IEnumerable<Picture> All()
+    {
+        yield return new Picture("icon_lock.png", 64, 64, Lock);
+        yield return new Picture("icon_star.png", 64, 64, Star);
+        yield return new Picture("icon_check.png", 64, 64, Check);
+        yield return new Picture("icon_play.png", 96, 96, Play);
+        yield return new Picture("icon_loop.png", 64, 64, Loop);
+        yield return new Picture("icon_sound_on.png", 64, 64, SoundOn);
+        yield return new Picture("icon_sound_off.png", 64, 64, SoundOff);
+        yield return new Picture("icon_home.png", 64, 64, Home);
+        yield return new Picture("icon_share.png", 64, 64, Share);
+        yield return new Picture("icon_prev.png", 64, 64, c => Chevron(c, false));
+        yield return new Picture("icon_next.png", 64, 64, c => Chevron(c, true));
+        yield return new Picture("icon_globe.png", 64, 64, Globe);
+    }
+
+    private static void Lock(SKCanvas canvas) => Shapes.DrawPadlock(canvas, Palette.Teal, 6f, 5f, 52f);
+
+    // A star's points reach higher than its feet reach low, so it sits a little below the centre.
+    private static void Star(SKCanvas canvas) => Shapes.DrawSoftStar(canvas, Palette.Coral, C, C + 2.5f, 29f, 14.5f, 3f);
+
+    private static void Check(SKCanvas canvas)
+    {
+        using (var disc = Paints.Fill(Palette.Green))
+        {
+            canvas.DrawCircle(C, C, 29f, disc);
+        }
+
+        Shapes.DrawCheck(canvas, Palette.White, C, C + 1f, 13f);
+    }
+
+    private static void Play(SKCanvas canvas)
+    {
+        const float c = 48f;
+        using (var disc = Paints.Fill(Palette.Coral))
+        {
+            canvas.DrawCircle(c, c, 46f, disc);
+        }
+
+        // Centred on its centroid, nudged right because rounding pulls the tip in.
+        using var triangle = new SKPath();
+        const float r = 22f;
+        const float cx = c + 2f;
+        for (int i = 0; i < 3; i++)
+        {
+            double a = i * 2.0 * Math.PI / 3.0;
+            var p = new SKPoint(cx + (float)(r * Math.Cos(a)), c + (float)(r * Math.Sin(a)));
+            if (i == 0)
+            {
+                triangle.MoveTo(p);
+            }
+            else
+            {
+                triangle.LineTo(p);
+            }
+        }
+
+        triangle.Close();
+        using var corner = SKPathEffect.CreateCorner(5f);
+        using var paint = Paints.Fill(Palette.White);
+        paint.PathEffect = corner;
+        canvas.DrawPath(triangle, paint);
+    }
+
+    private static void Loop(SKCanvas canvas)
+    {
+        using var paint = Paints.Stroke(Palette.Teal);
+        using var path = new SKPath();
+
+        // Upper arm runs up the left side and along the top to the right.
+        path.MoveTo(13, 36);
+        path.LineTo(13, 29);
+        path.ArcTo(SKRect.Create(13, 17, 22, 22), 180f, 90f, false);
+        path.LineTo(47, 17);
+        path.MoveTo(40, 10);
+        path.LineTo(47, 17);
+        path.LineTo(40, 24);
+
+        // Lower arm mirrors it through the centre.
+        path.MoveTo(51, 28);
+        path.LineTo(51, 35);
+        path.ArcTo(SKRect.Create(29, 25, 22, 22), 0f, 90f, false);
+        path.LineTo(17, 47);
+        path.MoveTo(24, 40);
+        path.LineTo(17, 47);
+        path.LineTo(24, 54);
+        canvas.DrawPath(path, paint);
+    }
+
+    private static void Speaker(SKCanvas canvas)
+    {
+        using var body = new SKPath();
+        body.MoveTo(9, 24);
+        body.LineTo(18, 24);
+        body.LineTo(30, 13);
+        body.LineTo(30, 51);
+        body.LineTo(18, 40);
+        body.LineTo(9, 40);
+        body.Close();
+        using var corner = SKPathEffect.CreateCorner(3f);
+        using var paint = Paints.Fill(Palette.Teal);
+        paint.PathEffect = corner;
+        canvas.DrawPath(body, paint);
+    }
+
+    private static void SoundOn(SKCanvas canvas)
+    {
+        Speaker(canvas);
+        using var wave = Paints.Stroke(Palette.Teal);
+        canvas.DrawArc(SKRect.Create(30 - 10, C - 10, 20, 20), -50f, 100f, false, wave);
+        canvas.DrawArc(SKRect.Create(30 - 20, C - 20, 40, 40), -50f, 100f, false, wave);
+    }
+
+    private static void SoundOff(SKCanvas canvas)
+    {
+        Speaker(canvas);
+        Shapes.DrawCross(canvas, Palette.Teal, 46f, C, 8f);
+    }
+
+    private static void Home(SKCanvas canvas)
+    {
+        canvas.SaveLayer();
+        using var house = new SKPath();
+        house.MoveTo(C, 8);
+        house.LineTo(57, 30);
+        house.LineTo(49, 30);
+        house.LineTo(49, 55);
+        house.LineTo(15, 55);
+        house.LineTo(15, 30);
+        house.LineTo(7, 30);
+        house.Close();
+        using (var corner = SKPathEffect.CreateCorner(3f))
+        using (var paint = Paints.Fill(Palette.Teal))
+        {
+            paint.PathEffect = corner;
+            canvas.DrawPath(house, paint);
+        }
+
+        // The door is cut through so the house reads on any background.
+        using (var door = Paints.Eraser())
+        {
+            canvas.DrawRoundRect(SKRect.Create(26, 38, 12, 20), 5f, 5f, door);
+        }
+
+        canvas.Restore();
+    }
+
+    private static void Share(SKCanvas canvas)
+    {
+        var top = new SKPoint(44, 16);
+        var left = new SKPoint(20, C);
+        var bottom = new SKPoint(44, 48);
+        using (var line = Paints.Stroke(Palette.Teal))
+        {
+            canvas.DrawLine(left, top, line);
+            canvas.DrawLine(left, bottom, line);
+        }
+
+        using var dot = Paints.Fill(Palette.Teal);
+        canvas.DrawCircle(top, 7.5f, dot);
+        canvas.DrawCircle(left, 7.5f, dot);
+        canvas.DrawCircle(bottom, 7.5f, dot);
+    }
+
+    private static void Chevron(SKCanvas canvas, bool forward)
+    {
+        using var paint = Paints.Stroke(Palette.Teal);
+        canvas.DrawCircle(C, C, C - 4f, paint);
+
+        // The open side of a chevron weighs less, so it sits a hair towards the tip.
+        float dir = forward ? 1f : -1f;
+        float tipX = C + (dir * 6f);
+        float armX = C - (dir * 5f);
+        using var path = new SKPath();
+        path.MoveTo(armX, C - 11f);
+        path.LineTo(tipX, C);
+        path.LineTo(armX, C + 11f);
+        canvas.DrawPath(path, paint);
+    }
+
+    private static void Globe(SKCanvas canvas)
+    {
+        const float r = 26f;
+        using var paint = Paints.Stroke(Palette.Teal);
+
+        canvas.Save();
+        using (var clip = new SKPath())
+        {
+            clip.AddCircle(C, C, r);
+            canvas.ClipPath(clip, SKClipOperation.Intersect, true);
+        }
+
+        canvas.DrawOval(new SKPoint(C, C), new SKSize(11.5f, r), paint);
+        canvas.DrawLine(C - r, C, C + r, C, paint);
+        canvas.DrawLine(C - r, C - 12.5f, C + r, C - 12.5f, paint);
+        canvas.DrawLine(C - r, C + 12.5f, C + r, C + 12.5f, paint);
+        canvas.Restore();
+
+        canvas.DrawCircle(C, C, r, paint);
+    }
+}
