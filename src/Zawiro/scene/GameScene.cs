@@ -86,6 +86,7 @@ public static class GameScene
         kit.Header(panel, "ChooseLanguage");
         kit.Text(panel, "Hint", 140, 130, 1000, 50, "ChooseLanguageHint", 28, Palette.Muted);
         var flags = new[] { "flag_fr", "flag_en", "flag_tr", "flag_ger" };
+        var names = NativeNames(kit);
         for (var i = 0; i < 4; i++)
         {
             var (lang, code, _) = DesktopLanguage.Languages[i];
@@ -95,7 +96,7 @@ public static class GameScene
                 tile.AddChild(new SceneObject("Chosen", 0, 222, 240, 8)).AddComponent(new Image { color = Palette.Coral, CornerRadius = 4 });
             if (kit.Picture(flags[i]) is { } flag)
                 tile.AddChild(new SceneObject("Flag", 45, 30, 150, 100)).AddComponent(new Image { sprite = flag });
-            kit.Label(tile, "Name", 0, 150, 240, 56, NativeName(kit, code), 30, Palette.Ink, bold: chosen);
+            kit.Label(tile, "Name", 0, 150, 240, 56, names.GetValueOrDefault(code, code), 30, Palette.Ink, bold: chosen);
         }
         var go = kit.Button(panel, "Lang", 480, 520, 320, 88, Palette.Coral, "Continue", fontSize: 34);
         go.Shortcut = GameKey.Enter;
@@ -105,14 +106,16 @@ public static class GameScene
         return panel;
     }
 
-    /// <summary>A language's own name, read straight from the language file so each tile names itself.</summary>
-    private static string NativeName(SceneKit kit, string code)
+    /// <summary>Each language's own name, read straight from the language file so each tile names itself in its language.</summary>
+    private static Dictionary<string, string> NativeNames(SceneKit kit)
     {
-        var doc = new System.Xml.XmlDocument();
+        var names = new Dictionary<string, string>();
         using var reader = System.Xml.XmlReader.Create(new StringReader(kit.Engine.Resources.Load("Languages").text),
             new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
-        doc.Load(reader);
-        return doc.SelectSingleNode($"/Data/{code}[@Key='LanguageName']/@Word")?.Value ?? code;
+        while (reader.Read())
+            if (reader.NodeType == System.Xml.XmlNodeType.Element && reader.GetAttribute("Key") == "LanguageName" && reader.GetAttribute("Word") is { } word)
+                names.TryAdd(reader.Name, word);
+        return names;
     }
 
     private static SceneObject BuildLevelMenu(SceneKit kit, SceneObject canvas, int levelCount)
