@@ -62,9 +62,9 @@ internal static class CardPictures
         }
 
         // Small diamonds in the gaps tie the stars into one lattice.
-        for (int row = -1; row < rows; row++)
+        for (int row = 0; row < rows - 1; row++)
         {
-            for (int col = -1; col < cols; col++)
+            for (int col = 0; col < cols - 1; col++)
             {
                 float x = originX + ((col + 0.5f) * step);
                 float y = originY + ((row + 0.5f) * step);

@@ -17,9 +17,12 @@ internal static class ContactSheet
         int y = Gap;
         int rowHeight = 0;
         int width = 0;
-        foreach (var (_, image) in items)
+        using var font = new SKFont(SKTypeface.Default, 15f);
+        foreach (var (picture, image) in items)
         {
-            if (x + image.Width + Gap > MaxRowWidth && x > Gap)
+            // A cell is as wide as its picture or its label, whichever is wider.
+            int cellWidth = Math.Max(image.Width, (int)Math.Ceiling(font.MeasureText(Label(picture, image))));
+            if (x + cellWidth + Gap > MaxRowWidth && x > Gap)
             {
                 x = Gap;
                 y += rowHeight + LabelHeight + Gap;
@@ -27,7 +30,7 @@ internal static class ContactSheet
             }
 
             places.Add(new SKPointI(x, y));
-            x += image.Width + Gap;
+            x += cellWidth + Gap;
             width = Math.Max(width, x);
             rowHeight = Math.Max(rowHeight, image.Height);
         }
@@ -41,7 +44,6 @@ internal static class ContactSheet
 
         using var light = new SKPaint { Color = new SKColor(0xFF, 0xFF, 0xFF) };
         using var dark = new SKPaint { Color = new SKColor(0xE2, 0xE2, 0xE2) };
-        using var font = new SKFont(SKTypeface.Default, 15f);
         using var ink = Paints.Fill(Palette.Ink);
 
         for (int i = 0; i < items.Count; i++)
@@ -50,13 +52,14 @@ internal static class ContactSheet
             var at = places[i];
             DrawChecker(canvas, SKRectI.Create(at.X, at.Y, image.Width, image.Height), light, dark);
             canvas.DrawImage(image, at.X, at.Y);
-            string label = $"{picture.FileName} {image.Width}x{image.Height}";
-            canvas.DrawText(label, at.X, at.Y + image.Height + 19, SKTextAlign.Left, font, ink);
+            canvas.DrawText(Label(picture, image), at.X, at.Y + image.Height + 19, SKTextAlign.Left, font, ink);
         }
 
         using var snapshot = surface.Snapshot();
         PictureRenderer.Save(snapshot, path);
     }
+
+    private static string Label(Picture picture, SKImage image) => $"{picture.FileName} {image.Width}x{image.Height}";
 
     private static void DrawChecker(SKCanvas canvas, SKRectI area, SKPaint light, SKPaint dark)
     {
