@@ -49,12 +49,11 @@ public static class GameScene
         managers.AddComponent(new SaveLoadHandler());
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
-        var audio = managers.AddComponent(new AudioSource());
 
         Register(engine, LanguageMenu, BuildLanguageMenu(kit, canvas, language), visible: true);
         Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.Load(engine.Resources).LevelCount));
         Register(engine, MainMenu, BuildMainMenu(kit, canvas));
-        Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers, audio));
+        Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers));
         Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
         Register(engine, SoundReco, BuildSoundReco(kit, canvas, managers));
         Register(engine, ShareMenu, BuildShare(kit, canvas));
@@ -219,7 +218,7 @@ public static class GameScene
         return home;
     }
 
-    private static SceneObject BuildWordTeaching(SceneKit kit, SceneObject canvas, SceneObject managers, AudioSource audio)
+    private static SceneObject BuildWordTeaching(SceneKit kit, SceneObject canvas, SceneObject managers)
     {
         var panel = kit.Panel(canvas, WordTeaching, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
@@ -232,7 +231,6 @@ public static class GameScene
         kit.Button(panel, "Loop", 540, 560, 200, 80, Palette.Coral, "Loop", fontSize: 28);
         kit.Button(panel, "Next", 840, 560, 200, 80, Palette.Teal, "Next", fontSize: 28);
         managers.AddComponent(new WordTeachingManager { LevelNbr = title, Word = word, Traduction = translation });
-        _ = audio;
         return panel;
     }
 
