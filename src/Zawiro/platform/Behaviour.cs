@@ -69,8 +69,10 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine this controller started; other controllers' routines go on.</summary>
     public void StopAllCoroutines() => engine.Routines.StopAll(this);
 
-    internal int ExecutionOrder =>
-        GetType().GetCustomAttributes(typeof(ExecutionOrderAttribute), false) is [ExecutionOrderAttribute a] ? a.Order : 0;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Orders = new();
+
+    internal int ExecutionOrder => Orders.GetOrAdd(GetType(), static t =>
+        t.GetCustomAttributes(typeof(ExecutionOrderAttribute), false) is [ExecutionOrderAttribute a] ? a.Order : 0);
 
     internal override Component CloneForCopy()
     {

@@ -8,6 +8,8 @@ namespace Zawiro.Platform;
 public sealed class Engine
 {
     private bool loaded;
+    private List<Behaviour> ordered = [];
+    private int orderedCount = -1;
 
     public Engine(EngineServices services)
     {
@@ -48,6 +50,7 @@ public sealed class Engine
         Current = this;
         Scene = scene;
         scene.Engine = this;
+        orderedCount = -1;
         foreach (var b in Ordered())
             Awake(b);
         loaded = true;
@@ -152,8 +155,16 @@ public sealed class Engine
             Routines.StopAll(b);
     }
 
-    private List<Behaviour> Ordered() =>
-        Scene.Behaviours.OrderBy(b => b.ExecutionOrder).ThenBy(b => b.CreationSequence).ToList();
+    /// <summary>The controllers in execution order; sorted again only when one has been added.</summary>
+    private List<Behaviour> Ordered()
+    {
+        if (orderedCount != Scene.Behaviours.Count)
+        {
+            ordered = Scene.Behaviours.OrderBy(b => b.ExecutionOrder).ThenBy(b => b.CreationSequence).ToList();
+            orderedCount = ordered.Count;
+        }
+        return ordered;
+    }
 
     /// <summary>A failing callback is logged with its error; the frame goes on.</summary>
     private void Call(Behaviour b, string callback, Action action)
