@@ -63,6 +63,12 @@ public sealed class DesktopHost
             Settings = services.Settings,
             Audio = audio,
         };
+        // A gamepad, where one is connected, rumbles when the game asks for a vibration.
+        services.Vibration.Vibrated += () =>
+        {
+            if (Raylib.IsGamepadAvailable(0))
+                Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
+        };
         engine = new Engine(services);
         engine.Load(buildScene(engine));
 

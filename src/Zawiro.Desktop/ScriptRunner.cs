@@ -57,7 +57,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
     {
         if (candidates.Count == 0)
             throw new ScriptFailure(step, missing);
-        var pressable = candidates.FirstOrDefault(p => p.CanPress)
+        // The last in drawing order is the one on top, as a pointer would find it.
+        var pressable = candidates.LastOrDefault(p => p.CanPress)
                         ?? throw new ScriptFailure(step, "it is not interactable");
         pressable.Press();
     }

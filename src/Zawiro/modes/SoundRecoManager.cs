@@ -1,34 +1,348 @@
+using System.Collections;
+using System.Globalization;
 using Zawiro.Game;
+using Zawiro.Lang;
+using Zawiro.Levels;
 using Zawiro.Platform;
+using Zawiro.Save;
 
 namespace Zawiro.Modes;
 
-/// <summary>The listening quiz. For now it keeps the chosen level's lists and shows the level on its screen.</summary>
+/// <summary>
+/// The listening quiz: a word plays, the learner picks its translation among three. The walk goes
+/// from word 23 down to word 0, skipping the words already answered; all 24 complete the level.
+/// </summary>
 public sealed class SoundRecoManager : Behaviour
 {
-    public int lvlIndex;
+    public List<Word> wordList = [];
+
+    public List<ArabicWord> ArabicWordList = [];
+
+    private List<Word> lista = [];
+
+    public Button[] Choices = [];
+
+    public Button? Play;
+
+    public Button? goToNextLevelBtn;
+
+    public AudioClip? Right;
+
+    public AudioClip? wrong;
+
+    public AudioSource? Audio;
+
+    public Picture? Normal;
+
+    public Picture? Correct;
+
+    public Picture? Wrong;
+
+    public bool hasAnswerd;
+
+    public TextLabel? WordIndexText;
+
+    public TextLabel? PercentageText;
+
+    private int randomIndex;
+
+    private int WordIndex;
+
+    private int LevelIndex;
+
+    private int w1;
+
+    private int w2;
+
+    private Word[] tempW = new Word[3];
+
+    private float PercentangeValue;
+
+    private bool soundShouldntBePlayed;
 
     public bool startFromMenu;
 
-    public MyMultiList[] WordListPerLevel = [];
+    private bool nextLevel;
 
-    public TextLabel? LevelNbr;
+    /// <summary>The line of the "Unlocked popup", which says so when there is no level after this one.</summary>
+    public TextLabel? UnlockedText;
+
+    /// <summary>Draws the word order and the distractors; a test may give a seeded one.</summary>
+    public Random random = new();
 
     public static SoundRecoManager Instance { get; private set; } = null!;
 
+    /// <summary>The position of the word being asked, for the screen and for tests.</summary>
+    public int CurrentWordIndex => WordIndex;
+
+    public int LoadedLevel => LevelIndex;
+
+    private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[LevelIndex];
+
     protected internal override void Awake() => Instance = this;
 
-    public void InitSoundRecoGameData(int lvlNbr, MyMultiList[] wordListPerLevel)
+    protected internal override void Start()
     {
-        lvlIndex = lvlNbr;
-        WordListPerLevel = wordListPerLevel;
+        Audio = gameObject.GetComponent<AudioSource>();
+        Play?.onClick.AddListener(PlaySound);
     }
+
+    public void InitSoundRecoGameData(int index, MyMultiList[] WordListPerLevel)
+    {
+        WordIndex = 23;
+        LevelIndex = index;
+        if (WordIndexText != null)
+            WordIndexText.text = "24";
+        if (Record.isSRCompleted)
+        {
+            if (PercentageText != null)
+                PercentageText.text = "100%";
+        }
+        else
+        {
+            WritePercentage();
+        }
+        lista.Clear();
+        ArabicWordList.Clear();
+        foreach (var list in WordListPerLevel)
+        {
+            for (var p = 0; p + 1 < list.wordList.Count; p += 2)
+            {
+                ArabicWordList.Add((ArabicWord)list.wordList[p]);
+                lista.Add(list.wordList[p + 1]);
+            }
+        }
+        wordList = lista;
+    }
+
+    /// <summary>The share of the level's words answered, rounded half to even as a whole percentage.</summary>
+    public static float Percentage(int answered) => MathF.Round(answered / 24f * 100f, MidpointRounding.ToEven);
+
+    private void WritePercentage()
+    {
+        PercentangeValue = Percentage(Record.SR_completedWord.Count);
+        if (PercentageText != null)
+            PercentageText.text = PercentangeValue.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    private int GetUncompletedWordIndex()
+    {
+        var i = WordIndex;
+        var answered = Record.SR_completedWord;
+        if (i >= 0 && answered.Count > 0)
+            while (i >= 0 && answered.Contains(wordList[i].index))
+                i--;
+        return i;
+    }
+
+    private int RandomExceptList(int fromNr, int exclusiveToNr, List<int> exceptNr)
+    {
+        var answer = Plain(wordList[WordIndex].wordTxt);
+        while (true)
+        {
+            // Every position ruled out: the level has too few different translations to ask this word.
+            if (Enumerable.Range(fromNr, exclusiveToNr - fromNr).All(exceptNr.Contains))
+                throw new InvalidOperationException($"Level {LevelIndex + 1} has no second translation unlike '{wordList[WordIndex].wordTxt}'");
+            var candidate = exceptNr[0];
+            while (exceptNr.Contains(candidate))
+                candidate = random.Next(fromNr, exclusiveToNr);
+            if (Plain(wordList[candidate].wordTxt) != answer)
+                return candidate;
+            exceptNr.Add(candidate);
+            (fromNr, exclusiveToNr) = (0, 24);
+        }
+    }
+
+    private static string Plain(string text) => text.ToLowerInvariant().Replace(" ", "", StringComparison.Ordinal);
 
     public void initGame()
     {
-        if (LevelNbr != null)
-            LevelNbr.text = (lvlIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        nextLevel = false;
+        WordIndex = GetUncompletedWordIndex();
+        if (WordIndex < 0)
+        {
+            soundShouldntBePlayed = true;
+            engine.UI.Show("Lose popup", "Popups");
+            WordIndex = 23;
+            WordIndex = GetUncompletedWordIndex();
+        }
+        if (WordIndexText != null)
+            WordIndexText.text = (WordIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (!Record.isSRCompleted)
+            WritePercentage();
+        if (Audio != null)
+            Audio.clip = ArabicWordList[WordIndex].sounds[0];
+        var exceptNr = new List<int> { WordIndex };
+        w1 = RandomExceptList(0, 24, exceptNr);
+        exceptNr.Add(w1);
+        w2 = RandomExceptList(0, 24, exceptNr);
+        tempW = [wordList[WordIndex], wordList[w1], wordList[w2]];
+        for (var i = 0; i < 3; i++)
+        {
+            var j = random.Next(i, 3);
+            (tempW[i], tempW[j]) = (tempW[j], tempW[i]);
+            var choice = Choices[i];
+            if (soundShouldntBePlayed)
+                choice.interactable = false;
+            if (choice.gameObject.GetComponentInChildren<TextLabel>() is { } label)
+                label.text = tempW[i].wordTxt;
+            choice.onClick.RemoveAllListeners();
+            if (ReferenceEquals(tempW[i], wordList[WordIndex]))
+            {
+                randomIndex = i;
+                choice.onClick.AddListener(CorrectAnswer);
+            }
+            else
+            {
+                choice.onClick.AddListener(WrongAnswer);
+            }
+        }
+        if (!soundShouldntBePlayed && !startFromMenu)
+            PlaySound();
     }
 
-    public void resetGame() => startFromMenu = false;
+    public void resetGame()
+    {
+        hasAnswerd = false;
+        foreach (var choice in Choices)
+        {
+            if (choice.image != null)
+                choice.image.sprite = Normal;
+            if (choice.gameObject.GetComponentInChildren<TextLabel>() is { } label)
+                label.text = "";
+            choice.interactable = false;
+        }
+    }
+
+    public void PlaySound()
+    {
+        startFromMenu = false;
+        if (Audio == null)
+            return;
+        if (hasAnswerd)
+            Audio.clip = ArabicWordList[WordIndex].sounds[0];
+        else
+            foreach (var choice in Choices)
+                choice.interactable = true;
+        Audio.volume = 1f;
+        Audio.Play();
+    }
+
+    private void Jingle(AudioClip? clip)
+    {
+        if (Audio == null || clip == null)
+            return;
+        Audio.clip = clip;
+        Audio.volume = 0.5f;
+        Audio.Play();
+    }
+
+    private void Feedback(AudioClip? jingle)
+    {
+        if (SaveLoadHandler.Instance.SoundOn)
+            Jingle(jingle);
+        else
+            engine.Services.Vibration.Vibrate();
+    }
+
+    private void ShowAnswer()
+    {
+        for (var i = 0; i < Choices.Length; i++)
+        {
+            if (Choices[i].image != null)
+                Choices[i].image!.sprite = i == randomIndex ? Correct : Wrong;
+            Choices[i].interactable = false;
+        }
+    }
+
+    public void CorrectAnswer()
+    {
+        hasAnswerd = true;
+        var answered = Record.SR_completedWord;
+        if (answered.Count <= 23)
+            answered.Add(wordList[WordIndex].index);
+        Feedback(Right);
+        ShowAnswer();
+        if (answered.Count != 24)
+        {
+            StartCoroutine(NextWord());
+            return;
+        }
+        var handler = SaveLoadHandler.Instance;
+        handler.currentlvlindex = LevelIndex;
+        Record.isSRCompleted = true;
+        if (handler.LastUnlockedLevel < LevelIndex)
+            handler.LastUnlockedLevel = LevelIndex;
+        engine.UI.Show("Unlocked popup", "Popups");
+        answered.Clear();
+        var hasNext = LevelIndex + 1 < _GameManager.Instance.LevelBtnList.Count;
+        if (goToNextLevelBtn != null)
+        {
+            // One handler, not one more per completion: a replayed level would otherwise move on twice.
+            goToNextLevelBtn.onClick.RemoveAllListeners();
+            if (hasNext)
+                goToNextLevelBtn.onClick.AddListener(() => goToNextLevel(LevelIndex + 1, _GameManager.Instance.LevelBtnList[LevelIndex + 1]));
+            goToNextLevelBtn.gameObject.SetActive(hasNext);
+        }
+        if (UnlockedText != null)
+            UnlockedText.text = LocalizationManager.instance.GetWord(hasNext ? "UnlockedText" : "LastLevelText");
+        _GameManager.Instance.CheckUnlock();
+    }
+
+    public void WrongAnswer()
+    {
+        hasAnswerd = true;
+        Feedback(wrong);
+        ShowAnswer();
+        StartCoroutine(NextWord());
+    }
+
+    public IEnumerator NextWord()
+    {
+        yield return new WaitForSeconds(1);
+        if (WordIndex != 0)
+        {
+            WordIndex--;
+            Record.currentWordIndex = WordIndex;
+            SaveLoadHandler.Instance.SaveHandler();
+            resetGame();
+            initGame();
+        }
+        else
+        {
+            engine.UI.Show("Lose popup", "Popups");
+        }
+    }
+
+    public void goToNextLevel(int i, LevelButtonScript btn)
+    {
+        _ = btn;
+        WordIndex = 23;
+        nextLevel = true;
+        resetGame();
+        var handler = SaveLoadHandler.Instance;
+        handler.CurrentSectionPerLevel[i].sectionIndex = 0;
+        handler.currentlvlindex = i;
+        if (handler.LastUnlockedLevel < i)
+            handler.LastUnlockedLevel = i;
+        handler.SaveHandler();
+    }
+
+    public void replayGame() => initGame();
+
+    public void ResetFromBegining()
+    {
+        WordIndex = 23;
+        if (!nextLevel)
+            soundShouldntBePlayed = false;
+        resetGame();
+    }
+
+    public void checkHomeBtn()
+    {
+        if (WordIndex > 0)
+            return;
+        WordIndex = 23;
+        Record.currentWordIndex = 23;
+    }
 }

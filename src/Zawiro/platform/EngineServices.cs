@@ -15,6 +15,8 @@ public sealed class EngineServices
 
     public required IAudioBackend Audio { get; init; }
 
+    public Vibration Vibration { get; init; } = new();
+
     /// <summary>Builds the services over a data directory and a folder of packaged assets.</summary>
     public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, IAudioBackend? audio = null, bool echoLog = true)
     {

@@ -58,6 +58,7 @@ public static class GameScene
         Register(engine, SoundReco, BuildSoundReco(kit, canvas, managers));
         Register(engine, ShareMenu, BuildShare(kit, canvas));
         BuildPopups(kit, canvas);
+        WireQuizPopups(engine, canvas);
         return scene;
     }
 
@@ -256,15 +257,92 @@ public static class GameScene
     private static SceneObject BuildSoundReco(SceneKit kit, SceneObject canvas, SceneObject managers)
     {
         var panel = kit.Panel(canvas, SoundReco, Palette.Sand);
-        var title = kit.Header(panel, null, "");
-        HomeToMainMenu(kit, panel, SoundReco);
-        kit.Label(panel, "WordNumber", 140, 130, 400, 50, "", 28, Palette.Muted, align: TextAlign.Left);
-        kit.Label(panel, "Percentage", 740, 130, 400, 50, "", 28, Palette.Muted, align: TextAlign.Right);
-        kit.Button(panel, "Play", 560, 190, 160, 160, Palette.Coral, null, icon: "icon_play", radius: 80);
+        var title = kit.Header(panel, null, "Level");
+        panel.AddComponent(new CurrentLevelTitle { label = title });
+        var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
+        home.Shortcut = GameKey.Escape;
+        SceneActions.OnClick(home, () => SoundRecoManager.Instance.checkHomeBtn());
+        SceneKit.Navigate(home, show: [MainMenu], hide: [SoundReco]);
+
+        // The board shakes when the device is asked to vibrate, where a phone would buzz.
+        var board = panel.AddChild(new SceneObject("Board", 0, 104, SceneKit.Width, SceneKit.Height - 104));
+        board.AddComponent(new ScreenShake());
+        kit.Text(board, "WordLabel", 140, 26, 120, 50, "Word", 28, Palette.Muted, align: TextAlign.Left);
+        var number = kit.Label(board, "WordIndexText", 260, 26, 200, 50, "24", 32, Palette.Teal, bold: true, align: TextAlign.Left);
+        kit.Text(board, "ScoreLabel", 820, 26, 200, 50, "Score", 28, Palette.Muted, align: TextAlign.Right);
+        var percentage = kit.Label(board, "PercentageText", 1020, 26, 120, 50, "0%", 32, Palette.Teal, bold: true, align: TextAlign.Right);
+        var play = kit.Button(board, "Play", 560, 70, 160, 160, Palette.Coral, null, icon: "icon_play", radius: 80);
+        play.Shortcut = GameKey.Space;
+        var normal = kit.Picture("answer_normal");
+        var choices = new Button[3];
         for (var i = 0; i < 3; i++)
-            kit.Button(panel, $"Choice{i}", 460, 390 + i * 100, 360, 84, Palette.Card, null, radius: 42);
-        managers.AddComponent(new SoundRecoManager { LevelNbr = title });
+        {
+            var obj = board.AddChild(new SceneObject($"Choice{i}", 400, 270 + i * 104, 480, 90));
+            var image = obj.AddComponent(new Image { sprite = normal, PreserveAspect = false, color = normal == null ? Palette.Card : Rgba.White, CornerRadius = 45 });
+            choices[i] = obj.AddComponent(new Button { image = image, interactable = false });
+            kit.Label(obj, "Label", 30, 0, 420, 90, "", 30, Palette.Ink, bold: true);
+        }
+
+        var quiz = managers.AddChild(new SceneObject("SoundRecoManager"));
+        quiz.AddComponent(new AudioSource());
+        quiz.AddComponent(new SoundRecoManager
+        {
+            Choices = choices,
+            Play = play,
+            Right = Sound(kit, "right"),
+            wrong = Sound(kit, "wrong"),
+            Normal = normal,
+            Correct = kit.Picture("answer_correct"),
+            Wrong = kit.Picture("answer_wrong"),
+            WordIndexText = number,
+            PercentageText = percentage,
+        });
         return panel;
+    }
+
+    private static AudioClip? Sound(SceneKit kit, string name)
+    {
+        var path = kit.Engine.Resources.PathOf(Path.Combine("sounds", name + ".ogg"));
+        if (File.Exists(path))
+            return AudioClip.FromFile(path);
+        kit.Engine.Log.Warning($"The sound {path} is missing; that feedback stays silent");
+        return null;
+    }
+
+    /// <summary>The quiz's popups: a new walk or the way home after a lost walk, the next level or the level menu after a completed one.</summary>
+    private static void WireQuizPopups(Engine engine, SceneObject canvas)
+    {
+        var quiz = canvas.GetComponentInChildren<SoundRecoManager>()!;
+        var lose = engine.UI.Get("Lose popup", "Popups")!;
+        var replay = lose.FindRequired("replayBtn").RequireComponent<Button>();
+        SceneActions.OnClick(replay, () =>
+        {
+            SoundRecoManager.Instance.ResetFromBegining();
+            SoundRecoManager.Instance.replayGame();
+        });
+        HomeFromPopup(lose.FindRequired("Homebtn").RequireComponent<Button>(), MainMenu);
+
+        var unlocked = engine.UI.Get("Unlocked popup", "Popups")!;
+        var next = unlocked.FindRequired("goToNextLevelBtn").RequireComponent<Button>();
+        quiz.goToNextLevelBtn = next;
+        quiz.UnlockedText = unlocked.FindRequired("Text").RequireComponent<TextLabel>();
+        // After the quiz has moved the progress on: open the next level as the level menu would.
+        SceneActions.AfterClick(next, () =>
+        {
+            var button = _GameManager.Instance.LevelBtnList[SaveLoadHandler.Instance.currentlvlindex];
+            // A level whose recordings are still downloading opens from the level menu once they are here.
+            var opens = GameLevelInformations.Opens(button);
+            GameLevelInformations.Instance.lvlBtnListener(button);
+            engine.UI.Hide(SoundReco, "Menu", instant: true);
+            engine.UI.Show(opens ? MainMenu : LevelMenu, "Menu");
+        });
+        HomeFromPopup(unlocked.FindRequired("Homebtn").RequireComponent<Button>(), LevelMenu);
+    }
+
+    private static void HomeFromPopup(Button home, string screen)
+    {
+        SceneActions.OnClick(home, () => SoundRecoManager.Instance.checkHomeBtn());
+        SceneKit.Navigate(home, show: [screen], hide: [SoundReco]);
     }
 
     private static SceneObject BuildShare(SceneKit kit, SceneObject canvas)
@@ -285,9 +363,9 @@ public static class GameScene
             ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
         kit.Label(section, "LvlpopupText", 0, 200, 600, 40, "", 26, Palette.Muted);
         Popup(kit, canvas, "Loading popup", "Loading", "LoadingText");
-        Popup(kit, canvas, "Lose popup", "LoseTitle", "LoseText", ("replayBtn", "Replay", Palette.Coral), ("LoseHomeBtn", "Home", Palette.Teal));
+        Popup(kit, canvas, "Lose popup", "LoseTitle", "LoseText", ("replayBtn", "Replay", Palette.Coral), ("Homebtn", "Home", Palette.Teal));
         Popup(kit, canvas, "Unlocked popup", "UnlockedTitle", "UnlockedText",
-            ("goToNextLevelBtn", "NextLevel", Palette.Coral), ("UnlockedMenuBtn", "LevelMenu", Palette.Teal));
+            ("goToNextLevelBtn", "NextLevel", Palette.Coral), ("Homebtn", "LevelMenu", Palette.Teal));
     }
 
     /// <summary>A popup with a title, a line of text and up to two buttons, each of which closes it.</summary>

@@ -23,7 +23,7 @@ public sealed class GameManagerTests
     public void Navigation_names_move_the_state_exactly_as_named(gameState from, string name, gameState to)
     {
         using var game = HeadlessGame.Create();
-        game.Load(TestScenes.Minimal(game.Engine, 3));
+        game.Load(TestScenes.Minimal(game.Engine, 3, packagedRecordings: true));
         var menu = new SceneObject("Main Menu");
         var levels = new SceneObject("level Menu");
         menu.SetActive(false);
@@ -34,6 +34,7 @@ public sealed class GameManagerTests
         var manager = _GameManager.Instance;
         manager.state = from;
         manager.initWords(0);
+        SoundRecoManager.Instance.InitSoundRecoGameData(0, manager.LevelBtnList[0].WordListPerLevel);
         SoundRecoManager.Instance.startFromMenu = false;
 
         manager.ChangeGameState(name);
@@ -43,7 +44,7 @@ public sealed class GameManagerTests
         Assert.Equal(name == "Lang" && from != gameState.ChooseLang, menu.activeSelf);
         Assert.Equal(name == "SoundReco", SoundRecoManager.Instance.startFromMenu);
         if (name == "Lang" && from != gameState.ChooseLang)
-            Assert.Same(manager.LevelBtnList[0].WordListPerLevel, SoundRecoManager.Instance.WordListPerLevel);
+            Assert.Same(manager.LevelBtnList[0].WordListPerLevel[0].wordList[1], SoundRecoManager.Instance.wordList[0]);
     }
 
     [Fact]

@@ -33,7 +33,15 @@ public static class TestScenes
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
         managers.AddComponent(new MemoryGameManager());
-        managers.AddComponent(new SoundRecoManager());
+        var quiz = managers.AddChild(new SceneObject("Quiz"));
+        quiz.AddComponent(new AudioSource());
+        var choices = Enumerable.Range(0, 3).Select(i =>
+        {
+            var choice = quiz.AddChild(new SceneObject($"Choice{i}"));
+            choice.AddChild(new SceneObject("Label")).AddComponent(new TextLabel());
+            return choice.AddComponent(new Button { image = choice.AddComponent(new Image()) });
+        }).ToArray();
+        quiz.AddComponent(new SoundRecoManager { Choices = choices, Play = quiz.AddComponent(new Button()) });
         managers.AddComponent(new WordTeachingManager());
         var list = root.AddChild(new SceneObject("Levels", 0, 0, 1000, 600) { tag = "myLevels" });
         var content = list.AddChild(new SceneObject("Content", 0, 0, 1000, 1000));
