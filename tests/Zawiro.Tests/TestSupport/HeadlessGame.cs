@@ -12,7 +12,7 @@ public sealed class HeadlessGame : IDisposable
     {
         DataPath = dataPath;
         Engine? engine = null;
-        Services = EngineServices.Create(dataPath, assetsPath, settings ?? new GameSettings { BaseFolder = RepoPaths.Root }, () => engine!.Clock, echoLog: false);
+        Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")), () => engine!.Clock, echoLog: false);
         Engine = engine = new Engine(Services);
     }
 
@@ -44,6 +44,24 @@ public sealed class HeadlessGame : IDisposable
     public void Step(double seconds) => Engine.Step(seconds);
 
     public void Frame() => Engine.Step(0);
+
+    /// <summary>Presses the topmost pressable button of the active object with that name, as a click would.</summary>
+    public void Press(string name)
+    {
+        var button = Engine.Scene.AllObjects().Where(o => o.name == name && o.activeInHierarchy)
+            .Select(o => o.GetComponent<Button>()).LastOrDefault(b => b is { CanPress: true });
+        Assert.True(button != null, $"no pressable button named '{name}'");
+        button!.Press();
+    }
+
+    /// <summary>Presses the active, pressable button whose label shows that text.</summary>
+    public void PressText(string text)
+    {
+        var button = Engine.Scene.AllObjects().Where(o => o.activeInHierarchy)
+            .Select(o => o.GetComponent<Button>()).LastOrDefault(b => b is { CanPress: true } && b.LabelText == text);
+        Assert.True(button != null, $"no pressable button shows '{text}'");
+        button!.Press();
+    }
 
     public void Dispose()
     {

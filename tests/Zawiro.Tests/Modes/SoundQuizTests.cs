@@ -1,0 +1,282 @@
+using Zawiro.Game;
+using Zawiro.Modes;
+using Zawiro.Platform;
+using Zawiro.Save;
+using Zawiro.Scenes;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Modes;
+
+[Collection(SceneCollection.Name)]
+public sealed class SoundQuizTests : IDisposable
+{
+    private readonly HeadlessGame game = HeadlessGame.Create();
+
+    public void Dispose() => game.Dispose();
+
+    private SoundRecoManager Quiz => SoundRecoManager.Instance;
+
+    private SaveLoadHandler Handler => SaveLoadHandler.Instance;
+
+    private LvlSection Level(int i) => Handler.CurrentSectionPerLevel[i];
+
+    private Button[] Choices => Quiz.Choices;
+
+    private string Label(string name) => game.Engine.Scene.Find(name)!.RequireComponent<TextLabel>().text;
+
+    private bool Shown(string popup) => game.Engine.UI.IsVisible(popup, "Popups");
+
+    /// <summary>The real scene, on the level menu, with level <paramref name="level"/> chosen and its menu open.</summary>
+    private void OpenLevel(int level = 0, IEnumerable<int>? answered = null, int seed = 7)
+    {
+        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
+        game.Frame();
+        Quiz.random = new Random(seed);
+        Level(level).SR_completedWord.AddRange(answered ?? []);
+        Handler.LastUnlockedLevel = level;
+        game.Press("Lang");
+        game.Step(0.3);
+        game.Press(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        game.Step(0.3);
+    }
+
+    private void OpenQuiz()
+    {
+        game.Press("SoundReco");
+        game.Step(0.3);
+    }
+
+    private string RightAnswer => Quiz.wordList[Quiz.CurrentWordIndex].wordTxt;
+
+    private void Answer(bool right)
+    {
+        var target = Choices.First(c => (c.LabelText == RightAnswer) == right);
+        Assert.True(target.Press(), "the answer could not be pressed");
+    }
+
+    private IEnumerable<PlayedSound> Played(string name) => game.Audio.Played.Where(p => p.ClipName == name);
+
+    [Theory]
+    [InlineData(0, "0%")]
+    [InlineData(3, "12%")]
+    [InlineData(9, "38%")]
+    [InlineData(15, "62%")]
+    [InlineData(21, "88%")]
+    [InlineData(23, "96%")]
+    public void The_percentage_is_the_share_of_answered_words_rounded_half_to_even(int answered, string shown)
+    {
+        OpenLevel(answered: Enumerable.Range(24 - answered, answered));
+
+        Assert.Equal(shown, Label("PercentageText"));
+        Assert.Equal("24", Label("WordIndexText"));
+    }
+
+    [Fact]
+    public void A_fresh_level_asks_word_23_silent_and_locked_until_play_is_pressed()
+    {
+        OpenLevel();
+        OpenQuiz();
+
+        Assert.Equal(23, Quiz.CurrentWordIndex);
+        Assert.Equal("24", Label("WordIndexText"));
+        Assert.Equal("0%", Label("PercentageText"));
+        Assert.Empty(Played("124"));
+        Assert.All(Choices, c => Assert.False(c.interactable));
+        Assert.Contains(Choices, c => c.LabelText == RightAnswer);
+
+        game.Press("Play");
+
+        var play = Assert.Single(Played("124"));
+        Assert.Equal(1f, play.Volume);
+        Assert.All(Choices, c => Assert.True(c.interactable));
+    }
+
+    [Fact]
+    public void Words_answered_in_an_earlier_run_are_skipped()
+    {
+        OpenLevel(answered: [23, 22]);
+        OpenQuiz();
+
+        Assert.Equal(21, Quiz.CurrentWordIndex);
+        Assert.Equal("22", Label("WordIndexText"));
+        Assert.Equal("8%", Label("PercentageText"));
+    }
+
+    [Theory]
+    [InlineData(5, 9)]
+    [InlineData(9, 5)]
+    public void A_translation_equal_to_the_answer_once_lower_cased_without_blanks_is_never_offered(int asked, int lookalike)
+    {
+        OpenLevel(answered: Enumerable.Range(0, 24).Where(i => i != asked));
+        Quiz.wordList[5].wordTxt = "Book";
+        Quiz.wordList[9].wordTxt = "book ";
+        OpenQuiz();
+        Assert.Equal(asked, Quiz.CurrentWordIndex);
+
+        for (var draw = 0; draw < 60; draw++)
+        {
+            Quiz.replayGame();
+            Assert.Single(Choices, c => c.LabelText == Quiz.wordList[asked].wordTxt);
+            Assert.DoesNotContain(Choices, c => c.LabelText == Quiz.wordList[lookalike].wordTxt);
+            Assert.Equal(3, Choices.Select(c => c.LabelText).Count(t => t != null));
+        }
+    }
+
+    [Fact]
+    public void A_wrong_answer_shows_the_right_one_records_nothing_and_the_next_word_comes_after_one_second()
+    {
+        OpenLevel();
+        OpenQuiz();
+        game.Press("Play");
+        var right = Choices.Single(c => c.LabelText == RightAnswer);
+
+        Answer(right: false);
+
+        Assert.Equal(TestPictures.Correct, right.image!.sprite!.name);
+        Assert.All(Choices.Where(c => c != right), c => Assert.Equal(TestPictures.Wrong, c.image!.sprite!.name));
+        Assert.All(Choices, c => Assert.False(c.interactable));
+        Assert.Empty(Level(0).SR_completedWord);
+        Assert.Single(Played("wrong"), p => p.Volume == 0.5f);
+        game.Step(0.9);
+        Assert.Equal(23, Quiz.CurrentWordIndex);
+        game.Step(0.15);
+        Assert.Equal(22, Quiz.CurrentWordIndex);
+        Assert.Single(Played("123"));
+        Assert.Contains("\"currentWordIndex\": 22", File.ReadAllText(Path.Combine(game.DataPath, "Save.json")));
+    }
+
+    [Fact]
+    public void Answering_word_0_with_words_missing_shows_the_lose_popup_and_a_new_walk_asks_only_the_missing_words()
+    {
+        OpenLevel(answered: Enumerable.Range(1, 20));
+        OpenQuiz();
+        Assert.Equal(23, Quiz.CurrentWordIndex);
+        game.Press("Play");
+        Answer(right: true);
+        game.Step(1.1);
+        Answer(right: false);
+        game.Step(1.1);
+        Assert.Equal(21, Quiz.CurrentWordIndex);
+        Answer(right: false);
+        game.Step(1.1);
+        Assert.Equal(0, Quiz.CurrentWordIndex);
+        Answer(right: true);
+        game.Step(1.1);
+
+        Assert.True(Shown("Lose popup"));
+        Assert.Equal(0, Quiz.CurrentWordIndex);
+        Assert.Equal(22, Level(0).SR_completedWord.Count);
+
+        game.Press("replayBtn");
+        Assert.Equal(22, Quiz.CurrentWordIndex);
+        Assert.Single(Played("123"), p => p.GameTime >= game.Clock.Time - 1e-9);
+        Assert.All(Choices, c => Assert.True(c.interactable));
+    }
+
+    [Fact]
+    public void The_24th_right_answer_completes_the_level_unlocks_the_next_and_waits_for_the_next_write()
+    {
+        OpenLevel(level: 2, answered: Enumerable.Range(1, 23));
+        var save = Path.Combine(game.DataPath, "Save.json");
+        var before = File.ReadAllText(save);
+        OpenQuiz();
+        Assert.Equal(0, Quiz.CurrentWordIndex);
+        game.Press("Play");
+
+        Answer(right: true);
+
+        Assert.True(Shown("Unlocked popup"));
+        Assert.Empty(Level(2).SR_completedWord);
+        Assert.True(Level(2).isSRCompleted);
+        Assert.Equal(2, Handler.LastUnlockedLevel);
+        Assert.True(_GameManager.Instance.LevelBtnList[3].Unlocked);
+        Assert.Equal(before, File.ReadAllText(save));
+        Assert.Equal("96%", Label("PercentageText"));
+        Assert.Single(Played("right"));
+
+        game.Press("goToNextLevelBtn");
+        game.Step(0.3);
+
+        Assert.Equal(3, Handler.currentlvlindex);
+        Assert.Contains("\"LastUnlockedLevel\": 3", File.ReadAllText(save));
+        Assert.Equal(3, Quiz.LoadedLevel);
+        Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
+        Assert.False(Shown("Unlocked popup"));
+    }
+
+    [Fact]
+    public void The_last_levels_popup_offers_the_level_menu_instead_of_a_next_level()
+    {
+        OpenLevel(level: 14, answered: Enumerable.Range(1, 23));
+        var loader = Zawiro.Levels.LevelBundleLoader.Instance;
+        foreach (var request in loader.Pending.Values.ToArray())
+            request.WaitForCompletion(TimeSpan.FromSeconds(20));
+        game.Frame();
+        game.Press("14");
+        game.Step(0.3);
+        OpenQuiz();
+        game.Press("Play");
+
+        Answer(right: true);
+
+        Assert.True(Shown("Unlocked popup"));
+        Assert.False(game.Engine.Scene.Find("goToNextLevelBtn")!.activeSelf);
+        Assert.Equal(Zawiro.Lang.LocalizationManager.instance.GetWord("LastLevelText"), game.Engine.UI.Get("Unlocked popup", "Popups")!.FindRequired("Text").RequireComponent<TextLabel>().text);
+        game.Press("Homebtn");
+        game.Step(0.3);
+        Assert.True(game.Engine.UI.IsVisible(GameScene.LevelMenu, "Menu"));
+    }
+
+    [Theory]
+    [InlineData(4, 6)]
+    [InlineData(9, 9)]
+    public void Moving_to_the_next_level_raises_the_progress_and_writes_it(int lastUnlocked, int expected)
+    {
+        OpenLevel();
+        Handler.LastUnlockedLevel = lastUnlocked;
+        Level(6).sectionIndex = 2;
+
+        Quiz.goToNextLevel(6, _GameManager.Instance.LevelBtnList[6]);
+
+        Assert.Equal((expected, 6, 0), (Handler.LastUnlockedLevel, Handler.currentlvlindex, Level(6).sectionIndex));
+        var written = File.ReadAllText(Path.Combine(game.DataPath, "Save.json"));
+        Assert.Contains($"\"LastUnlockedLevel\": {expected}", written);
+        Assert.Contains("\"currentlvlindex\": 6", written);
+    }
+
+    [Theory]
+    [InlineData(6, 5, 5)]
+    [InlineData(1, 0, 23)]
+    public void Leaving_in_the_middle_of_a_walk_keeps_the_word_and_leaving_at_its_end_starts_again_from_the_top(int firstAnswered, int asked, int afterLeaving)
+    {
+        OpenLevel(answered: Enumerable.Range(firstAnswered, 24 - firstAnswered));
+        OpenQuiz();
+        Assert.Equal(asked, Quiz.CurrentWordIndex);
+
+        game.Press("Homebtn");
+        game.Step(0.3);
+
+        Assert.Equal(afterLeaving, Quiz.CurrentWordIndex);
+        Assert.Equal(gameState.MainMenu, _GameManager.Instance.state);
+        Assert.All(Choices, c => Assert.Equal("", c.LabelText));
+    }
+
+    [Fact]
+    public void With_the_sound_off_every_answer_vibrates_instead_of_a_jingle_and_play_still_plays_the_word()
+    {
+        OpenLevel();
+        Handler.SoundOn = false;
+        OpenQuiz();
+        game.Press("Play");
+
+        Answer(right: true);
+        game.Step(1.1);
+        Answer(right: false);
+
+        Assert.Equal(2, game.Services.Vibration.Count);
+        Assert.Empty(Played("right"));
+        Assert.Empty(Played("wrong"));
+        Assert.Single(Played("124"));
+        Assert.Single(Played("123"));
+    }
+}
