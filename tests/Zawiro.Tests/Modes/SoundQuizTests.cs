@@ -26,8 +26,16 @@ public sealed class SoundQuizTests : IDisposable
 
     private bool Shown(string popup) => game.Engine.UI.IsVisible(popup, "Popups");
 
-    /// <summary>The real scene, on the level menu, with level <paramref name="level"/> chosen and its menu open.</summary>
+    /// <summary>The real scene with level <paramref name="level"/> chosen and its menu open.</summary>
     private void OpenLevel(int level = 0, IEnumerable<int>? answered = null, int seed = 7)
+    {
+        LoadAndUnlock(level, answered, seed);
+        game.Press(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        game.Step(0.3);
+    }
+
+    /// <summary>The real scene on the level menu, the progress up to <paramref name="level"/>, its recordings arrived.</summary>
+    private void LoadAndUnlock(int level, IEnumerable<int>? answered, int seed)
     {
         game.Load(GameScene.Build(game.Engine, WordLang.Eng));
         game.Frame();
@@ -35,8 +43,8 @@ public sealed class SoundQuizTests : IDisposable
         Level(level).SR_completedWord.AddRange(answered ?? []);
         Handler.LastUnlockedLevel = level;
         game.Press("Lang");
-        game.Step(0.3);
-        game.Press(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var request in Zawiro.Levels.LevelBundleLoader.Instance.Pending.Values.ToArray())
+            Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(20)));
         game.Step(0.3);
     }
 
@@ -208,12 +216,6 @@ public sealed class SoundQuizTests : IDisposable
     public void The_last_levels_popup_offers_the_level_menu_instead_of_a_next_level()
     {
         OpenLevel(level: 14, answered: Enumerable.Range(1, 23));
-        var loader = Zawiro.Levels.LevelBundleLoader.Instance;
-        foreach (var request in loader.Pending.Values.ToArray())
-            request.WaitForCompletion(TimeSpan.FromSeconds(20));
-        game.Frame();
-        game.Press("14");
-        game.Step(0.3);
         OpenQuiz();
         game.Press("Play");
 
