@@ -77,7 +77,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         if (o.GetComponent<Toggle>() is { } toggle)
             DrawToggle(toggle, screen, alpha);
         if (o.GetComponent<TextLabel>() is { } label)
-            DrawLabel(label, screen, alpha * (button is { interactable: false } ? 0.55f : 1f), t.Scale);
+            DrawLabel(label, screen, alpha * (button is { interactable: false } ? 0.7f : 1f), t.Scale);
 
         var scroll = o.GetComponent<ScrollView>();
         if (scroll != null)
@@ -93,8 +93,9 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var color = image.color;
         if (button != null)
         {
+            // A locked picture button keeps its picture legible (a quiz answer shows right or wrong while locked).
             if (!button.interactable)
-                alpha *= 0.5f;
+                alpha *= image.sprite != null ? 0.9f : 0.5f;
             else if (button.IsHeld)
                 color = Shade(color, 0.82f);
             else if (button.IsHovered)

@@ -86,7 +86,7 @@ public sealed class SceneKit(Engine engine)
         var textLeft = 0f;
         if (icon != null && Picture(icon) is { } picture)
         {
-            var side = Math.Min(h - 16, 64);
+            var side = textKey == null ? h * 0.55f : Math.Min(h - 16, 64);
             var iconX = textKey == null ? (w - side) / 2 : 14;
             obj.AddChild(new SceneObject("Icon", iconX, (h - side) / 2, side, side)).AddComponent(new Image { sprite = picture });
             textLeft = textKey == null ? 0 : side + 14;
