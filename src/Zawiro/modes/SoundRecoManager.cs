@@ -79,13 +79,14 @@ public sealed class SoundRecoManager : Behaviour
 
     private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[LevelIndex];
 
-    protected internal override void Awake() => Instance = this;
-
-    protected internal override void Start()
+    /// <summary>The audio source is taken at creation: a question is prepared before the screen first shows.</summary>
+    protected internal override void Awake()
     {
+        Instance = this;
         Audio = gameObject.GetComponent<AudioSource>();
-        Play?.onClick.AddListener(PlaySound);
     }
+
+    protected internal override void Start() => Play?.onClick.AddListener(PlaySound);
 
     public void InitSoundRecoGameData(int index, MyMultiList[] WordListPerLevel)
     {

@@ -55,7 +55,7 @@ public static class GameScene
         Register(engine, MainMenu, BuildMainMenu(kit, canvas));
         Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers));
         Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
-        Register(engine, SoundReco, BuildSoundReco(kit, canvas, managers));
+        Register(engine, SoundReco, BuildSoundReco(kit, canvas));
         Register(engine, ShareMenu, BuildShare(kit, canvas));
         BuildPopups(kit, canvas);
         WireQuizPopups(engine, canvas);
@@ -254,7 +254,7 @@ public static class GameScene
         return panel;
     }
 
-    private static SceneObject BuildSoundReco(SceneKit kit, SceneObject canvas, SceneObject managers)
+    private static SceneObject BuildSoundReco(SceneKit kit, SceneObject canvas)
     {
         var panel = kit.Panel(canvas, SoundReco, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
@@ -283,9 +283,9 @@ public static class GameScene
             kit.Label(obj, "Label", 30, 0, 420, 90, "", 30, Palette.Ink, bold: true);
         }
 
-        var quiz = managers.AddChild(new SceneObject("SoundRecoManager"));
-        quiz.AddComponent(new AudioSource());
-        quiz.AddComponent(new SoundRecoManager
+        // The quiz lives on its screen, so leaving the screen also ends the pause before the next word.
+        panel.AddComponent(new AudioSource());
+        panel.AddComponent(new SoundRecoManager
         {
             Choices = choices,
             Play = play,

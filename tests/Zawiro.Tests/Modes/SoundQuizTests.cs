@@ -264,6 +264,24 @@ public sealed class SoundQuizTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_during_the_pause_after_an_answer_plays_nothing_more()
+    {
+        OpenLevel();
+        OpenQuiz();
+        game.Press("Play");
+        Answer(right: true);
+
+        game.Press("Homebtn");
+        game.Step(2);
+
+        Assert.Empty(Played("123"));
+        Assert.Equal(23, Quiz.CurrentWordIndex);
+        Assert.Equal([23], Level(0).SR_completedWord);
+        OpenQuiz();
+        Assert.Equal(22, Quiz.CurrentWordIndex);
+    }
+
+    [Fact]
     public void With_the_sound_off_every_answer_vibrates_instead_of_a_jingle_and_play_still_plays_the_word()
     {
         OpenLevel();
