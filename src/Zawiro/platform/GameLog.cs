@@ -9,6 +9,9 @@ public sealed class GameLog
     private readonly StreamWriter? file;
     private readonly bool echo;
 
+    /// <summary>Past this size a new run starts a fresh log and keeps the last one beside it.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public GameLog(string? filePath, bool echoToConsole = true)
     {
         echo = echoToConsole;
@@ -16,6 +19,8 @@ public sealed class GameLog
             return;
         try
         {
+            if (File.Exists(filePath) && new FileInfo(filePath).Length > MaxFileBytes)
+                File.Move(filePath, filePath + ".1", overwrite: true);
             file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
