@@ -124,17 +124,23 @@ public sealed class DesktopHost
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
-                renderer.Draw(engine.Scene, t);
-                gui.Transform = t;
-                gui.Pointer = pointer;
-                gui.Clicked = clicked;
-                engine.RunGui(gui);
+                // A minimised window has no size to draw into; the game goes on all the same.
+                if (t.Scale > 0 && !Raylib.IsWindowMinimized())
+                {
+                    renderer.Draw(engine.Scene, t);
+                    gui.Transform = t;
+                    gui.Pointer = pointer;
+                    gui.Clicked = clicked;
+                    engine.RunGui(gui);
+                }
                 if (script?.ScreenshotRequest is { } shot)
                 {
                     Screenshot(shot);
                     script.ScreenshotRequest = null;
                 }
                 Raylib.EndDrawing();
+                texts.Trim();
+                device?.Trim();
                 engine.EndOfFrame();
 
                 frames++;
@@ -160,6 +166,7 @@ public sealed class DesktopHost
             texts.Dispose();
             faces.Dispose();
             device?.Dispose();
+            services.Log.Dispose();
             if (Raylib.IsAudioDeviceReady())
                 Raylib.CloseAudioDevice();
             Raylib.CloseWindow();

@@ -3,14 +3,19 @@ using Zawiro.Platform;
 
 namespace Zawiro.Desktop;
 
-/// <summary>Plays recordings on raylib's audio device; a recording is decoded the first time it plays.</summary>
+/// <summary>
+/// Plays recordings on raylib's audio device. A recording is decoded the first time it plays; only
+/// the most recently played ones stay decoded, so a long session does not keep every word in memory.
+/// </summary>
 public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
 {
-    private readonly List<Sound> loaded = [];
+    public const int MaxDecoded = 48;
+
+    private readonly LinkedList<(AudioClip Clip, Decoded Sound)> recent = [];
 
     public IPlayingSound Play(AudioClip clip, float volume)
     {
-        if (clip.BackendData is not Sound sound)
+        if (clip.BackendData is not Decoded decoded || decoded.Unloaded)
         {
             var wave = Raylib.LoadWaveFromMemory(".ogg", clip.Bytes);
             if (wave.SampleCount == 0)
@@ -18,28 +23,65 @@ public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
                 log.Warning($"The recording '{clip.name}' cannot be decoded");
                 return new Silence();
             }
-            sound = Raylib.LoadSoundFromWave(wave);
+            decoded = new Decoded(Raylib.LoadSoundFromWave(wave));
             Raylib.UnloadWave(wave);
-            clip.BackendData = sound;
-            loaded.Add(sound);
+            clip.BackendData = decoded;
         }
-        Raylib.SetSoundVolume(sound, volume);
-        Raylib.PlaySound(sound);
-        return new Playing(sound, volume);
+        recent.Remove((clip, decoded));
+        recent.AddFirst((clip, decoded));
+        Raylib.SetSoundVolume(decoded.Sound, volume);
+        Raylib.PlaySound(decoded.Sound);
+        return new Playing(decoded, volume);
+    }
+
+    /// <summary>Unloads the least recently played recordings past the limit that are not playing; called between frames.</summary>
+    public void Trim()
+    {
+        var node = recent.Last;
+        while (recent.Count > MaxDecoded && node != null)
+        {
+            var previous = node.Previous;
+            var (clip, decoded) = node.Value;
+            if (!Raylib.IsSoundPlaying(decoded.Sound))
+            {
+                decoded.Unload();
+                clip.BackendData = null;
+                recent.Remove(node);
+            }
+            node = previous;
+        }
     }
 
     public void Dispose()
     {
-        foreach (var s in loaded)
-            Raylib.UnloadSound(s);
-        loaded.Clear();
+        foreach (var (clip, decoded) in recent)
+        {
+            decoded.Unload();
+            clip.BackendData = null;
+        }
+        recent.Clear();
     }
 
-    private sealed class Playing(Sound sound, float volume) : IPlayingSound
+    private sealed class Decoded(Sound sound)
+    {
+        public Sound Sound { get; } = sound;
+
+        public bool Unloaded { get; private set; }
+
+        public void Unload()
+        {
+            if (Unloaded)
+                return;
+            Unloaded = true;
+            Raylib.UnloadSound(Sound);
+        }
+    }
+
+    private sealed class Playing(Decoded decoded, float volume) : IPlayingSound
     {
         private float currentVolume = volume;
 
-        public bool IsPlaying => Raylib.IsSoundPlaying(sound);
+        public bool IsPlaying => !decoded.Unloaded && Raylib.IsSoundPlaying(decoded.Sound);
 
         public float Volume
         {
@@ -47,11 +89,16 @@ public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
             set
             {
                 currentVolume = value;
-                Raylib.SetSoundVolume(sound, value);
+                if (!decoded.Unloaded)
+                    Raylib.SetSoundVolume(decoded.Sound, value);
             }
         }
 
-        public void Stop() => Raylib.StopSound(sound);
+        public void Stop()
+        {
+            if (!decoded.Unloaded)
+                Raylib.StopSound(decoded.Sound);
+        }
     }
 
     private sealed class Silence : IPlayingSound

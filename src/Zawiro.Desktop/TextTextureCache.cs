@@ -18,8 +18,6 @@ public sealed class TextTextureCache(TextRasterizer rasterizer) : IDisposable
         var key = (text, weight, (int)MathF.Round(size * 4), color);
         if (cache.TryGetValue(key, out var hit))
             return hit;
-        if (cache.Count >= MaxEntries)
-            Dispose();
         var raster = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A);
         Texture2D texture;
         fixed (byte* pixels = raster.Pixels)
@@ -38,6 +36,13 @@ public sealed class TextTextureCache(TextRasterizer rasterizer) : IDisposable
         var entry = new TextTexture(texture, raster.Width, raster.Height);
         cache[key] = entry;
         return entry;
+    }
+
+    /// <summary>Empties a full cache between frames, never while the frame's draws may still use its textures.</summary>
+    public void Trim()
+    {
+        if (cache.Count >= MaxEntries)
+            Dispose();
     }
 
     public void Dispose()

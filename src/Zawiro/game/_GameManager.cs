@@ -120,9 +120,19 @@ public sealed class _GameManager : Behaviour
                 }
                 else
                 {
-                    engine.UI.Show("Main Menu", "Menu");
                     var level = SaveLoadHandler.Instance.currentlvlindex;
-                    var lists = LevelBtnList[level].WordListPerLevel;
+                    var button = LevelBtnList[level];
+                    // A level not chosen in this run has no words yet, and one of level 11 or more may still
+                    // wait for its recordings: the learner goes to the level menu rather than an empty quiz.
+                    if (!GameLevelInformations.Opens(button))
+                    {
+                        engine.UI.Show("level Menu", "Menu");
+                        break;
+                    }
+                    if (button.WordListPerLevel.All(l => l.wordList.Count == 0))
+                        initWords(level);
+                    engine.UI.Show("Main Menu", "Menu");
+                    var lists = button.WordListPerLevel;
                     MemoryGameManager.Instance.InitMemoryGameData(level, lists);
                     SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
                     WordTeachingManager.Instance.InitWordTeachingData(level, lists);

@@ -282,7 +282,15 @@ public sealed class SoundRecoManager : Behaviour
             // One handler, not one more per completion: a replayed level would otherwise move on twice.
             goToNextLevelBtn.onClick.RemoveAllListeners();
             if (hasNext)
-                goToNextLevelBtn.onClick.AddListener(() => goToNextLevel(LevelIndex + 1, _GameManager.Instance.LevelBtnList[LevelIndex + 1]));
+            {
+                var next = goToNextLevelBtn;
+                next.onClick.AddListener(() =>
+                {
+                    // Once per completion: a second press would move the progress on past an unplayed level.
+                    next.onClick.RemoveAllListeners();
+                    goToNextLevel(LevelIndex + 1, _GameManager.Instance.LevelBtnList[LevelIndex + 1]);
+                });
+            }
             goToNextLevelBtn.gameObject.SetActive(hasNext);
         }
         if (UnlockedText != null)

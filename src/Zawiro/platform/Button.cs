@@ -17,7 +17,7 @@ public sealed class Button : Component, IPressable
 
     public bool IsHeld { get; set; }
 
-    public bool CanPress => interactable && IsAttached && gameObject.activeInHierarchy;
+    public bool CanPress => interactable && IsAttached && gameObject.activeInHierarchy && gameObject.AcceptsInputInHierarchy;
 
     public bool Press()
     {

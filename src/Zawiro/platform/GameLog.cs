@@ -3,10 +3,14 @@ using System.Globalization;
 namespace Zawiro.Platform;
 
 /// <summary>The game's log: the console, a log file in the data directory, and the lines kept for tests to read.</summary>
-public sealed class GameLog
+public sealed class GameLog : IDisposable
 {
+    /// <summary>Lines kept in memory, the newest; the file keeps them all.</summary>
+    public const int MaxLinesKept = 5000;
+
     private readonly List<LogLine> lines = [];
-    private readonly StreamWriter? file;
+    private readonly string? path;
+    private StreamWriter? file;
     private readonly bool echo;
 
     /// <summary>Past this size a new run starts a fresh log and keeps the last one beside it.</summary>
@@ -15,17 +19,34 @@ public sealed class GameLog
     public GameLog(string? filePath, bool echoToConsole = true)
     {
         echo = echoToConsole;
-        if (filePath == null)
+        path = filePath;
+        Open();
+    }
+
+    /// <summary>Opens the file, first moving a full one aside so that a log never grows without end.</summary>
+    private void Open()
+    {
+        if (path == null)
             return;
         try
         {
-            if (File.Exists(filePath) && new FileInfo(filePath).Length > MaxFileBytes)
-                File.Move(filePath, filePath + ".1", overwrite: true);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
+                File.Move(path, path + ".1", overwrite: true);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot write the log file {filePath}: {e.Message}");
+            file = null;
+            Console.Error.WriteLine($"Cannot write the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (lines)
+        {
+            file?.Dispose();
+            file = null;
         }
     }
 
@@ -52,10 +73,20 @@ public sealed class GameLog
         lock (lines)
         {
             lines.Add(new LogLine(level, text));
+            if (lines.Count > MaxLinesKept)
+                lines.RemoveRange(0, lines.Count - MaxLinesKept);
+            // Wall time on purpose: a log line says when it was written.
             var stamped = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level,-7} {text}";
             if (echo)
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(stamped);
-            file?.WriteLine(stamped);
+            if (file == null)
+                return;
+            file.WriteLine(stamped);
+            if (file.BaseStream.Length > MaxFileBytes)
+            {
+                file.Dispose();
+                Open();
+            }
         }
     }
 }

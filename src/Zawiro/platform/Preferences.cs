@@ -26,6 +26,9 @@ public sealed class Preferences
 
     public void SetString(string key, string value)
     {
+        // Word lists set the language for every word they build; an unchanged value costs no disk write.
+        if (values.TryGetValue(key, out var old) && old == value)
+            return;
         values[key] = value;
         Write();
     }
@@ -44,13 +47,24 @@ public sealed class Preferences
             return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path));
             foreach (var (k, v) in stored ?? [])
-                values[k] = v;
+                if (v != null)
+                    values[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Error($"The preferences file {path} cannot be read; starting with no preferences", e);
+            // Kept aside rather than overwritten by the next change, so nothing in it is lost.
+            var aside = path + ".unreadable";
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (IOException)
+            {
+                aside = path;
+            }
+            log.Error($"The preferences file {path} cannot be read (kept as {aside}); starting with no preferences", e);
         }
     }
 

@@ -27,10 +27,21 @@ public sealed class Routine : IRoutineWait
 
     public void Stop() => Finish();
 
+    /// <summary>True while one of its steps runs; a stop from inside that step disposes once the step returns.</summary>
+    internal bool InStep { get; set; }
+
     internal void Finish()
     {
         IsDone = true;
-        Stack.Clear();
         Waiting = null;
+        if (!InStep)
+            DisposeSteps();
+    }
+
+    /// <summary>Disposes the iterators so that their finally blocks (and using blocks) run, innermost first.</summary>
+    internal void DisposeSteps()
+    {
+        while (Stack.Count > 0)
+            (Stack.Pop() as IDisposable)?.Dispose();
     }
 }

@@ -66,6 +66,7 @@ public sealed class RoutineRunner
         {
             var top = r.Stack.Peek();
             bool moved;
+            r.InStep = true;
             try
             {
                 moved = top.MoveNext();
@@ -73,11 +74,16 @@ public sealed class RoutineRunner
             catch (Exception e)
             {
                 engine.Log.Error($"A routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.name}' failed", e);
+                r.InStep = false;
                 r.Finish();
                 return;
             }
+            r.InStep = false;
             if (r.IsDone)
+            {
+                r.DisposeSteps();
                 return;
+            }
             if (!moved)
             {
                 r.Stack.Pop();

@@ -42,6 +42,11 @@ public sealed class SceneObject
 
     public bool activeInHierarchy => selfActive && (Parent == null || Parent.activeInHierarchy);
 
+    /// <summary>False while a panel fades out: what is leaving the screen takes no more presses.</summary>
+    public bool AcceptsInput { get; set; } = true;
+
+    public bool AcceptsInputInHierarchy => AcceptsInput && (Parent == null || Parent.AcceptsInputInHierarchy);
+
     /// <summary>Opacity after the parents' opacity.</summary>
     public float WorldAlpha => Alpha * (Parent?.WorldAlpha ?? 1f);
 

@@ -37,7 +37,7 @@ public sealed class Toggle : Component, IPressable
     /// <summary>Sets the state without telling anyone, for a screen that shows a stored setting.</summary>
     public void SetIsOnWithoutNotify(bool value) => state = value;
 
-    public bool CanPress => interactable && IsAttached && gameObject.activeInHierarchy;
+    public bool CanPress => interactable && IsAttached && gameObject.activeInHierarchy && gameObject.AcceptsInputInHierarchy;
 
     public bool Press()
     {

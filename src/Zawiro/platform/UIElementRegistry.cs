@@ -48,10 +48,12 @@ public sealed class UIElementRegistry
             engine.Log.Warning($"No element '{name}' in category '{category}' to {(show ? "show" : "hide")}");
             return;
         }
+        panel.AcceptsInput = show;
         if (instant)
         {
             fades.Remove(panel);
             panel.Alpha = 1f;
+            panel.AcceptsInput = true;
             panel.SetActive(show);
             return;
         }
@@ -86,6 +88,7 @@ public sealed class UIElementRegistry
                 fades.Remove(panel);
                 panel.SetActive(false);
                 panel.Alpha = 1f;
+                panel.AcceptsInput = true;
             }
         }
     }

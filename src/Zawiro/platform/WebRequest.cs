@@ -7,6 +7,9 @@ namespace Zawiro.Platform;
 public sealed class WebRequest : IRoutineWait, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    /// <summary>The longest a whole transfer may take, body included (the client's own timeout stops at the headers).</summary>
+    public static TimeSpan TransferTimeout { get; set; } = TimeSpan.FromMinutes(2);
     private readonly CancellationTokenSource cancel = new();
     private Task? transfer;
     private volatile bool done;
@@ -38,20 +41,33 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     {
         if (transfer != null)
             throw new InvalidOperationException("The request was already sent.");
-        transfer = Task.Run(Run);
+        cancel.CancelAfter(TransferTimeout);
+        var token = cancel.Token;
+        transfer = Task.Run(() => Run(token));
         return this;
     }
 
     /// <summary>Blocks until the transfer ends; only for tools and tests outside the frame loop.</summary>
     public bool WaitForCompletion(TimeSpan timeout) => transfer?.Wait(timeout) ?? false;
 
+    /// <summary>Cancels a transfer still under way; the transfer releases its own resources when it ends.</summary>
     public void Dispose()
     {
-        cancel.Cancel();
-        cancel.Dispose();
+        if (transfer == null)
+        {
+            cancel.Dispose();
+            return;
+        }
+        try
+        {
+            cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
-    private async Task Run()
+    private async Task Run(CancellationToken token)
     {
         try
         {
@@ -69,33 +85,39 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                 else
                 {
                     expected = new FileInfo(uri.LocalPath).Length;
-                    data = await File.ReadAllBytesAsync(uri.LocalPath, cancel.Token);
+                    data = await File.ReadAllBytesAsync(uri.LocalPath, token);
                     received = data.Length;
                     responseCode = 200;
                 }
             }
             else if (uri.Scheme is "http" or "https")
             {
-                await Download(uri);
+                await Download(uri, token);
             }
             else
             {
                 error = $"Unsupported address scheme: {uri.Scheme}";
             }
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or OperationCanceledException)
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            error = e.Message;
+            error = $"The request for {url} was cancelled or took longer than {TransferTimeout.TotalSeconds:F0} s";
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong is the request's error; a transfer never fails silently.
+            error = string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message;
         }
         finally
         {
+            cancel.Dispose();
             done = true;
         }
     }
 
-    private async Task Download(Uri uri)
+    private async Task Download(Uri uri, CancellationToken token)
     {
-        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
         responseCode = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
@@ -103,11 +125,11 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             return;
         }
         expected = response.Content.Headers.ContentLength ?? -1;
-        await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
+        await using var body = await response.Content.ReadAsStreamAsync(token);
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int n;
-        while ((n = await body.ReadAsync(chunk, cancel.Token)) > 0)
+        while ((n = await body.ReadAsync(chunk, token)) > 0)
         {
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);

@@ -35,7 +35,15 @@ public static class SaveLoadGame
         savedGame = SaveData.currentSave;
         var json = ToJson(savedGame);
         Log.Info("Saving ..." + json);
-        SafeFile.WriteAllText(filePath, json);
+        try
+        {
+            SafeFile.WriteAllText(filePath, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The previous file stays whole; the progress stays in memory for the next write.
+            Log.Error($"The save file {filePath} cannot be written", e);
+        }
     }
 
     /// <summary>
@@ -77,6 +85,7 @@ public static class SaveLoadGame
 
     private static InvalidDataException SetAside(string reason)
     {
+        // Wall time on purpose: it only names the file that is set aside.
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = Path.Combine(Path.GetDirectoryName(filePath)!, $"Save.unreadable-{stamp}.json");
         for (var n = 2; File.Exists(aside); n++)

@@ -261,7 +261,7 @@ public static class GameScene
         panel.AddComponent(new CurrentLevelTitle { label = title });
         var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
         home.Shortcut = GameKey.Escape;
-        SceneActions.OnClick(home, () => SoundRecoManager.Instance.checkHomeBtn());
+        SceneActions.OnClick(home, LeaveQuiz);
         SceneKit.Navigate(home, show: [MainMenu], hide: [SoundReco]);
 
         // The board shakes when the device is asked to vibrate, where a phone would buzz.
@@ -339,9 +339,16 @@ public static class GameScene
         HomeFromPopup(unlocked.FindRequired("Homebtn").RequireComponent<Button>(), LevelMenu);
     }
 
+    /// <summary>Leaving the quiz ends the pause before its next word, then keeps or resets the position.</summary>
+    private static void LeaveQuiz()
+    {
+        SoundRecoManager.Instance.StopAllCoroutines();
+        SoundRecoManager.Instance.checkHomeBtn();
+    }
+
     private static void HomeFromPopup(Button home, string screen)
     {
-        SceneActions.OnClick(home, () => SoundRecoManager.Instance.checkHomeBtn());
+        SceneActions.OnClick(home, LeaveQuiz);
         SceneKit.Navigate(home, show: [screen], hide: [SoundReco]);
     }
 

@@ -48,6 +48,23 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void Lang_for_a_level_not_chosen_in_this_run_builds_its_words_so_the_quiz_can_open()
+    {
+        using var game = HeadlessGame.Create();
+        game.Load(TestScenes.Minimal(game.Engine, 3, packagedRecordings: true));
+        game.Frame();
+        var manager = _GameManager.Instance;
+        manager.state = gameState.LevelMenu;
+
+        manager.ChangeGameState("Lang");
+        manager.ChangeGameState("SoundReco");
+
+        Assert.All(manager.LevelBtnList[0].WordListPerLevel, l => Assert.Equal(12, l.wordList.Count));
+        Assert.Equal(23, SoundRecoManager.Instance.CurrentWordIndex);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_first_run_writes_one_record_per_level_button_and_the_next_run_reads_them_without_writing()
     {
         var dataPath = HeadlessGame.NewDataPath();

@@ -101,7 +101,6 @@ public sealed class LevelMenuTests
         manager.CheckUnlock();
         var button = manager.LevelBtnList[2];
 
-        button.lvlbtn!.Press();
         GameLevelInformations.Instance.lvlBtnListener(button);
 
         Assert.Equal(gameState.MainMenu, manager.state);

@@ -202,10 +202,13 @@ public sealed class SoundQuizTests : IDisposable
         Assert.Equal("96%", Label("PercentageText"));
         Assert.Single(Played("right"));
 
+        var next = game.Engine.Scene.Find("goToNextLevelBtn")!.RequireComponent<Button>();
         game.Press("goToNextLevelBtn");
+        Assert.False(next.Press());
         game.Step(0.3);
 
         Assert.Equal(3, Handler.currentlvlindex);
+        Assert.Equal(3, Handler.LastUnlockedLevel);
         Assert.Contains("\"LastUnlockedLevel\": 3", File.ReadAllText(save));
         Assert.Equal(3, Quiz.LoadedLevel);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
@@ -270,6 +273,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
         game.Press("Play");
         Answer(right: true);
+        game.Step(0.9);
 
         game.Press("Homebtn");
         game.Step(2);

@@ -81,6 +81,42 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks_so_what_it_holds_is_released()
+    {
+        var (game, a, _) = TwoControllers();
+        using var _game = game;
+        var released = new List<string>();
+        System.Collections.IEnumerator Holding(string name)
+        {
+            try
+            {
+                yield return new WaitForSeconds(10);
+            }
+            finally
+            {
+                released.Add(name);
+            }
+        }
+        System.Collections.IEnumerator Outer()
+        {
+            try
+            {
+                yield return Holding("inner");
+            }
+            finally
+            {
+                released.Add("outer");
+            }
+        }
+
+        var routine = a.StartCoroutine(Outer());
+        game.Step(0.5);
+        routine.Stop();
+
+        Assert.Equal(["inner", "outer"], released);
+    }
+
+    [Fact]
     public void A_routine_waiting_for_a_request_resumes_on_the_frame_after_it_completes()
     {
         var (game, a, _) = TwoControllers();

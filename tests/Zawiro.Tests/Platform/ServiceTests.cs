@@ -21,10 +21,20 @@ public sealed class ServiceTests
         Assert.Equal(1, second.GetInt("IsFirstTime"));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
+        File.Delete(path);
+        second.SetString("SLanguageL", "TR");
+        Assert.False(File.Exists(path));
+
+        File.WriteAllText(path, "{ \"SLanguageL\": null, \"IsFirstTime\": \"0\" }");
+        var nulls = new Preferences(path, log);
+        Assert.False(nulls.HasKey("SLanguageL"));
+        Assert.Equal(0, nulls.GetInt("IsFirstTime", 5));
+
         File.WriteAllText(path, "{ \"SLang");
         var third = new Preferences(path, log);
         Assert.False(third.HasKey("SLanguageL"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be read"));
+        Assert.Equal("{ \"SLang", File.ReadAllText(path + ".unreadable"));
         Directory.Delete(dir, true);
     }
 

@@ -70,9 +70,12 @@ public sealed class WidgetTests
         game.Step(ui.FadeSeconds);
         Assert.Equal(1f, popup.Alpha);
 
+        var ok = popup.AddChild(new SceneObject("Ok")).AddComponent(new Button());
+        Assert.True(ok.CanPress);
         ui.Hide("Locked popup", "Popups");
         Assert.False(ui.IsVisible("Locked popup", "Popups"));
         Assert.True(popup.activeSelf);
+        Assert.False(ok.Press());
         game.Step(ui.FadeSeconds * 1.5);
         Assert.False(popup.activeSelf);
 

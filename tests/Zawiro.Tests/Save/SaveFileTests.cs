@@ -119,6 +119,19 @@ public sealed class SaveFileTests
     }
 
     [Fact]
+    public void A_write_that_fails_is_logged_and_the_game_goes_on()
+    {
+        using var game = Handler(out var handler);
+        Directory.CreateDirectory(SavePath(game));
+
+        handler.CreateFirstSave(2);
+
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be written"));
+        Assert.Empty(Directory.GetFiles(game.DataPath, "*.tmp"));
+        Assert.Equal(2, handler.CurrentSectionPerLevel.Count);
+    }
+
+    [Fact]
     public void A_save_with_fewer_level_records_than_buttons_gets_fresh_records_for_the_missing_levels()
     {
         using var game = HeadlessGame.Create();
