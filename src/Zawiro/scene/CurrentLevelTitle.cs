@@ -12,7 +12,7 @@ public sealed class CurrentLevelTitle : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (label == null || LocalizationManager.instance == null || !Engine.Current!.Scene.Roots.Any())
+        if (label == null)
             return;
         try
         {
