@@ -60,6 +60,19 @@ public sealed class GameRunTests(DesktopDisplay display)
         Assert.True(Screenshot.DistinctColours(shot) > 20);
     }
 
+    [Fact]
+    public void The_language_a_first_run_stored_is_the_one_the_next_run_reads_whatever_the_desktop_says()
+    {
+        var dir = HeadlessGame.NewDataPath();
+
+        var french = DesktopRun.Start(display, dir, ["wait 0.2", "quit"], locale: "fr_FR.UTF-8");
+        var german = DesktopRun.Start(display, dir, ["wait 0.2", "click-text Continuer", "quit"], locale: "de_DE.UTF-8");
+
+        Assert.True(french.ExitCode == 0, french.Errors);
+        Assert.True(german.ExitCode == 0, german.Errors);
+        Assert.Contains("\"SLanguageL\": \"FR\"", File.ReadAllText(Path.Combine(dir, "preferences.json")));
+    }
+
     [Theory]
     [InlineData("click NoSuchButton", "script line 2: 'click NoSuchButton': no active object named 'NoSuchButton'")]
     [InlineData("click-text Nothing here", "script line 2: 'click-text Nothing here': no active button shows the text")]

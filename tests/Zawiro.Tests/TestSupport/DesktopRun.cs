@@ -8,15 +8,15 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll");
 
     /// <summary>Runs the game with a script under the given display and waits for it to end.</summary>
-    public static DesktopRun Start(DesktopDisplay display, string dataDir, IEnumerable<string> scriptLines, params string[] extraArgs)
+    public static DesktopRun Start(DesktopDisplay display, string dataDir, IEnumerable<string> scriptLines, string? locale = null)
     {
         Directory.CreateDirectory(dataDir);
         var script = Path.Combine(dataDir, "steps.script");
         File.WriteAllLines(script, scriptLines);
-        return Run(display, ["--data-dir", dataDir, "--script", script, .. extraArgs]);
+        return Run(display, ["--data-dir", dataDir, "--script", script], locale);
     }
 
-    public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args)
+    public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args, string? locale = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -28,6 +28,12 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display.Name;
+        if (locale != null)
+        {
+            info.Environment.Remove("LC_ALL");
+            info.Environment.Remove("LC_MESSAGES");
+            info.Environment["LANG"] = locale;
+        }
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The game did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
