@@ -186,9 +186,7 @@ public static class GameScene
         var panel = kit.Panel(canvas, MainMenu, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
         panel.AddComponent(new CurrentLevelTitle { label = title });
-        var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
-        home.Shortcut = GameKey.Escape;
-        SceneKit.Navigate(home, show: [LevelMenu], hide: [MainMenu]);
+        HomeButton(kit, panel, MainMenu, up: LevelMenu);
         var share = kit.IconButton(panel, "Share", 1180, 16, "icon_share", "Share");
         SceneKit.Navigate(share, show: [ShareMenu], hide: [MainMenu]);
 
@@ -211,19 +209,21 @@ public static class GameScene
         return panel;
     }
 
-    private static Button HomeToMainMenu(SceneKit kit, SceneObject panel, string screen)
+    /// <summary>The home button of a screen, top left, also pressed by Escape; it leads one screen up.</summary>
+    private static void HomeButton(SceneKit kit, SceneObject panel, string screen, string up = MainMenu, Action? first = null)
     {
         var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
         home.Shortcut = GameKey.Escape;
-        SceneKit.Navigate(home, show: [MainMenu], hide: [screen]);
-        return home;
+        if (first != null)
+            SceneActions.OnClick(home, first);
+        SceneKit.Navigate(home, show: [up], hide: [screen]);
     }
 
     private static SceneObject BuildWordTeaching(SceneKit kit, SceneObject canvas, SceneObject managers)
     {
         var panel = kit.Panel(canvas, WordTeaching, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
-        HomeToMainMenu(kit, panel, WordTeaching);
+        HomeButton(kit, panel, WordTeaching);
         var card = kit.Card(panel, "WordCard", 240, 150, 800, 360);
         var word = kit.Label(card, "Word", 0, 20, 800, 200, "", 96, Palette.Ink);
         word.gameObject.AddComponent(new Button());
@@ -239,7 +239,7 @@ public static class GameScene
     {
         var panel = kit.Panel(canvas, MemoryGame, Palette.Sand);
         var title = kit.Header(panel, null, "");
-        HomeToMainMenu(kit, panel, MemoryGame);
+        HomeButton(kit, panel, MemoryGame);
         var grid = panel.AddChild(new SceneObject("WordsGrid", 190, 130, 900, 480));
         var back = kit.Picture("card_back");
         for (var i = 0; i < 12; i++)
@@ -259,10 +259,7 @@ public static class GameScene
         var panel = kit.Panel(canvas, SoundReco, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
         panel.AddComponent(new CurrentLevelTitle { label = title });
-        var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
-        home.Shortcut = GameKey.Escape;
-        SceneActions.OnClick(home, LeaveQuiz);
-        SceneKit.Navigate(home, show: [MainMenu], hide: [SoundReco]);
+        HomeButton(kit, panel, SoundReco, first: LeaveQuiz);
 
         // The board shakes when the device is asked to vibrate, where a phone would buzz.
         var board = panel.AddChild(new SceneObject("Board", 0, 104, SceneKit.Width, SceneKit.Height - 104));
@@ -356,7 +353,7 @@ public static class GameScene
     {
         var panel = kit.Panel(canvas, ShareMenu, Palette.Sand);
         kit.Header(panel, "ShareTitle");
-        HomeToMainMenu(kit, panel, ShareMenu);
+        HomeButton(kit, panel, ShareMenu);
         var card = kit.Card(panel, "ShareCard", 240, 170, 800, 360);
         kit.Text(card, "Hint", 40, 30, 720, 120, "ShareHint", 30, Palette.Ink);
         kit.Text(card, "ShareText", 40, 160, 720, 160, "ShareText", 26, Palette.Muted);
