@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zawiro.Extras;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Levels;
@@ -49,9 +50,10 @@ public static class GameScene
         managers.AddComponent(new SaveLoadHandler());
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
+        managers.AddComponent(new FirebaseDb());
 
         Register(engine, LanguageMenu, BuildLanguageMenu(kit, canvas, language), visible: true);
-        Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.Load(engine.Resources).LevelCount));
+        Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.LoadButtons(engine.Resources)));
         Register(engine, MainMenu, BuildMainMenu(kit, canvas));
         Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers));
         Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
@@ -118,7 +120,7 @@ public static class GameScene
         return names;
     }
 
-    private static SceneObject BuildLevelMenu(SceneKit kit, SceneObject canvas, int levelCount)
+    private static SceneObject BuildLevelMenu(SceneKit kit, SceneObject canvas, IReadOnlyList<LevelMenuButton> levelButtons)
     {
         var panel = kit.Panel(canvas, LevelMenu, Palette.Sand);
         kit.Header(panel, "LevelMenuTitle");
@@ -126,6 +128,7 @@ public static class GameScene
         UIButtonActions.Wire(language, show: [(LanguageMenu, "Menu")], hide: [(LevelMenu, "Menu")]);
 
         const int perRow = 5;
+        var levelCount = levelButtons.Count;
         var rows = (levelCount + perRow - 1) / perRow;
         var viewport = panel.AddChild(new SceneObject("Levels", 140, 124, 1000, 590) { tag = "myLevels" });
         var content = viewport.AddChild(new SceneObject("Content", 0, 0, 1000, rows * RowHeight + 30));
@@ -140,8 +143,10 @@ public static class GameScene
         {
             var x = (1000 - rowWidth) / 2 + i % perRow * (TileSize + TileGap);
             var y = 20 + i / perRow * RowHeight;
-            var open = i == 0;
-            var tile = content.AddChild(new SceneObject(i.ToString(CultureInfo.InvariantCulture), x, y, TileSize, TileSize));
+            // The level menu builder decides each tile's name, number, lock and whether it can be pressed.
+            var saved = levelButtons[i];
+            var open = saved.Unlocked;
+            var tile = content.AddChild(new SceneObject(saved.name, x, y, TileSize, TileSize));
             var image = tile.AddComponent(new Image
             {
                 sprite = open ? unlocked : locked,
@@ -149,9 +154,8 @@ public static class GameScene
                 CornerRadius = 28,
                 Shadow = locked == null,
             });
-            // Locked levels stay pressable so that choosing one can explain why it is locked.
-            var button = tile.AddComponent(new Button { image = image });
-            var number = kit.Label(tile, "Label", 0, 0, TileSize, TileSize, (i + 1).ToString(CultureInfo.InvariantCulture), 60,
+            var button = tile.AddComponent(new Button { image = image, interactable = saved.interactable });
+            var number = kit.Label(tile, "Label", 0, 0, TileSize, TileSize, saved.lvlText ?? "", 60,
                 Rgba.White.WithAlpha(open ? 1f : 0.8f), bold: true);
             var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
             progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });
