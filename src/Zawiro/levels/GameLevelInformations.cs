@@ -125,6 +125,13 @@ public sealed class GameLevelInformations : Behaviour
             created = true;
             save.CurrentSectionPerLevel.Clear();
         }
+        else if (save.CurrentSectionPerLevel.Count < _Content.Children.Count)
+        {
+            // A save made elsewhere lacks the records of the buttons already there; the fresh save has one for every button.
+            engine.Log.Warning($"The save holds {save.CurrentSectionPerLevel.Count} level records for {_Content.Children.Count} level buttons; fresh records are added for the others");
+            while (save.CurrentSectionPerLevel.Count < _Content.Children.Count)
+                save.CurrentSectionPerLevel.Add(new LvlSection(0, 23));
+        }
         for (var i = _Content.Children.Count; i < LevelNbr; i++)
         {
             var record = LevelsList[i];
