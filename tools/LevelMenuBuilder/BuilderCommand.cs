@@ -39,6 +39,8 @@ public sealed class BuilderCommand
 
     public string? StyleName { get; private set; }
 
+    public bool Help { get; private set; }
+
     /// <summary>Whether the operation changes the level menu file.</summary>
     public bool ChangesAsset => Operation is not ("show" or "reset-save");
 
@@ -58,6 +60,9 @@ public sealed class BuilderCommand
             }
             switch (args[i])
             {
+                case "--help" or "-h":
+                    command.Help = true;
+                    return command;
                 case "--asset":
                     command.Asset = Value();
                     break;

@@ -15,6 +15,12 @@ catch (ArgumentException e)
     return 1;
 }
 
+if (command.Help)
+{
+    Console.WriteLine(BuilderCommand.Usage);
+    return 0;
+}
+
 LevelMenuAsset asset;
 try
 {
