@@ -127,17 +127,17 @@ public sealed class GameLevelInformations : Behaviour
         }
         else if (save.CurrentSectionPerLevel.Count < _Content.Children.Count)
         {
-            // A save made elsewhere lacks the records of the buttons already there; the fresh save has one for every button.
             engine.Log.Warning($"The save holds {save.CurrentSectionPerLevel.Count} level records for {_Content.Children.Count} level buttons; fresh records are added for the others");
-            while (save.CurrentSectionPerLevel.Count < _Content.Children.Count)
-                save.CurrentSectionPerLevel.Add(new LvlSection(0, 23));
         }
         for (var i = _Content.Children.Count; i < LevelNbr; i++)
         {
             var record = LevelsList[i];
             AddButton(button, i.ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture), record.Unlocked, record.Unlocked);
-            save.CurrentSectionPerLevel.Add(new LvlSection(0, 23));
         }
+        // Record L belongs to button L: a save read from elsewhere may lack the records of buttons already there,
+        // or already hold those of the new ones.
+        while (save.CurrentSectionPerLevel.Count < _Content.Children.Count)
+            save.CurrentSectionPerLevel.Add(new LvlSection(0, 23));
         save.SoundOn = true;
         save.currentlvlindex = 0;
         save.LastUnlockedLevel = 0;

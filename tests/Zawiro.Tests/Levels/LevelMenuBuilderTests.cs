@@ -126,6 +126,26 @@ public sealed class LevelMenuBuilderTests : IDisposable
         Assert.Equal(1, Content.Children.Count(c => c.RequireComponent<LevelButtonScript>().Unlocked));
     }
 
+    [Theory]
+    [InlineData(5, 15)]
+    [InlineData(20, 20)]
+    public void A_save_read_from_elsewhere_keeps_record_L_for_button_L(int recordsRead, int recordsWritten)
+    {
+        Fill(12);
+        Menu.CreateUI();
+        var read = Enumerable.Range(0, recordsRead).Select(_ => new LvlSection(0, 23)).ToList();
+        SaveData.currentSave = new SaveData { CurrentSectionPerLevel = [.. read] };
+
+        Fill(15);
+        Menu.CreateUI();
+
+        var records = SaveData.currentSave.CurrentSectionPerLevel;
+        Assert.Equal(recordsWritten, records.Count);
+        Assert.Equal(read, records.Take(recordsRead));
+        Assert.Equal(recordsWritten, records.Distinct().Count());
+        Assert.Equal(recordsWritten, SaveLoadGame.Load().CurrentSectionPerLevel.Count);
+    }
+
     [Fact]
     public void The_level_menu_file_gives_back_the_configuration_and_the_buttons_it_was_written_from()
     {
