@@ -32,7 +32,14 @@ public sealed class _GameManager : Behaviour
 
     private int wordIndex;
 
-    public static _GameManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<_GameManager> InstanceSlot = new();
+
+    /// <summary>The running engine's _GameManager.</summary>
+    public static _GameManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     protected internal override void Awake() => Instance = this;
 

@@ -9,7 +9,14 @@ namespace Zawiro.Levels;
 /// <summary>The level menu's configuration: what a press on a level button does.</summary>
 public sealed class GameLevelInformations : Behaviour
 {
-    public static GameLevelInformations Instance { get; private set; } = null!;
+    private static readonly EngineSlot<GameLevelInformations> InstanceSlot = new();
+
+    /// <summary>The running engine's GameLevelInformations.</summary>
+    public static GameLevelInformations Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     protected internal override void Awake() => Instance = this;
 

@@ -70,7 +70,14 @@ public sealed class SoundRecoManager : Behaviour
     /// <summary>Draws the word order and the distractors; a test may give a seeded one.</summary>
     public Random random = new();
 
-    public static SoundRecoManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<SoundRecoManager> InstanceSlot = new();
+
+    /// <summary>The running engine's SoundRecoManager.</summary>
+    public static SoundRecoManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     /// <summary>The position of the word being asked, for the screen and for tests.</summary>
     public int CurrentWordIndex => WordIndex;

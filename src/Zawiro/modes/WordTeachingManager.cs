@@ -19,7 +19,14 @@ public sealed class WordTeachingManager : Behaviour
 
     public bool startFromMenu;
 
-    public static WordTeachingManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<WordTeachingManager> InstanceSlot = new();
+
+    /// <summary>The running engine's WordTeachingManager.</summary>
+    public static WordTeachingManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     protected internal override void Awake() => Instance = this;
 

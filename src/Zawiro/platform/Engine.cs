@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Zawiro.Platform;
 
 /// <summary>
@@ -19,8 +21,18 @@ public sealed class Engine
         Current = this;
     }
 
+    // Flows with the code that runs the engine (and the tasks it starts), so parallel games each see their own.
+    private static readonly AsyncLocal<Engine?> current = new();
+
     /// <summary>The running engine; controllers and records reach the services through it.</summary>
-    public static Engine? Current { get; private set; }
+    public static Engine? Current
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
+
+    /// <summary>The class-wide values of this game (see <see cref="EngineSlot{T}"/>).</summary>
+    internal ConcurrentDictionary<object, object> Slots { get; } = new();
 
     public EngineServices Services { get; }
 

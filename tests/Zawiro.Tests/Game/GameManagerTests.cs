@@ -6,7 +6,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Game;
 
-[Collection(SceneCollection.Name)]
 public sealed class GameManagerTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Lang;
 
-[Collection(SceneCollection.Name)]
 public sealed class LocalizationTests
 {
     private static (HeadlessGame Game, LocalizationManager Manager) Loaded(string file, List<string>? tags = null)

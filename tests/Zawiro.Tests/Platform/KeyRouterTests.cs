@@ -4,7 +4,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Platform;
 
-[Collection(SceneCollection.Name)]
 public sealed class KeyRouterTests
 {
     [Fact]
