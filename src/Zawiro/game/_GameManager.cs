@@ -123,26 +123,11 @@ public sealed class _GameManager : Behaviour
                 if (state == gameState.ChooseLang)
                 {
                     state = gameState.LevelMenu;
-                    engine.UI.Show("level Menu", "Menu");
+                    engine.UI.Show(GameLevelInformations.LevelMenuName, "Menu");
                 }
                 else
                 {
-                    var level = SaveLoadHandler.Instance.currentlvlindex;
-                    var button = LevelBtnList[level];
-                    // A level not chosen in this run has no words yet, and one of level 11 or more may still
-                    // wait for its recordings: the learner goes to the level menu rather than an empty quiz.
-                    if (!GameLevelInformations.Opens(button))
-                    {
-                        engine.UI.Show("level Menu", "Menu");
-                        break;
-                    }
-                    if (button.WordListPerLevel.All(l => l.wordList.Count == 0))
-                        initWords(level);
-                    engine.UI.Show("Main Menu", "Menu");
-                    var lists = button.WordListPerLevel;
-                    MemoryGameManager.Instance.InitMemoryGameData(level, lists);
-                    SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
-                    WordTeachingManager.Instance.InitWordTeachingData(level, lists);
+                    GameLevelInformations.Instance.OpenLevel(SaveLoadHandler.Instance.currentlvlindex);
                 }
                 break;
         }
@@ -187,14 +172,7 @@ public sealed class _GameManager : Behaviour
         {
             for (var j = b; j < b + s; j++)
             {
-                var code = GameLanguage switch
-                {
-                    WordLang.Fr => "FR",
-                    WordLang.Eng => "EN",
-                    WordLang.Tr => "TR",
-                    WordLang.Ger => "GER",
-                    _ => null,
-                };
+                var code = WordLanguages.CodeOf(GameLanguage);
                 if (code != null)
                     ManageWords(code, j, LevelBtnList[btnNbr].WordListPerLevel[r].wordList);
             }

@@ -1,0 +1,16 @@
+namespace Zawiro.Scenes;
+
+/// <summary>Equal cells in rows of <see cref="Columns"/>, left to right then top to bottom; a row is a grid of one line.</summary>
+public readonly record struct Grid(float X, float Y, int Columns, float CellWidth, float CellHeight, float GapX, float GapY = 0)
+{
+    public static Grid Row(float x, float y, int count, float cellWidth, float cellHeight, float gap) =>
+        new(x, y, count, cellWidth, cellHeight, gap);
+
+    public int ColumnOf(int i) => i % Columns;
+
+    public int RowOf(int i) => i / Columns;
+
+    public float Width => Columns * CellWidth + (Columns - 1) * GapX;
+
+    public Box Cell(int i) => new(X + ColumnOf(i) * (CellWidth + GapX), Y + RowOf(i) * (CellHeight + GapY), CellWidth, CellHeight);
+}
