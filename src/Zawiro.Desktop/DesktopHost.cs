@@ -77,8 +77,6 @@ public sealed class DesktopHost
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var exitCode = 0;
-        IPressable? held = null;
-        Button? hovered = null;
         var frames = 0;
         try
         {
@@ -87,33 +85,14 @@ public sealed class DesktopHost
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var pointer = t.ToCanvas(Raylib.GetMousePosition());
 
-                // Input: the topmost pressable widget under the pointer gets the click.
-                var under = renderer.PressableAt(engine.Scene, pointer);
-                if (hovered != null)
-                    hovered.IsHovered = hovered.IsHeld = false;
-                hovered = under as Button;
-                if (hovered != null)
-                {
-                    hovered.IsHovered = true;
-                    hovered.IsHeld = held == under && Raylib.IsMouseButtonDown(MouseButton.Left);
-                }
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-                    held = under;
-                var clicked = Raylib.IsMouseButtonReleased(MouseButton.Left);
-                if (clicked && held != null && held == under)
-                    held.Press();
-                if (clicked)
-                    held = null;
-                var wheel = Raylib.GetMouseWheelMove();
-                if (wheel != 0)
-                    renderer.ScrollViewAt(engine.Scene, pointer)?.ScrollBy(-wheel * 80);
-                foreach (var (raylibKey, key) in Keys)
-                    if (Raylib.IsKeyPressed(raylibKey))
-                        KeyRouter.Press(engine.Scene, key);
-
+                // Input: pointer, wheel and keys all go through the engine's router.
+                var clicked = engine.Input.Pointer(pointer.X, pointer.Y, Raylib.IsMouseButtonDown(MouseButton.Left));
+                engine.Input.Wheel(pointer.X, pointer.Y, Raylib.GetMouseWheelMove());
+                foreach (var key in PressedKeys())
+                    engine.Input.Key(key);
                 if (script != null)
                 {
-                    script.Tick(key => KeyRouter.Press(engine.Scene, key));
+                    script.Tick();
                     if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null))
                         break;
                 }
@@ -128,6 +107,7 @@ public sealed class DesktopHost
                 if (t.Scale > 0 && !Raylib.IsWindowMinimized())
                 {
                     renderer.Draw(engine.Scene, t);
+                    renderer.DrawFocus(engine.Input.Focused, t);
                     gui.Transform = t;
                     gui.Pointer = pointer;
                     gui.Clicked = clicked;
@@ -185,6 +165,15 @@ public sealed class DesktopHost
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
     ];
+
+    private static IEnumerable<GameKey> PressedKeys()
+    {
+        foreach (var (raylibKey, key) in Keys)
+            if (Raylib.IsKeyPressed(raylibKey))
+                yield return key;
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+            yield return Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab;
+    }
 
     private static void Screenshot(string path)
     {

@@ -7,8 +7,7 @@ using Image = Zawiro.Platform.Image;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// Draws the scene in child order (later children on top), clipping scroll views to their viewport,
-/// and finds what the pointer is over by the same walk.
+/// Draws the scene in child order (later children on top), clipping scroll views to their viewport.
 /// </summary>
 public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 {
@@ -24,23 +23,17 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             DrawObject(root, t);
     }
 
-    /// <summary>The topmost pressable widget under a canvas point, unless a backdrop covers it.</summary>
-    public IPressable? PressableAt(Scene scene, Vector2 point)
+    /// <summary>The keyboard focus: a coral ring just outside the focused widget.</summary>
+    public void DrawFocus(IPressable? focused, CanvasTransform t)
     {
-        object? top = null;
-        foreach (var root in scene.Roots)
-            Walk(root, point, null, ref top, o => (object?)o.Components.OfType<IPressable>().FirstOrDefault(p => p.CanPress)
-                                                   ?? (o.GetComponent<Image>() is { BlocksPointer: true } ? o : null));
-        return top as IPressable;
-    }
-
-    /// <summary>The topmost scroll view under a canvas point.</summary>
-    public ScrollView? ScrollViewAt(Scene scene, Vector2 point)
-    {
-        object? top = null;
-        foreach (var root in scene.Roots)
-            Walk(root, point, null, ref top, o => o.GetComponent<ScrollView>());
-        return top as ScrollView;
+        if (focused is not Component { gameObject: var obj })
+            return;
+        var r = t.ToScreen(obj.WorldRect);
+        var gap = 5 * t.Scale;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var radius = (obj.GetComponent<Image>()?.CornerRadius ?? 0) * t.Scale + gap;
+        var shortest = Math.Min(ring.Width, ring.Height);
+        Raylib.DrawRectangleRoundedLinesEx(ring, shortest > 0 ? Math.Clamp(2 * radius / shortest, 0f, 1f) : 0, 12, 4 * t.Scale, ToColor(Scenes.Palette.Coral));
     }
 
     public void Dispose()
@@ -48,19 +41,6 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         foreach (var tex in pictures.Values)
             Raylib.UnloadTexture(tex);
         pictures.Clear();
-    }
-
-    private static void Walk(SceneObject o, Vector2 point, RectLayout? clip, ref object? top, Func<SceneObject, object?> pick)
-    {
-        if (!o.activeSelf || o.WorldAlpha <= 0.01f)
-            return;
-        var rect = o.WorldRect;
-        var inside = rect.Contains(point.X, point.Y) && (clip == null || clip.Value.Contains(point.X, point.Y));
-        if (inside && pick(o) is { } hit)
-            top = hit;
-        var childClip = o.GetComponent<ScrollView>() != null ? (clip?.Intersect(rect) ?? rect) : clip;
-        foreach (var child in o.Children)
-            Walk(child, point, childClip, ref top, pick);
     }
 
     private void DrawObject(SceneObject o, CanvasTransform t)

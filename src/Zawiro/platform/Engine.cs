@@ -18,6 +18,7 @@ public sealed class Engine
         Services = services;
         Routines = new RoutineRunner(this);
         UI = new UIElementRegistry(this);
+        Input = new InputRouter(this);
         Current = this;
     }
 
@@ -42,6 +43,9 @@ public sealed class Engine
 
     public UIElementRegistry UI { get; }
 
+    /// <summary>Pointer, wheel, keys and focus, for the window, scripts and tests alike.</summary>
+    public InputRouter Input { get; }
+
     public Scene Scene { get; private set; } = new();
 
     public GameLog Log => Services.Log;
@@ -55,6 +59,9 @@ public sealed class Engine
     public string DataPath => Services.DataPath;
 
     public GameSettings Settings => Services.Settings;
+
+    /// <summary>Makes this the engine that the class-wide names reach from the calling code on.</summary>
+    public void MakeCurrent() => Current = this;
 
     /// <summary>Creates every controller of the scene (in execution order) and enables those that are active.</summary>
     public void Load(Scene scene)
