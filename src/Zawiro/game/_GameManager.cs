@@ -89,7 +89,7 @@ public sealed class _GameManager : Behaviour
 
     /// <summary>A packaged text resource split at every line break; empty pieces are dropped, blanks stay.</summary>
     public string[] GetWordsFromFile(string fileName) =>
-        engine.Resources.Load(fileName).text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        WordFile.Lines(engine.Resources.Load(fileName).text);
 
     public void ChangeGameState(string btnName)
     {
