@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -15,7 +16,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private readonly Dictionary<string, Texture2D> pictures = [];
     private readonly Stack<Rectangle> clips = new();
-    private readonly Dictionary<(string, FontWeight, int, int), string> wrapped = [];
+    // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
+    private readonly ConditionalWeakTable<TextLabel, LabelLayout> layouts = [];
 
     public void Draw(Scene scene, CanvasTransform t)
     {
@@ -118,19 +120,13 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     {
         if (string.IsNullOrEmpty(label.text))
             return;
-        var size = label.fontSize * scale;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var text = label.text;
-        var (width, height) = texts.Measure(text, weight, size);
-        if (width > r.Width && width > 0)
-        {
-            // Wrap at blanks where the box is tall enough for more lines; shrink only what still does not fit.
-            text = Wrap(text, weight, size, r.Width);
-            (width, height) = texts.Measure(text, weight, size);
-            var fit = Math.Min(width > r.Width ? r.Width / width : 1f, height > r.Height ? r.Height / height : 1f);
-            if (fit < 1f)
-                size *= Math.Max(0.5f, fit);
-        }
+        var size = label.fontSize * scale;
+        var layout = layouts.GetOrCreateValue(label);
+        if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
+            layout.Set(label.text, weight, size, r.Width, r.Height, Layout(label.text, weight, size, r.Width, r.Height));
+        var (text, fitted) = layout.Result;
+        size = fitted;
         var tex = texts.Get(text, weight, size, label.color);
         var x = label.alignment switch
         {
@@ -144,11 +140,20 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
 
+    /// <summary>Wraps at blanks where the box is tall enough for more lines; shrinks only what still does not fit.</summary>
+    private (string Text, float Size) Layout(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
+    {
+        var (width, height) = texts.Measure(text, weight, size);
+        if (width <= boxWidth || width <= 0)
+            return (text, size);
+        text = Wrap(text, weight, size, boxWidth);
+        (width, height) = texts.Measure(text, weight, size);
+        var fit = Math.Min(width > boxWidth ? boxWidth / width : 1f, height > boxHeight ? boxHeight / height : 1f);
+        return (text, fit < 1f ? size * Math.Max(0.5f, fit) : size);
+    }
+
     private string Wrap(string text, FontWeight weight, float size, float maxWidth)
     {
-        var key = (text, weight, (int)size, (int)maxWidth);
-        if (wrapped.TryGetValue(key, out var known))
-            return known;
         var lines = new List<string>();
         var line = "";
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -166,7 +171,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         }
         if (line.Length > 0)
             lines.Add(line);
-        return wrapped[key] = string.Join('\n', lines);
+        return string.Join('\n', lines);
     }
 
     private Texture2D PictureTexture(Picture picture)
