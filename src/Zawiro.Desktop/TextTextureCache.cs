@@ -15,8 +15,6 @@ public sealed class TextTextureCache(TextRasterizer rasterizer, int capacity = 1
     // Most recently used first.
     private readonly LinkedList<((string, FontWeight, int, Rgba) Key, TextTexture Texture)> recency = new();
 
-    public int Count => cache.Count;
-
     public (float Width, float Height) Measure(string text, FontWeight weight, float size) => rasterizer.Measure(text, weight, size);
 
     public unsafe TextTexture Get(string text, FontWeight weight, float size, Rgba color)

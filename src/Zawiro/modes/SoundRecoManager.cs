@@ -115,13 +115,10 @@ public sealed class SoundRecoManager : Behaviour
         }
         lista.Clear();
         ArabicWordList.Clear();
-        foreach (var list in WordListPerLevel)
+        foreach (var (arabic, translation) in WordPairs.Of(WordListPerLevel))
         {
-            for (var p = 0; p + 1 < list.wordList.Count; p += 2)
-            {
-                ArabicWordList.Add((ArabicWord)list.wordList[p]);
-                lista.Add(list.wordList[p + 1]);
-            }
+            ArabicWordList.Add(arabic);
+            lista.Add(translation);
         }
         wordList = lista;
     }

@@ -34,13 +34,10 @@ public sealed class WordTeachingManager : Behaviour
     {
         ArabicWords.Clear();
         ForeignWords.Clear();
-        foreach (var list in WordListPerLevel)
+        foreach (var (arabic, translation) in WordPairs.Of(WordListPerLevel))
         {
-            for (var i = 0; i + 1 < list.wordList.Count; i += 2)
-            {
-                ArabicWords.Add((ArabicWord)list.wordList[i]);
-                ForeignWords.Add(list.wordList[i + 1]);
-            }
+            ArabicWords.Add(arabic);
+            ForeignWords.Add(translation);
         }
         if (LevelNbr != null)
             LevelNbr.text = $"{LocalizationManager.instance.GetWord("Level")} {lvlNbr + 1}";

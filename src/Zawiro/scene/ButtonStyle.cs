@@ -13,6 +13,4 @@ public readonly record struct ButtonStyle(Rgba Fill, float FontSize = 30, float 
 
     /// <summary>A large pressable card, such as an activity of the level menu.</summary>
     public static ButtonStyle Card(float radius) => new(Palette.Card, Radius: radius);
-
-    public ButtonStyle WithFill(Rgba fill) => this with { Fill = fill };
 }

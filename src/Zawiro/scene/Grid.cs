@@ -6,11 +6,5 @@ public readonly record struct Grid(float X, float Y, int Columns, float CellWidt
     public static Grid Row(float x, float y, int count, float cellWidth, float cellHeight, float gap) =>
         new(x, y, count, cellWidth, cellHeight, gap);
 
-    public int ColumnOf(int i) => i % Columns;
-
-    public int RowOf(int i) => i / Columns;
-
-    public float Width => Columns * CellWidth + (Columns - 1) * GapX;
-
-    public Box Cell(int i) => new(X + ColumnOf(i) * (CellWidth + GapX), Y + RowOf(i) * (CellHeight + GapY), CellWidth, CellHeight);
+    public Box Cell(int i) => new(X + i % Columns * (CellWidth + GapX), Y + i / Columns * (CellHeight + GapY), CellWidth, CellHeight);
 }
