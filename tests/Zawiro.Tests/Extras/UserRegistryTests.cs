@@ -6,7 +6,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;
 
-[Collection(SceneCollection.Name)]
 public sealed class UserRegistryTests
 {
     private static (HeadlessGame Game, FirebaseDb Registry) Started(string address)

@@ -6,7 +6,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Levels;
 
-[Collection(SceneCollection.Name)]
 public sealed class LevelMenuBuilderTests : IDisposable
 {
     private readonly HeadlessGame game = HeadlessGame.Create();

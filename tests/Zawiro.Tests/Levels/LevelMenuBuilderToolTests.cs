@@ -10,7 +10,6 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Levels;
 
 /// <summary>The builder as a developer runs it, on a copy of the game's assets that the game is then started on.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class LevelMenuBuilderToolTests : IDisposable
 {
     private readonly string folder = HeadlessGame.NewDataPath();
