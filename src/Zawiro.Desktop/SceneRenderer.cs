@@ -12,6 +12,7 @@ namespace Zawiro.Desktop;
 /// </summary>
 public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 {
+    private readonly RoundedShapes shapes = new();
     private static readonly Rgba SwitchOff = Rgba.FromHex("#B8B2A7");
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private readonly Dictionary<string, Texture2D> pictures = [];
@@ -34,8 +35,10 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var gap = 5 * t.Scale;
         var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
         var radius = (obj.GetComponent<Image>()?.CornerRadius ?? 0) * t.Scale + gap;
-        var shortest = Math.Min(ring.Width, ring.Height);
-        Raylib.DrawRectangleRoundedLinesEx(ring, shortest > 0 ? Math.Clamp(2 * radius / shortest, 0f, 1f) : 0, 12, 4 * t.Scale, ToColor(Scenes.Palette.Coral));
+        var width = 4 * t.Scale;
+        // The stroke lies outside the gap.
+        var outer = new Rectangle(ring.X - width, ring.Y - width, ring.Width + 2 * width, ring.Height + 2 * width);
+        shapes.Ring(outer, radius + width, width, ToColor(Scenes.Palette.Coral));
     }
 
     public void Dispose()
@@ -43,6 +46,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         foreach (var tex in pictures.Values)
             Raylib.UnloadTexture(tex);
         pictures.Clear();
+        shapes.Dispose();
     }
 
     private void DrawObject(SceneObject o, CanvasTransform t)
@@ -106,14 +110,14 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         Rounded(r, radius, color, alpha);
     }
 
-    private static void DrawToggle(Toggle toggle, Rectangle r, float alpha)
+    private void DrawToggle(Toggle toggle, Rectangle r, float alpha)
     {
         if (!toggle.interactable)
             alpha *= 0.5f;
         Rounded(r, r.Height / 2, toggle.isOn ? SwitchOn : SwitchOff, alpha);
         var knob = r.Height * 0.8f;
         var x = toggle.isOn ? r.X + r.Width - r.Height * 0.1f - knob : r.X + r.Height * 0.1f;
-        Raylib.DrawCircleV(new Vector2(x + knob / 2, r.Y + r.Height / 2), knob / 2, ToColor(Rgba.White, alpha));
+        shapes.Disc(new Vector2(x + knob / 2, r.Y + r.Height / 2), knob / 2, ToColor(Rgba.White, alpha));
     }
 
     private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
@@ -200,16 +204,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)MathF.Ceiling(outer.Width), (int)MathF.Ceiling(outer.Height));
     }
 
-    private static void Rounded(Rectangle r, float radius, Rgba color, float alpha)
-    {
-        var shortest = Math.Min(r.Width, r.Height);
-        if (radius <= 0 || shortest <= 0)
-        {
-            Raylib.DrawRectangleRec(r, ToColor(color, alpha));
-            return;
-        }
-        Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / shortest, 0f, 1f), 12, ToColor(color, alpha));
-    }
+    private void Rounded(Rectangle r, float radius, Rgba color, float alpha) => shapes.Fill(r, radius, ToColor(color, alpha));
 
     private static Rgba Shade(Rgba c, float factor) =>
         new((byte)Math.Clamp(c.R * factor, 0, 255), (byte)Math.Clamp(c.G * factor, 0, 255), (byte)Math.Clamp(c.B * factor, 0, 255), c.A);
