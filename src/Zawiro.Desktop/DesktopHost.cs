@@ -33,13 +33,7 @@ public sealed class DesktopHost
         OpenWindow();
         RaylibAudioBackend? device = null;
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log =>
-        {
-            if (Raylib.IsAudioDeviceReady())
-                return device = new RaylibAudioBackend(log);
-            log.Warning("No sound device: the game runs silent");
-            return null;
-        });
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log => device = new RaylibAudioBackend(log));
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -56,6 +50,7 @@ public sealed class DesktopHost
         var bench = options.Bench ? new Bench() : null;
         try
         {
+            var woken = false;
             for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -64,17 +59,29 @@ public sealed class DesktopHost
                 if (script != null)
                 {
                     script.Tick();
-                    if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null))
+                    // Under the bench, the run stays on the screen the script ended on.
+                    if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null && bench == null))
                         break;
                 }
-                // A first frame of zero length would start routines in a frame with no time.
-                engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                // A first frame of zero length would start routines in a frame with no time; the
+                // frame after a wait for input counts as one frame, not as the time waited.
+                engine.RunFrame(frames == 0 || woken ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
                 Draw(engine, renderer, gui, t, pointer, clicked, script);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
-                if (bench?.AfterFrame(frames + 1) == true)
+                if (frames == 0)
+                    bench?.FirstFrame();
+                var scriptDone = script == null || script.Finished;
+                if (bench?.Poll(scriptDone) == true)
                     break;
+                woken = false;
+                if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
+                {
+                    if (!WaitForInput(() => bench?.Poll(scriptDone) == true || !engine.IsSettled))
+                        break;
+                    woken = true;
+                }
             }
         }
         catch (ScriptFailure failure)
@@ -91,8 +98,6 @@ public sealed class DesktopHost
             faces.Dispose();
             device?.Dispose();
             services.Log.Dispose();
-            if (Raylib.IsAudioDeviceReady())
-                Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
         return 0;
@@ -106,7 +111,32 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.InitAudioDevice();
+    }
+
+    /// <summary>
+    /// Nothing moves: polls the window's events a few times a frame's length apart, without drawing,
+    /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
+    /// window should close.
+    /// </summary>
+    private static bool WaitForInput(Func<bool> wake)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool focused = Raylib.IsWindowFocused();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        while (true)
+        {
+            // raylib's own wait spins for the last part of its time; a plain sleep does not.
+            Thread.Sleep(15);
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose())
+                return false;
+            if (Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
+                || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                || Raylib.GetKeyPressed() != 0 || (bool)Raylib.IsWindowFocused() != focused
+                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
+                return true;
+        }
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>

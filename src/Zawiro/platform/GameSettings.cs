@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Zawiro.Platform;
 
@@ -23,12 +24,7 @@ public sealed class GameSettings
             throw new FileNotFoundException($"The settings file {path} is missing", path);
         try
         {
-            var read = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            }) ?? throw new InvalidDataException($"The settings file {path} is empty");
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
             return new GameSettings
             {
                 ContentHost = read.ContentHost,
@@ -43,3 +39,7 @@ public sealed class GameSettings
         }
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class GameSettingsJson : JsonSerializerContext;

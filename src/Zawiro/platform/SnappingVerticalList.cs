@@ -48,6 +48,9 @@ public sealed class SnappingVerticalList : Behaviour
             scrollSeen = scrollView.LastUserScroll;
             Snap();
         }
+        // A scroll waits for its pause before the snap, then glides to the row.
+        if (scrollView.LastUserScroll > scrollSeen || target != null)
+            engine.WantNextFrame();
         if (target is not { } goal)
             return;
         var frames = (float)(clock.DeltaTime * 60.0);
