@@ -17,8 +17,11 @@ public sealed class CommandLine
 
     public bool Bench { get; private set; }
 
+    /// <summary>While a script runs, frames follow each other unthrottled, each one 1/60 s of game time.</summary>
+    public bool Fast { get; private set; }
+
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--bench]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--bench]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -39,6 +42,9 @@ public sealed class CommandLine
                     break;
                 case "--bench":
                     options.Bench = true;
+                    break;
+                case "--fast":
+                    options.Fast = true;
                     break;
                 case "--size":
                     var size = Value().Split('x', 'X');

@@ -63,9 +63,18 @@ public sealed class DesktopHost
                     if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null && bench == null))
                         break;
                 }
+                var fast = options.Fast && script is { Finished: false };
+                Raylib.SetTargetFPS(fast ? 0 : 60);
+                // Under --fast a wait runs its frames without drawing them, all but the last one.
+                while (fast && script!.WaitLeft > 1.5 / 60.0)
+                {
+                    engine.RunFrame(1.0 / 60.0);
+                    device?.Trim();
+                    engine.EndOfFrame();
+                }
                 // A first frame of zero length would start routines in a frame with no time; the
                 // frame after a wait for input counts as one frame, not as the time waited.
-                engine.RunFrame(frames == 0 || woken ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                engine.RunFrame(frames == 0 || woken || fast ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
                 Draw(engine, renderer, gui, t, pointer, clicked, script);
                 texts.Trim();
                 device?.Trim();
@@ -106,7 +115,8 @@ public sealed class DesktopHost
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Under --fast the screen's refresh must not hold the frames back.
+        Raylib.SetConfigFlags(options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Zawiro");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -14,6 +14,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
 
     public bool Finished => next >= steps.Count;
 
+    /// <summary>The game time the current wait step still has to run.</summary>
+    public double WaitLeft => Math.Max(0, waitUntil - engine.Clock.Time);
+
     /// <summary>A path the host should write the next drawn frame to.</summary>
     public string? ScreenshotRequest { get; set; }
 

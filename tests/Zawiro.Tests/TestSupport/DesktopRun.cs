@@ -13,7 +13,7 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         Directory.CreateDirectory(dataDir);
         var script = Path.Combine(dataDir, "steps.script");
         File.WriteAllLines(script, scriptLines);
-        return Run(display, ["--data-dir", dataDir, "--script", script], locale);
+        return Run(display, ["--data-dir", dataDir, "--script", script, "--fast"], locale);
     }
 
     public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args, string? locale = null)
