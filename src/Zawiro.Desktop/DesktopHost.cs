@@ -46,7 +46,7 @@ public sealed class DesktopHost
         IAudioBackend audio;
         if (Raylib.IsAudioDeviceReady())
         {
-            device = new RaylibAudioBackend(services.Log);
+            device = new RaylibAudioBackend(services.Log, settings.Limits.MaxRecordingSeconds);
             audio = device;
         }
         else

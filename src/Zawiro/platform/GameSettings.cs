@@ -12,6 +12,9 @@ public sealed class GameSettings
 
     public string DatabaseUrl { get; init; } = "";
 
+    /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
+    public ContentLimits Limits { get; init; } = new();
+
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; init; } = AppContext.BaseDirectory;
 
@@ -33,6 +36,7 @@ public sealed class GameSettings
                 ContentHost = read.ContentHost,
                 StoreLink = read.StoreLink,
                 DatabaseUrl = read.DatabaseUrl,
+                Limits = read.Limits ?? new ContentLimits(),
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
             };
         }
