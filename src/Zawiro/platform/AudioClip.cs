@@ -41,7 +41,7 @@ public sealed class AudioClip
         {
             return OggDecoder.Decode(Bytes, maxSeconds);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or RecordingTooLongException or IOException or UnauthorizedAccessException)
         {
             IsDamaged = true;
             log.Warning($"The recording '{name}' is skipped: it cannot be played ({e.Message})");

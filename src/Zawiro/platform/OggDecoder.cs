@@ -4,7 +4,8 @@ namespace Zawiro.Platform;
 
 /// <summary>
 /// Decodes OGG Vorbis recordings in managed code into 16-bit samples, so that bytes from a download
-/// never reach a native decoder. Whatever is wrong with a stream becomes an <see cref="InvalidDataException"/>.
+/// never reach a native decoder. Whatever is wrong with a stream becomes an <see cref="InvalidDataException"/>;
+/// one longer than allowed a <see cref="RecordingTooLongException"/>.
 /// </summary>
 public static class OggDecoder
 {
@@ -31,7 +32,7 @@ public static class OggDecoder
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
                 if (samples.Count + (long)read > maxSamples)
-                    throw new InvalidDataException($"it lasts longer than {maxSeconds:0.#} s");
+                    throw new RecordingTooLongException($"it lasts longer than {maxSeconds:0.#} s");
                 for (var i = 0; i < read; i++)
                 {
                     var v = buffer[i];
@@ -45,7 +46,7 @@ public static class OggDecoder
             var pcm = samples.GetRange(0, frames * channels).ToArray();
             return new DecodedAudio(pcm, channels, rate);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or RecordingTooLongException)
         {
             throw;
         }
