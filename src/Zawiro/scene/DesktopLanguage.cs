@@ -23,6 +23,9 @@ public static class DesktopLanguage
 
     public static string CodeOf(WordLang lang) => Languages.First(l => l.Lang == lang).Code;
 
+    /// <summary>The language of a stored code, in any case; null for one that is none of ours.</summary>
     public static WordLang? FromCode(string code) =>
-        Languages.Any(l => l.Code == code) ? Languages.First(l => l.Code == code).Lang : null;
+        Languages.Any(l => string.Equals(l.Code, code.Trim(), StringComparison.OrdinalIgnoreCase))
+            ? Languages.First(l => string.Equals(l.Code, code.Trim(), StringComparison.OrdinalIgnoreCase)).Lang
+            : null;
 }

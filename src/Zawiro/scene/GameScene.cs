@@ -112,9 +112,16 @@ public static class GameScene
         var names = new Dictionary<string, string>();
         using var reader = System.Xml.XmlReader.Create(new StringReader(kit.Engine.Resources.Load("Languages").text),
             new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
-        while (reader.Read())
-            if (reader.NodeType == System.Xml.XmlNodeType.Element && reader.GetAttribute("Key") == "LanguageName" && reader.GetAttribute("Word") is { } word)
-                names.TryAdd(reader.Name, word);
+        try
+        {
+            while (reader.Read())
+                if (reader.NodeType == System.Xml.XmlNodeType.Element && reader.GetAttribute("Key") == "LanguageName" && reader.GetAttribute("Word") is { } word)
+                    names.TryAdd(reader.Name, word);
+        }
+        catch (System.Xml.XmlException)
+        {
+            // The localisation's own load names the broken file and ends the start.
+        }
         return names;
     }
 
