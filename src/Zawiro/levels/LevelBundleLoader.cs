@@ -18,7 +18,14 @@ public sealed class LevelBundleLoader : Behaviour
     private readonly Dictionary<int, WebRequest> inFlight = [];
     private readonly Dictionary<int, BackgroundWork<LevelBundle>> reading = [];
 
-    public static LevelBundleLoader Instance { get; private set; } = null!;
+    private static readonly EngineSlot<LevelBundleLoader> InstanceSlot = new();
+
+    /// <summary>The running engine's LevelBundleLoader.</summary>
+    public static LevelBundleLoader Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     /// <summary>The requests under way, by level number.</summary>
     public IReadOnlyDictionary<int, WebRequest> Pending => inFlight;

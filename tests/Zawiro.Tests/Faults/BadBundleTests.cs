@@ -8,7 +8,6 @@ using static Zawiro.Tests.TestSupport.FaultyHttpServer;
 namespace Zawiro.Tests.Faults;
 
 /// <summary>Bundles that a content host, a proxy or a disk can get wrong: none may open a level with silent words or cost the game its memory.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class BadBundleTests
 {
     private static readonly ContentLimits TestLimits = new()

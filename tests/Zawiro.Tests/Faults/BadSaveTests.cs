@@ -8,7 +8,6 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Faults;
 
 /// <summary>Saves damaged by hand, by another program or by the disk: the learner keeps everything that can be read.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class BadSaveTests
 {
     private const int Levels = 8;

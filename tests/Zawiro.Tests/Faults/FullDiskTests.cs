@@ -6,7 +6,6 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Faults;
 
 /// <summary>A disk that fills up or refuses writes: the log never throws, the game goes on and every later save is tried.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class FullDiskTests
 {
     [Fact]

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zawiro.Desktop;
 using Zawiro.Game;
 using Zawiro.Platform;
 using Zawiro.Save;
@@ -9,7 +8,6 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Faults;
 
 /// <summary>A learner who presses anything at any moment: ten thousand presses over the real scene leave no error in the log.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class RandomPressTests
 {
     private const int Presses = 10_000;
@@ -31,25 +29,29 @@ public sealed class RandomPressTests
 
         for (var i = 0; i < Presses; i++)
         {
-            if (random.Next(10) == 0)
+            var input = game.Engine.Input;
+            switch (random.Next(10))
             {
-                var key = Keys[random.Next(Keys.Length)];
-                done.Add($"key {key}");
-                KeyRouter.Press(game.Engine.Scene, key);
-            }
-            else
-            {
-                var pressable = game.Engine.Scene.AllObjects()
-                    .Where(o => o.activeInHierarchy)
-                    .SelectMany(o => o.Components.OfType<IPressable>().Select(p => (o.name, p)))
-                    .Where(c => c.p.CanPress)
-                    .ToList();
-                if (pressable.Count > 0)
-                {
-                    var (name, p) = pressable[random.Next(pressable.Count)];
-                    done.Add($"press {name}");
-                    p.Press();
-                }
+                case 0:
+                    var key = Keys[random.Next(Keys.Length)];
+                    done.Add($"key {key}");
+                    input.Key(key);
+                    break;
+                case < 5:
+                    // A click anywhere on the canvas, as a learner's pointer lands.
+                    var (x, y) = (random.Next(1280), random.Next(720));
+                    done.Add($"click {x},{y} ({(input.PressableAt(x, y) as Component)?.gameObject.name ?? "nothing"})");
+                    input.Pointer(x, y, down: true);
+                    input.Pointer(x, y, down: false);
+                    break;
+                default:
+                    var reachable = input.Reachable();
+                    if (reachable.Count == 0)
+                        break;
+                    var pressable = reachable[random.Next(reachable.Count)];
+                    done.Add($"press {((Component)pressable).gameObject.name}");
+                    pressable.Press();
+                    break;
             }
             // Now at once, now after the screen has moved on, now after a pause of the quiz.
             game.Engine.Step(random.Next(4) switch { 0 => 0, 1 => 0.05, 2 => 0.4, _ => 1.2 }, frame: 0.1);

@@ -4,7 +4,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Platform;
 
-[Collection(SceneCollection.Name)]
 public sealed class ScriptRunnerTests
 {
     /// <summary>Binds its button on its first frame, as the game's controllers do.</summary>
@@ -26,10 +25,10 @@ public sealed class ScriptRunnerTests
         game.Load(scene);
         var script = new ScriptRunner([new ScriptStep(1, "click", "Go", "click Go")], game.Engine);
 
-        script.Tick(_ => { });
+        script.Tick();
         Assert.False(script.Finished);
         game.Frame();
-        script.Tick(_ => { });
+        script.Tick();
 
         Assert.True(script.Finished);
         Assert.Equal(1, binder.Presses);
