@@ -136,9 +136,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
     {
-        if (string.IsNullOrEmpty(label.text))
+        if (!label.enabled || string.IsNullOrEmpty(label.text))
             return;
         var size = label.fontSize * scale;
+        if (label.font is { } font && HasArabic(label.text))
+            size *= font.ArabicScale;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
         var text = label.text;
         var (width, height) = texts.Measure(text, weight, size);
@@ -163,6 +165,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     }
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
+
+    private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
     private string Wrap(string text, FontWeight weight, float size, float maxWidth)
     {

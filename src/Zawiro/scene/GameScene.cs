@@ -54,11 +54,12 @@ public static class GameScene
         Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.Load(engine.Resources).LevelCount));
         Register(engine, MainMenu, BuildMainMenu(kit, canvas));
         Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers));
-        Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
+        Register(engine, MemoryGame, MemoryGameScreen.Build(kit, canvas, managers));
         Register(engine, SoundReco, BuildSoundReco(kit, canvas));
         Register(engine, ShareMenu, BuildShare(kit, canvas));
         BuildPopups(kit, canvas);
         WireQuizPopups(engine, canvas);
+        MemoryGameScreen.WireSectionPopup(engine, canvas);
         return scene;
     }
 
@@ -210,7 +211,7 @@ public static class GameScene
     }
 
     /// <summary>The home button of a screen, top left, also pressed by Escape; it leads one screen up.</summary>
-    private static void HomeButton(SceneKit kit, SceneObject panel, string screen, string up = MainMenu, Action? first = null)
+    internal static void HomeButton(SceneKit kit, SceneObject panel, string screen, string up = MainMenu, Action? first = null)
     {
         var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
         home.Shortcut = GameKey.Escape;
@@ -232,25 +233,6 @@ public static class GameScene
         kit.Button(panel, "Loop", 540, 560, 200, 80, Palette.Coral, "Loop", fontSize: 28);
         kit.Button(panel, "Next", 840, 560, 200, 80, Palette.Teal, "Next", fontSize: 28);
         managers.AddComponent(new WordTeachingManager { LevelNbr = title, Word = word, Traduction = translation });
-        return panel;
-    }
-
-    private static SceneObject BuildMemoryGame(SceneKit kit, SceneObject canvas, SceneObject managers)
-    {
-        var panel = kit.Panel(canvas, MemoryGame, Palette.Sand);
-        var title = kit.Header(panel, null, "");
-        HomeButton(kit, panel, MemoryGame);
-        var grid = panel.AddChild(new SceneObject("WordsGrid", 190, 130, 900, 480));
-        var back = kit.Picture("card_back");
-        for (var i = 0; i < 12; i++)
-        {
-            var slot = grid.AddChild(new SceneObject($"Slot{i}", i % 4 * 230, i / 4 * 160, 210, 145));
-            slot.AddComponent(new Image { sprite = back, color = back == null ? Palette.Teal : Rgba.White, CornerRadius = 18, Shadow = back == null });
-        }
-        kit.Button(panel, "Prev", 190, 628, 200, 72, Palette.Teal, "Previous", fontSize: 26);
-        kit.Button(panel, "replay", 540, 628, 200, 72, Palette.Coral, "Replay", fontSize: 26);
-        kit.Button(panel, "Next", 890, 628, 200, 72, Palette.Teal, "Next", fontSize: 26);
-        managers.AddComponent(new MemoryGameManager { levelText = title });
         return panel;
     }
 
@@ -297,7 +279,7 @@ public static class GameScene
         return panel;
     }
 
-    private static AudioClip? Sound(SceneKit kit, string name)
+    internal static AudioClip? Sound(SceneKit kit, string name)
     {
         var path = kit.Engine.Resources.PathOf(Path.Combine("sounds", name + ".ogg"));
         if (File.Exists(path))

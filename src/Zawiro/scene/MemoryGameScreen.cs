@@ -1,0 +1,163 @@
+using Zawiro.Modes;
+using Zawiro.Platform;
+
+namespace Zawiro.Scenes;
+
+/// <summary>
+/// The memory game's screen: the level and section in the header, a 4 x 3 board of cards below
+/// it, the section arrows on either side, and the checkmark and replay control under the board.
+/// </summary>
+public static class MemoryGameScreen
+{
+    public const string Category = "MemoryGame";
+    public const int Columns = 4;
+    public const int Rows = 3;
+    private const float BoardTop = 124;
+    private const float BoardSide = 150;
+    private const float BoardHeight = 518;
+    private const float CardGapX = 18;
+    private const float CardGapY = 16;
+    private const float ArrowSize = 90;
+    private const float CardTextSize = 28;
+
+    /// <summary>Arabic on a card is drawn this much larger than the translations beside it.</summary>
+    public const float ArabicScale = 1.75f;
+
+    public static SceneObject Build(SceneKit kit, SceneObject canvas, SceneObject managers)
+    {
+        var panel = kit.Panel(canvas, GameScene.MemoryGame, Palette.Sand);
+        kit.Header(panel, "MemoryGame");
+        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", SceneKit.Width - 250, 0, 220, 104, "", 36, Rgba.White,
+            bold: true, align: TextAlign.Right);
+        GameScene.HomeButton(kit, panel, GameScene.MemoryGame);
+
+        var grid = panel.AddChild(new SceneObject("WordsGrid", BoardSide, BoardTop, SceneKit.Width - 2 * BoardSide, BoardHeight));
+        var normal = kit.Picture("card_back") ?? new Picture("card_back", "", 1, 1);
+        var pressed = kit.Picture("card_front") ?? new Picture("card_front", "", 1, 1);
+        var template = CardTemplate(panel, normal);
+
+        var middle = BoardTop + (BoardHeight - ArrowSize) / 2;
+        var prev = kit.Button(panel, "Prev", (BoardSide - ArrowSize) / 2, middle, ArrowSize, ArrowSize, Palette.Card, null,
+            icon: "icon_prev", radius: ArrowSize / 2);
+        var next = kit.Button(panel, "Next", SceneKit.Width - (BoardSide + ArrowSize) / 2, middle, ArrowSize, ArrowSize, Palette.Card, null,
+            icon: "icon_next", radius: ArrowSize / 2);
+
+        var rowTop = BoardTop + BoardHeight + 8;
+        var check = panel.AddChild(new SceneObject("checkmark", 470, rowTop, 64, 64));
+        check.AddComponent(new Image { sprite = kit.Picture("icon_check"), color = Palette.Green });
+        var checkmark = UIElement.On(check, "checkmark", Category);
+        check.SetActive(false);
+        var replay = kit.Button(panel, "replay", 550, rowTop + 2, 260, 60, Palette.Coral, "Replay", fontSize: 26, icon: "icon_loop");
+        UIElement.On(replay.gameObject, "replay", Category);
+
+        var host = managers.AddChild(new SceneObject("MemoryGameManager"));
+        var manager = host.AddComponent(new MemoryGameManager
+        {
+            Pressed = pressed,
+            Normal = normal,
+            replay = replay,
+            Prev = prev,
+            Next = next,
+            Right = GameScene.Sound(kit, "match"),
+            Wrong = GameScene.Sound(kit, "wrong"),
+            Win = GameScene.Sound(kit, "complete"),
+            Audio = host.AddComponent(new AudioSource()),
+            WordsGrid = grid,
+            CardBtn = template,
+            checkmark = checkmark,
+            levelText = levelText,
+        });
+        grid.AddComponent(new BoardView { manager = manager, pressed = pressed });
+        return panel;
+    }
+
+    /// <summary>The section popup's texts and buttons; dismissing it gives the section arrows back.</summary>
+    public static void WireSectionPopup(Engine engine, SceneObject canvas)
+    {
+        var popup = engine.UI.Get("Section popup", "Popups")!;
+        var manager = canvas.GetComponentInChildren<MemoryGameManager>()!;
+        manager.QuestionText = popup.FindRequired("Text").RequireComponent<TextLabel>();
+        manager.LvlpopupText = popup.FindRequired("LvlpopupText").RequireComponent<TextLabel>();
+        manager.ConfirmNextSectionBtn = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>();
+        SceneActions.OnClick(popup.FindRequired("CancelSectionBtn").RequireComponent<Button>(), manager.SetPrevNextBtnListeners);
+    }
+
+    /// <summary>A face-down card: its back, a hidden label, and the Arabic face for the words it will show.</summary>
+    private static SceneObject CardTemplate(SceneObject panel, Picture back)
+    {
+        var card = panel.AddChild(new SceneObject("CardBtn", 0, 0, 200, 140));
+        var image = card.AddComponent(new Image { sprite = back, PreserveAspect = false });
+        var button = card.AddComponent(new Button { image = image });
+        var label = card.AddChild(new SceneObject("Text", 0, 0, 200, 140)).AddComponent(new TextLabel
+        {
+            fontSize = CardTextSize,
+            color = Palette.Ink,
+            Bold = true,
+            enabled = false,
+        });
+        card.AddComponent(new WordBtn { f = new Font("Noto Naskh Arabic", ArabicScale), txt = label, btn = button });
+        card.SetActive(false);
+        return card;
+    }
+
+    /// <summary>
+    /// Lays the cards out in board order and draws what the game state means: a card turns in a short
+    /// flip when its face changes, a matched pair is tinted green, a wrong pair rose while it shows.
+    /// </summary>
+    public sealed class BoardView : Behaviour
+    {
+        public const double FlipSeconds = 0.15;
+        private const float LabelInset = 12;
+        private static readonly Rgba Matched = Mix(Palette.Green, 0.45f);
+        private static readonly Rgba Mismatched = Mix(Palette.Rose, 0.35f);
+        private readonly Dictionary<SceneObject, (Picture? Face, double Since)> faces = [];
+
+        public MemoryGameManager? manager;
+
+        public Picture? pressed;
+
+        protected internal override void Update()
+        {
+            var board = gameObject.Layout;
+            var cellW = board.Width / Columns;
+            var cellH = board.Height / Rows;
+            var now = engine.Clock.RealTime;
+            var cards = gameObject.Children;
+            for (var i = 0; i < cards.Count; i++)
+            {
+                var card = cards[i];
+                if (card.GetComponent<WordBtn>() is not { btn.image: { } image } word)
+                    continue;
+                var face = image.sprite;
+                if (!faces.TryGetValue(card, out var seen))
+                    faces[card] = seen = (face, double.NegativeInfinity);
+                else if (seen.Face != face)
+                    faces[card] = seen = (face, now);
+                var turned = Math.Clamp((now - seen.Since) / FlipSeconds, 0, 1);
+                var width = (cellW - CardGapX) * (float)Math.Max(0.08, Math.Sin(turned * Math.PI / 2));
+                var height = cellH - CardGapY;
+                var x = i % Columns * cellW + (cellW - width) / 2;
+                var y = i / Columns * cellH + CardGapY / 2;
+                card.Layout = new RectLayout(x, y, width, height);
+                if (word.txt != null)
+                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - 2 * LabelInset), height);
+                image.color = Tint(word, face);
+            }
+        }
+
+        private Rgba Tint(WordBtn card, Picture? face)
+        {
+            if (manager == null || face != pressed)
+                return Rgba.White;
+            if (manager.selectedWords.Contains(card))
+                return manager.waitingForSelectorWordToBeCleared ? Mismatched : Rgba.White;
+            return card.btn is { interactable: false } ? Matched : Rgba.White;
+        }
+
+        private static Rgba Mix(Rgba colour, float amount) => new(
+            (byte)(255 + (colour.R - 255) * amount),
+            (byte)(255 + (colour.G - 255) * amount),
+            (byte)(255 + (colour.B - 255) * amount),
+            255);
+    }
+}
