@@ -27,8 +27,8 @@ public sealed class Button : Component, IPressable
         return true;
     }
 
-    /// <summary>The text of the label on the button, if it has one.</summary>
-    public string? LabelText => gameObject.GetComponentInChildren<TextLabel>()?.text;
+    /// <summary>The text of the label shown on the button, if it has one; a hidden label, as a face-down card's, shows none.</summary>
+    public string? LabelText => gameObject.GetComponentsInChildren<TextLabel>().FirstOrDefault(l => l.enabled)?.text;
 
     internal override Component CloneForCopy()
     {
