@@ -44,7 +44,7 @@ public static class MemoryGameScreen
 
         var rowTop = BoardTop + BoardHeight + 8;
         var check = panel.AddChild(new SceneObject("checkmark", 470, rowTop, 64, 64));
-        check.AddComponent(new Image { sprite = kit.Picture("icon_check"), color = Palette.Green });
+        check.AddComponent(new Image { sprite = kit.Picture("icon_check") });
         var checkmark = UIElement.On(check, "checkmark", Category);
         check.SetActive(false);
         var replay = kit.Button(panel, "replay", 550, rowTop + 2, 260, 60, Palette.Coral, "Replay", fontSize: 26, icon: "icon_loop");
