@@ -19,7 +19,7 @@ public sealed class MemoryGameManager : Behaviour
     public int maxSelectedWord = 2;
 
     /// <summary>Cards on a board, and matched cards that complete it.</summary>
-    public static int level = 12;
+    public static readonly int level = 12;
 
     public int Clicked;
 
@@ -80,7 +80,14 @@ public sealed class MemoryGameManager : Behaviour
     /// </summary>
     private WordBtn[]? pendingPair;
 
-    public static MemoryGameManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<MemoryGameManager> InstanceSlot = new();
+
+    /// <summary>The running engine's MemoryGameManager.</summary>
+    public static MemoryGameManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[lvlindex];
 

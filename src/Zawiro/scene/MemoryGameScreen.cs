@@ -10,47 +10,51 @@ namespace Zawiro.Scenes;
 public static class MemoryGameScreen
 {
     public const string Category = "MemoryGame";
+    public const string SectionPopup = "Section popup";
     public const int Columns = 4;
     public const int Rows = 3;
-    private const float BoardTop = 124;
-    private const float BoardSide = 150;
-    private const float BoardHeight = 518;
+    private static readonly Box Board = new(150, SceneKit.HeaderHeight + 20, SceneKit.Width - 300, 518);
+    private static readonly Box LevelText = new(SceneKit.Width - 250, 0, 220, SceneKit.HeaderHeight);
+    private static readonly Grid Arrows = Grid.Row(30, Board.Y + (Board.H - 90) / 2, 2, 90, 90, SceneKit.Width - 2 * 30 - 2 * 90);
+    private static readonly Box Checkmark = new(470, Board.Y + Board.H + 8, 64, 64);
+    private static readonly Box Replay = new(550, Board.Y + Board.H + 10, 260, 60);
+    private static readonly Box PopupLevelText = new(0, 200, 600, 40);
     private const float CardGapX = 18;
     private const float CardGapY = 16;
-    private const float ArrowSize = 90;
     private const float CardTextSize = 28;
 
     /// <summary>Arabic on a card is drawn this much larger than the translations beside it.</summary>
     public const float ArabicScale = 1.75f;
 
-    public static SceneObject Build(SceneKit kit, SceneObject canvas, SceneObject managers)
+    public static SceneObject Build(ScreenParts parts)
     {
-        var panel = kit.Panel(canvas, GameScene.MemoryGame, Palette.Sand);
+        var kit = parts.Kit;
+        var panel = kit.Panel(parts.Screens, GameScene.MemoryGame, Palette.Sand);
         kit.Header(panel, "MemoryGame");
-        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", SceneKit.Width - 250, 0, 220, 104, "", 36, Rgba.White,
-            bold: true, align: TextAlign.Right);
-        GameScene.HomeButton(kit, panel, GameScene.MemoryGame);
+        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 36, Rgba.White, bold: true, align: TextAlign.Right);
+        kit.HomeButton(panel);
 
-        var grid = panel.AddChild(new SceneObject("WordsGrid", BoardSide, BoardTop, SceneKit.Width - 2 * BoardSide, BoardHeight));
+        var grid = SceneKit.Add(panel, "WordsGrid", Board);
         var normal = kit.Picture("card_back") ?? new Picture("card_back", "", 1, 1);
         var pressed = kit.Picture("card_front") ?? new Picture("card_front", "", 1, 1);
         var template = CardTemplate(panel, normal);
 
-        var middle = BoardTop + (BoardHeight - ArrowSize) / 2;
-        var prev = kit.Button(panel, "Prev", (BoardSide - ArrowSize) / 2, middle, ArrowSize, ArrowSize, Palette.Card, null,
-            icon: "icon_prev", radius: ArrowSize / 2);
-        var next = kit.Button(panel, "Next", SceneKit.Width - (BoardSide + ArrowSize) / 2, middle, ArrowSize, ArrowSize, Palette.Card, null,
-            icon: "icon_next", radius: ArrowSize / 2);
+        var arrow = new ButtonStyle(Palette.Card, Radius: 45);
+        var prev = kit.Button(panel, "Prev", Arrows.Cell(0), arrow, null, icon: "icon_prev");
+        var next = kit.Button(panel, "Next", Arrows.Cell(1), arrow, null, icon: "icon_next");
 
-        var rowTop = BoardTop + BoardHeight + 8;
-        var check = panel.AddChild(new SceneObject("checkmark", 470, rowTop, 64, 64));
+        var check = SceneKit.Add(panel, "checkmark", Checkmark);
         check.AddComponent(new Image { sprite = kit.Picture("icon_check") });
         var checkmark = UIElement.On(check, "checkmark", Category);
         check.SetActive(false);
-        var replay = kit.Button(panel, "replay", 550, rowTop + 2, 260, 60, Palette.Coral, "Replay", fontSize: 26, icon: "icon_loop");
+        var replay = kit.Button(panel, "replay", Replay, ButtonStyle.Action(26), "Replay", icon: "icon_loop");
         UIElement.On(replay.gameObject, "replay", Category);
 
-        var host = managers.AddChild(new SceneObject("MemoryGameManager"));
+        var popup = Popups.Build(parts, SectionPopup, "SectionTitle", "NextSection",
+            ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
+        var popupLevelText = kit.Label(popup.FindRequired("Card"), "LvlpopupText", PopupLevelText, "", 26, Palette.Muted);
+
+        var host = parts.Managers.AddChild(new SceneObject("MemoryGameManager"));
         var manager = host.AddComponent(new MemoryGameManager
         {
             Pressed = pressed,
@@ -58,37 +62,32 @@ public static class MemoryGameScreen
             replay = replay,
             Prev = prev,
             Next = next,
-            Right = GameScene.Sound(kit, "match"),
-            Wrong = GameScene.Sound(kit, "wrong"),
-            Win = GameScene.Sound(kit, "complete"),
+            ConfirmNextSectionBtn = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>(),
+            Right = kit.Sound("match"),
+            Wrong = kit.Sound("wrong"),
+            Win = kit.Sound("complete"),
             Audio = host.AddComponent(new AudioSource()),
             WordsGrid = grid,
             CardBtn = template,
             checkmark = checkmark,
             levelText = levelText,
+            QuestionText = popup.FindRequired("Text").RequireComponent<TextLabel>(),
+            LvlpopupText = popupLevelText,
         });
+        // Dismissing the popup gives the section arrows back.
+        SceneActions.OnClick(popup.FindRequired("CancelSectionBtn").RequireComponent<Button>(), manager.SetPrevNextBtnListeners);
         grid.AddComponent(new BoardView { manager = manager, pressed = pressed });
         return panel;
-    }
-
-    /// <summary>The section popup's texts and buttons; dismissing it gives the section arrows back.</summary>
-    public static void WireSectionPopup(Engine engine, SceneObject canvas)
-    {
-        var popup = engine.UI.Get("Section popup", "Popups")!;
-        var manager = canvas.GetComponentInChildren<MemoryGameManager>()!;
-        manager.QuestionText = popup.FindRequired("Text").RequireComponent<TextLabel>();
-        manager.LvlpopupText = popup.FindRequired("LvlpopupText").RequireComponent<TextLabel>();
-        manager.ConfirmNextSectionBtn = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>();
-        SceneActions.OnClick(popup.FindRequired("CancelSectionBtn").RequireComponent<Button>(), manager.SetPrevNextBtnListeners);
     }
 
     /// <summary>A face-down card: its back, a hidden label, and the Arabic face for the words it will show.</summary>
     private static SceneObject CardTemplate(SceneObject panel, Picture back)
     {
-        var card = panel.AddChild(new SceneObject("CardBtn", 0, 0, 200, 140));
+        var card = SceneKit.Add(panel, "CardBtn", new Box(0, 0, 200, 140));
         var image = card.AddComponent(new Image { sprite = back, PreserveAspect = false });
-        var button = card.AddComponent(new Button { image = image });
-        var label = card.AddChild(new SceneObject("Text", 0, 0, 200, 140)).AddComponent(new TextLabel
+        // The arrow keys start on the cards: the board is what a learner plays.
+        var button = card.AddComponent(new Button { image = image, FirstFocus = true });
+        var label = SceneKit.Add(card, "Text", new Box(0, 0, 200, 140)).AddComponent(new TextLabel
         {
             fontSize = CardTextSize,
             color = Palette.Ink,

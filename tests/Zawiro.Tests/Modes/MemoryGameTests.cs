@@ -8,7 +8,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Modes;
 
-[Collection(SceneCollection.Name)]
 public sealed class MemoryGameTests : IDisposable
 {
     private readonly HeadlessGame game = HeadlessGame.Create();
@@ -52,8 +51,8 @@ public sealed class MemoryGameTests : IDisposable
 
     private static bool FaceDown(WordBtn card) => card.btn!.image!.sprite == Memory.Normal && !card.txt!.enabled && card.btn.interactable;
 
-    /// <summary>A learner's tap: a locked card takes none.</summary>
-    private static void Tap(WordBtn card) => card.btn!.Press();
+    /// <summary>A learner's tap, through the input router: a locked card takes none.</summary>
+    private void Tap(WordBtn card) => game.Engine.Input.PressByName(card.gameObject.name);
 
     /// <summary>Both cards of word <paramref name="index"/>, the Arabic one first.</summary>
     private static (WordBtn Arabic, WordBtn Translation) PairOf(int index)
@@ -286,6 +285,27 @@ public sealed class MemoryGameTests : IDisposable
         Assert.True(PairOf(3).Arabic.txt!.font is { ArabicScale: >= 1.6f });
     }
 
+    [Fact]
+    public void Arrow_keys_bring_the_focus_to_the_first_card_and_move_it_over_the_board_and_enter_or_space_turn_it()
+    {
+        Open();
+
+        game.Key(GameKey.Down);
+        Assert.Same(Cards[0].btn, game.Engine.Input.Focused);
+        game.Key(GameKey.Right);
+        game.Key(GameKey.Right);
+        game.Key(GameKey.Enter);
+        game.Key(GameKey.Down);
+        game.Key(GameKey.Space);
+
+        Assert.Equal([Cards[2], Cards[6]], Memory.selectedWords);
+        Assert.Same(Cards[6].btn, game.Engine.Input.Focused);
+        game.Key(GameKey.Right);
+        Assert.Same(Cards[7].btn, game.Engine.Input.Focused);
+        game.Key(GameKey.Right);
+        Assert.Same(Memory.Next, game.Engine.Input.Focused);
+    }
+
     [Theory]
     [InlineData(0.1, "home")]
     [InlineData(1.0, "home")]
@@ -309,6 +329,8 @@ public sealed class MemoryGameTests : IDisposable
         {
             game.Press("Next");
             game.Press("ConfirmNextSectionBtn");
+            // The popup's backdrop covers the board until it has faded out.
+            game.Step(0.25);
         }
         var (c, d) = WrongPair();
         Tap(c);
