@@ -9,4 +9,5 @@ public enum GameKey
     Up,
     Down,
     Space,
+    L,
 }

@@ -53,7 +53,7 @@ public static class GameScene
         Register(engine, LanguageMenu, BuildLanguageMenu(kit, canvas, language), visible: true);
         Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.Load(engine.Resources).LevelCount));
         Register(engine, MainMenu, BuildMainMenu(kit, canvas));
-        Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers));
+        Register(engine, WordTeaching, WordTeachingScreen.Build(kit, canvas));
         Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
         Register(engine, SoundReco, BuildSoundReco(kit, canvas));
         Register(engine, ShareMenu, BuildShare(kit, canvas));
@@ -210,29 +210,13 @@ public static class GameScene
     }
 
     /// <summary>The home button of a screen, top left, also pressed by Escape; it leads one screen up.</summary>
-    private static void HomeButton(SceneKit kit, SceneObject panel, string screen, string up = MainMenu, Action? first = null)
+    internal static void HomeButton(SceneKit kit, SceneObject panel, string screen, string up = MainMenu, Action? first = null)
     {
         var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
         home.Shortcut = GameKey.Escape;
         if (first != null)
             SceneActions.OnClick(home, first);
         SceneKit.Navigate(home, show: [up], hide: [screen]);
-    }
-
-    private static SceneObject BuildWordTeaching(SceneKit kit, SceneObject canvas, SceneObject managers)
-    {
-        var panel = kit.Panel(canvas, WordTeaching, Palette.Sand);
-        var title = kit.Header(panel, null, "Level");
-        HomeButton(kit, panel, WordTeaching);
-        var card = kit.Card(panel, "WordCard", 240, 150, 800, 360);
-        var word = kit.Label(card, "Word", 0, 20, 800, 200, "", 96, Palette.Ink);
-        word.gameObject.AddComponent(new Button());
-        var translation = kit.Label(card, "Traduction", 0, 240, 800, 90, "", 40, Palette.Teal, bold: true);
-        kit.Button(panel, "Prev", 240, 560, 200, 80, Palette.Teal, "Previous", fontSize: 28);
-        kit.Button(panel, "Loop", 540, 560, 200, 80, Palette.Coral, "Loop", fontSize: 28);
-        kit.Button(panel, "Next", 840, 560, 200, 80, Palette.Teal, "Next", fontSize: 28);
-        managers.AddComponent(new WordTeachingManager { LevelNbr = title, Word = word, Traduction = translation });
-        return panel;
     }
 
     private static SceneObject BuildMemoryGame(SceneKit kit, SceneObject canvas, SceneObject managers)
