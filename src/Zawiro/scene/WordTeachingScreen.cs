@@ -18,9 +18,10 @@ public static class WordTeachingScreen
     private const float ArabicSize = 100;
     private const float TranslationSize = 38;
     private const float ControlY = 570;
-    private const float ControlWidth = 260;
+    private const float ControlWidth = 280;
     private const float ControlHeight = 84;
-    private const float ControlGap = 60;
+    private const float ControlGap = 50;
+    private const float UnpressableAlpha = 0.45f;
 
     public static SceneObject Build(SceneKit kit, SceneObject canvas)
     {
@@ -58,6 +59,9 @@ public static class WordTeachingScreen
         {
             position.text = (manager.WordIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " +
                             (WordTeachingManager.LastWordIndex + 1).ToString(CultureInfo.InvariantCulture);
+            // A control with no word its way fades whole, icon and label too.
+            prev.gameObject.Alpha = prev.interactable ? 1f : UnpressableAlpha;
+            next.gameObject.Alpha = next.interactable ? 1f : UnpressableAlpha;
             // The loop reads as switched on while it is set, also after a run has ended by itself at the last word.
             loop.image!.color = manager.IsLooping ? Palette.Coral : Palette.Card;
             if (loopLabel != null)

@@ -71,6 +71,7 @@ public sealed class WordTeachingTests : IDisposable
         GoTo(word);
 
         Assert.Equal((prev, next), (Control("Prev").interactable, Control("Next").interactable));
+        Assert.Equal((!prev, !next), (Control("Prev").gameObject.Alpha < 1f, Control("Next").gameObject.Alpha < 1f));
         Assert.Equal($"{word + 1} / 24", Label("Position"));
         Assert.Equal(Teaching.ForeignWords[word].wordTxt, Label("Traduction"));
         Assert.Equal(ArabicTextShaper.Fix(Teaching.ArabicWords[word].wordTxt), Label("Word"));
