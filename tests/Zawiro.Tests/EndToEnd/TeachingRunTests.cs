@@ -7,7 +7,7 @@ namespace Zawiro.Tests.EndToEnd;
 public sealed class TeachingRunTests(DesktopDisplay display)
 {
     private static readonly SKRectI WordCard = new(150, 140, 1130, 510);
-    private static readonly SKPointI LoopButton = new(740, 590);
+    private static readonly SKPointI LoopButton = new(640, 576);
     private static readonly SKColor LoopOn = SKColor.Parse("#E36414");
 
     /// <summary>Level 1's teaching screen: every word with Next, back to word 21, the loop from there to the end, then a new run.</summary>
