@@ -48,7 +48,14 @@ public sealed class WordTeachingManager : Behaviour
 
     public bool startFromMenu;
 
-    public static WordTeachingManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<WordTeachingManager> InstanceSlot = new();
+
+    /// <summary>The running engine's WordTeachingManager.</summary>
+    public static WordTeachingManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     /// <summary>The level whose words are loaded, to name a word's key in the log.</summary>
     private int levelIndex;
@@ -80,13 +87,10 @@ public sealed class WordTeachingManager : Behaviour
             LevelNbr.text = LocalizationManager.instance.GetWord("Level") + " " + (lvlNbr + 1).ToString(CultureInfo.InvariantCulture);
         ForeignWords.Clear();
         ArabicWords.Clear();
-        foreach (var list in WordListPerLevel)
+        foreach (var (arabic, translation) in WordPairs.Of(WordListPerLevel))
         {
-            for (var p = 1; p < list.wordList.Count; p += 2)
-            {
-                ForeignWords.Add(list.wordList[p]);
-                ArabicWords.Add((ArabicWord)list.wordList[p - 1]);
-            }
+            ArabicWords.Add(arabic);
+            ForeignWords.Add(translation);
         }
         Changed?.Invoke();
     }

@@ -9,5 +9,10 @@ public enum GameKey
     Up,
     Down,
     Space,
+    Tab,
+
+    /// <summary>Shift+Tab.</summary>
+    BackTab,
+
     L,
 }

@@ -11,38 +11,37 @@ namespace Zawiro.Scenes;
 /// </summary>
 public static class WordTeachingScreen
 {
-    private const float CardX = 140;
-    private const float CardY = 130;
-    private const float CardWidth = 1000;
-    private const float CardHeight = 390;
     private const float ArabicSize = 100;
     private const float TranslationSize = 38;
-    private const float ControlY = 570;
-    private const float ControlWidth = 280;
-    private const float ControlHeight = 84;
-    private const float ControlGap = 50;
     private const float UnpressableAlpha = 0.45f;
+    private static readonly Box WordCard = new(140, 130, 1000, 390);
+    private static readonly Box Speaker = new(28, 22, 44, 44);
+    private static readonly Box Position = new(WordCard.W - 240, 18, 212, 50);
+    private static readonly Box Word = new(20, 62, WordCard.W - 40, 230);
+    private static readonly Box Translation = new(20, 300, WordCard.W - 40, 70);
+    private static readonly Grid Controls = Grid.Row((SceneKit.Width - 3 * 280 - 2 * 50) / 2, 570, 3, 280, 84, 50);
+    private static readonly ButtonStyle Control = ButtonStyle.Card(26) with { FontSize = 28, TextColour = Palette.Teal };
 
-    public static SceneObject Build(SceneKit kit, SceneObject canvas)
+    public static SceneObject Build(ScreenParts parts)
     {
-        var panel = kit.Panel(canvas, GameScene.WordTeaching, Palette.Sand);
+        var kit = parts.Kit;
+        var panel = kit.Panel(parts.Screens, GameScene.WordTeaching, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
         // Leaving ends the loop and silences the word before the menu shows.
-        GameScene.HomeButton(kit, panel, GameScene.WordTeaching, first: () => WordTeachingManager.Instance.Stop());
+        SceneActions.OnClick(kit.HomeButton(panel), () => WordTeachingManager.Instance.Stop());
 
-        var card = kit.Card(panel, "WordCard", CardX, CardY, CardWidth, CardHeight);
+        var card = kit.Card(panel, "WordCard", WordCard);
         if (kit.Picture("icon_sound_on") is { } speaker)
-            card.AddChild(new SceneObject("Speaker", 28, 22, 44, 44)).AddComponent(new Image { sprite = speaker, color = Rgba.White.WithAlpha(0.6f) });
-        var position = kit.Label(card, "Position", CardWidth - 240, 18, 212, 50, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
-        var word = kit.Label(card, "Word", 20, 62, CardWidth - 40, 230, "", ArabicSize, Palette.Ink);
+            SceneKit.Add(card, "Speaker", Speaker).AddComponent(new Image { sprite = speaker, color = Rgba.White.WithAlpha(0.6f) });
+        var position = kit.Label(card, "Position", Position, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
+        var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);
         // The whole word is the replay button; Space presses it too.
         word.gameObject.AddComponent(new Button { Shortcut = GameKey.Space });
-        var translation = kit.Label(card, "Traduction", 20, 300, CardWidth - 40, 70, "", TranslationSize, Palette.Teal, bold: true);
+        var translation = kit.Label(card, "Traduction", Translation, "", TranslationSize, Palette.Teal, bold: true);
 
-        var left = (SceneKit.Width - 3 * ControlWidth - 2 * ControlGap) / 2;
-        var prev = Control(kit, panel, "Prev", left, "Previous", "icon_prev", GameKey.Left);
-        var loop = Control(kit, panel, "Loop", left + ControlWidth + ControlGap, "Loop", "icon_loop", GameKey.L);
-        var next = Control(kit, panel, "Next", left + 2 * (ControlWidth + ControlGap), "Next", "icon_next", GameKey.Right);
+        var prev = ControlButton(kit, panel, "Prev", 0, "Previous", "icon_prev", GameKey.Left);
+        var loop = ControlButton(kit, panel, "Loop", 1, "Loop", "icon_loop", GameKey.L);
+        var next = ControlButton(kit, panel, "Next", 2, "Next", "icon_next", GameKey.Right);
 
         panel.AddComponent(new AudioSource());
         var manager = panel.AddComponent(new WordTeachingManager
@@ -70,9 +69,9 @@ public static class WordTeachingScreen
         return panel;
     }
 
-    private static Button Control(SceneKit kit, SceneObject panel, string name, float x, string textKey, string icon, GameKey key)
+    private static Button ControlButton(SceneKit kit, SceneObject panel, string name, int cell, string textKey, string icon, GameKey key)
     {
-        var button = kit.Button(panel, name, x, ControlY, ControlWidth, ControlHeight, Palette.Card, textKey, Palette.Teal, fontSize: 28, icon: icon);
+        var button = kit.Button(panel, name, Controls.Cell(cell), Control, textKey, icon);
         button.Shortcut = key;
         return button;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zawiro.Desktop;
 using Zawiro.Game;
 using Zawiro.Modes;
 using Zawiro.Platform;
@@ -9,7 +8,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Modes;
 
-[Collection(SceneCollection.Name)]
 public sealed class WordTeachingTests : IDisposable
 {
     private readonly HeadlessGame game = HeadlessGame.Create();
@@ -290,19 +288,18 @@ public sealed class WordTeachingTests : IDisposable
     public void Keys_press_the_controls_left_right_space_and_l()
     {
         OpenTeaching();
-        var scene = game.Engine.Scene;
 
-        Assert.False(KeyRouter.Press(scene, GameKey.Left));
-        Assert.True(KeyRouter.Press(scene, GameKey.Right));
-        Assert.True(KeyRouter.Press(scene, GameKey.Right));
-        Assert.True(KeyRouter.Press(scene, GameKey.Left));
+        Assert.False(game.Key(GameKey.Left));
+        Assert.True(game.Key(GameKey.Right));
+        Assert.True(game.Key(GameKey.Right));
+        Assert.True(game.Key(GameKey.Left));
         Assert.Equal(1, Teaching.WordIndex);
-        Assert.True(KeyRouter.Press(scene, GameKey.Space));
+        Assert.True(game.Key(GameKey.Space));
         Assert.Equal([Key(1), Key(2), Key(1), Key(1)], PlayedNames);
-        Assert.True(KeyRouter.Press(scene, GameKey.L));
+        Assert.True(game.Key(GameKey.L));
         Assert.True(Teaching.IsLooping);
         Assert.Equal(Palette.Coral, Control("Loop").image!.color);
-        Assert.True(KeyRouter.Press(scene, GameKey.L));
+        Assert.True(game.Key(GameKey.L));
         Assert.False(Teaching.IsLooping);
         Assert.Equal(Palette.Card, Control("Loop").image!.color);
     }

@@ -6,7 +6,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Text;
 
-[Collection(SceneCollection.Name)]
 public sealed class TeachingWordFitTests(TextFixture text) : IClassFixture<TextFixture>
 {
     /// <summary>
