@@ -28,15 +28,15 @@ public sealed class WordTeachingTests : IDisposable
 
     private string[] PlayedNames => game.Audio.Played.Select(p => p.ClipName).ToArray();
 
-    /// <summary>The real scene, level <paramref name="level"/> chosen from the level menu and its teaching screen opened.</summary>
-    private void OpenTeaching(int level = 0, WordLang language = WordLang.Eng)
+    /// <summary>The real scene with levels 1 to 3 reached, level 1 chosen from the level menu and its teaching screen opened.</summary>
+    private void OpenTeaching(WordLang language = WordLang.Eng)
     {
         game.Load(GameScene.Build(game.Engine, language));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
         game.Press("Lang");
         game.Step(0.3);
-        ChooseLevelAndOpen(level);
+        ChooseLevelAndOpen(0);
     }
 
     private void ChooseLevelAndOpen(int level)
