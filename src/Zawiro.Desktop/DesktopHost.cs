@@ -158,6 +158,7 @@ public sealed class DesktopHost
         (KeyboardKey.Up, GameKey.Up),
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
+        (KeyboardKey.L, GameKey.L),
     ];
 
     private static void Screenshot(string path)
