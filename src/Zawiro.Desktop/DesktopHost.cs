@@ -33,7 +33,8 @@ public sealed class DesktopHost
         OpenWindow();
         RaylibAudioBackend? device = null;
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log => device = new RaylibAudioBackend(log));
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
+            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds));
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -41,7 +42,10 @@ public sealed class DesktopHost
                 Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
         };
         engine = new Engine(services);
-        engine.Load(buildScene(engine));
+        var scene = buildScene(engine);
+        if (options.Seed is { } seed)
+            scene.Random = new Random(seed);
+        engine.Load(scene);
 
         var texts = new TextTextureCache(new TextRasterizer(faces));
         var renderer = new SceneRenderer(texts);
@@ -195,6 +199,7 @@ public sealed class DesktopHost
         (KeyboardKey.Up, GameKey.Up),
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
+        (KeyboardKey.L, GameKey.L),
     ];
 
     private static void Screenshot(string path)

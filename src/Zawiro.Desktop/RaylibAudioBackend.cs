@@ -4,19 +4,20 @@ using Zawiro.Platform;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// Plays recordings on raylib's audio device. A recording is decoded the first time it plays; only
-/// the most recently played ones stay decoded, so a long session does not keep every word in memory.
+/// Plays recordings on raylib's audio device. A recording is decoded in managed code the first time
+/// it plays and raylib is handed only its samples, so a damaged file never reaches a native decoder.
+/// Only the most recently played ones stay decoded, so a long session does not keep every word in memory.
 /// The device opens at the first sound and closes after a few silent seconds: an open device mixes
 /// silence on its own thread all the time (on a null or busy sound card, a whole core).
 /// </summary>
-public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
+public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) : IAudioBackend, IDisposable
 {
     public const int MaxDecoded = 48;
     public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromSeconds(2);
 
     private readonly LinkedList<(AudioClip Clip, Decoded Sound)> recent = [];
     private readonly System.Diagnostics.Stopwatch sinceLastSound = new();
-    private bool open, unavailable;
+    private bool open, owned, unavailable;
 
     /// <summary>Whether any sound is playing now.</summary>
     public bool IsPlaying => open && recent.Any(r => !r.Sound.Unloaded && Raylib.IsSoundPlaying(r.Sound.Sound));
@@ -28,14 +29,9 @@ public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
         sinceLastSound.Restart();
         if (clip.BackendData is not Decoded decoded || decoded.Unloaded)
         {
-            var wave = Raylib.LoadWaveFromMemory(".ogg", clip.Bytes);
-            if (wave.SampleCount == 0)
-            {
-                log.Warning($"The recording '{clip.name}' cannot be decoded");
+            if (clip.TryDecode(maxRecordingSeconds, log) is not { } pcm)
                 return new Silence();
-            }
-            decoded = new Decoded(Raylib.LoadSoundFromWave(wave));
-            Raylib.UnloadWave(wave);
+            decoded = new Decoded(ToSound(pcm));
             clip.BackendData = decoded;
         }
         recent.Remove((clip, decoded));
@@ -45,11 +41,31 @@ public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
         return new Playing(decoded, volume);
     }
 
+    /// <summary>Raylib copies the samples into a sound of its own; the managed array is only lent for the call.</summary>
+    private static unsafe Sound ToSound(DecodedAudio pcm)
+    {
+        fixed (short* samples = pcm.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Frames,
+                SampleRate = (uint)pcm.SampleRate,
+                SampleSize = 16,
+                Channels = (uint)pcm.Channels,
+                Data = samples,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
     private bool Open()
     {
         if (open || unavailable)
             return open;
-        Raylib.InitAudioDevice();
+        // A device opened by someone else is used as it is and left to them to close.
+        owned = !Raylib.IsAudioDeviceReady();
+        if (owned)
+            Raylib.InitAudioDevice();
         open = Raylib.IsAudioDeviceReady();
         unavailable = !open;
         if (unavailable)
@@ -92,7 +108,7 @@ public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
             clip.BackendData = null;
         }
         recent.Clear();
-        if (open)
+        if (open && owned)
             Raylib.CloseAudioDevice();
         open = false;
     }

@@ -7,15 +7,18 @@ namespace Zawiro.Platform;
 public sealed class GameSettings
 {
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
-    public string ContentHost { get; init; } = "";
+    public string ContentHost { get; set; } = "";
 
-    public string StoreLink { get; init; } = "";
+    public string StoreLink { get; set; } = "";
 
     /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
-    public string DatabaseAddress { get; init; } = "";
+    public string DatabaseAddress { get; set; } = "";
+
+    /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
+    public ContentLimits Limits { get; set; } = new();
 
     /// <summary>The folder relative addresses in the file are read against.</summary>
-    public string BaseFolder { get; init; } = AppContext.BaseDirectory;
+    public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
     /// <summary>Reads a settings file; a missing or broken file is an error that names the file.</summary>
     public static GameSettings Load(string path)
@@ -30,6 +33,7 @@ public sealed class GameSettings
                 ContentHost = read.ContentHost,
                 StoreLink = read.StoreLink,
                 DatabaseAddress = read.DatabaseAddress,
+                Limits = read.Limits ?? new ContentLimits(),
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
             };
         }
@@ -40,6 +44,8 @@ public sealed class GameSettings
     }
 }
 
+// Settable properties, not init-only ones: the build-time reader would set a missing init-only
+// property to zero or null instead of leaving its default.
 [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(GameSettings))]
 internal sealed partial class GameSettingsJson : JsonSerializerContext;
