@@ -14,8 +14,16 @@ public sealed class Bench
     private TimeSpan idleCpuFrom;
     private bool measuring, done;
 
-    public void FirstFrame() =>
+    private readonly List<(string Phase, double Milliseconds)> marks = [];
+
+    /// <summary>Notes when a step of the start-up ended, printed with the first frame.</summary>
+    public void Mark(string phase) => marks.Add((phase, StartupMilliseconds()));
+
+    public void FirstFrame()
+    {
         Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
+        Console.WriteLine("bench: start-up: " + string.Join(", ", marks.Select(m => $"{m.Phase} at {m.Milliseconds:F0} ms")));
+    }
 
     /// <summary>Called every frame and while the host waits for input; true when the run should end.</summary>
     public bool Poll(bool scriptDone)

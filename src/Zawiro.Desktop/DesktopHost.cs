@@ -22,36 +22,30 @@ public sealed class DesktopHost
 
     public int Run(Func<Engine, Platform.Scene> buildScene)
     {
-        var assets = Path.Combine(gameFolder, "assets");
-        if (!Directory.Exists(assets))
-            throw new DirectoryNotFoundException($"The game's assets folder is missing: {assets}");
-        var faces = new FontFaces(Path.Combine(assets, "fonts"));
-        var settings = GameSettings.Load(options.Settings ?? Path.Combine(assets, "settings.json"));
-        var steps = options.Script != null ? Script.Parse(options.Script) : null;
-        var dataPath = DataDirectory.Resolve(options.DataDir);
-
+        var bench = options.Bench ? new Bench() : null;
+        // The game is read and built while raylib opens the window: neither needs the other.
+        var building = Task.Run(() => Build(buildScene));
         OpenWindow();
-        RaylibAudioBackend? device = null;
-        Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
-            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds));
-        // A gamepad, where one is connected, rumbles when the game asks for a vibration.
-        services.Vibration.Vibrated += () =>
+        bench?.Mark("window open");
+        Game game;
+        try
         {
-            if (Raylib.IsGamepadAvailable(0))
-                Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
-        };
-        engine = new Engine(services);
-        var scene = buildScene(engine);
-        if (options.Seed is { } seed)
-            scene.Random = new Random(seed);
-        engine.Load(scene);
+            game = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        bench?.Mark("game built");
+        var (faces, services, engine, steps) = game;
+        var device = game.Device;
+        engine.MakeCurrent();
 
         var texts = new TextTextureCache(new TextRasterizer(faces));
         var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        var bench = options.Bench ? new Bench() : null;
         try
         {
             var woken = false;
@@ -79,6 +73,8 @@ public sealed class DesktopHost
                 // A first frame of zero length would start routines in a frame with no time; the
                 // frame after a wait for input counts as one frame, not as the time waited.
                 engine.RunFrame(frames == 0 || woken || fast ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                if (frames == 0)
+                    bench?.Mark("first update");
                 Draw(engine, renderer, gui, t, pointer, clicked, script);
                 texts.Trim();
                 device?.Trim();
@@ -114,6 +110,40 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps)
+    {
+        public RaylibAudioBackend? Device { get; init; }
+    }
+
+    /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
+    private Game Build(Func<Engine, Platform.Scene> buildScene)
+    {
+        var assets = Path.Combine(gameFolder, "assets");
+        if (!Directory.Exists(assets))
+            throw new DirectoryNotFoundException($"The game's assets folder is missing: {assets}");
+        var faces = new FontFaces(Path.Combine(assets, "fonts"));
+        var settings = GameSettings.Load(options.Settings ?? Path.Combine(assets, "settings.json"));
+        var steps = options.Script != null ? Script.Parse(options.Script) : null;
+        var dataPath = DataDirectory.Resolve(options.DataDir);
+
+        RaylibAudioBackend? device = null;
+        Engine? engine = null;
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
+            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds));
+        // A gamepad, where one is connected, rumbles when the game asks for a vibration.
+        services.Vibration.Vibrated += () =>
+        {
+            if (Raylib.IsGamepadAvailable(0))
+                Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
+        };
+        engine = new Engine(services);
+        var scene = buildScene(engine);
+        if (options.Seed is { } seed)
+            scene.Random = new Random(seed);
+        engine.Load(scene);
+        return new Game(faces, services, engine, steps) { Device = device };
     }
 
     private void OpenWindow()
