@@ -58,6 +58,12 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
         }
     }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (clip.BackendData is not Decoded { Unloaded: false })
+            clip.DecodeAhead(maxRecordingSeconds, log);
+    }
+
     private bool Open()
     {
         if (open || unavailable)

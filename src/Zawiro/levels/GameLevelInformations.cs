@@ -344,6 +344,9 @@ public sealed class GameLevelInformations : Behaviour
         MemoryGameManager.Instance.InitMemoryGameData(level, lists);
         SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
         WordTeachingManager.Instance.InitWordTeachingData(level, lists);
+        // The device decodes the level's recordings now, off the main thread, so a word's first play does not wait.
+        foreach (var clip in lists.SelectMany(l => l.wordList).OfType<ArabicWord>().SelectMany(w => w.sounds).Distinct())
+            engine.Audio.Prepare(clip);
         manager.state = gameState.MainMenu;
         SaveLoadHandler.Instance.currentlvlindex = level;
         engine.UI.Hide(LevelMenuName, "Menu");

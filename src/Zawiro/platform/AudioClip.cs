@@ -9,6 +9,7 @@ public sealed class AudioClip
     private readonly Func<byte[]> load;
     private byte[]? bytes;
     private double? knownLength;
+    private Task<DecodedAudio?>? ahead;
 
     public AudioClip(string name, Func<byte[]> load)
     {
@@ -34,6 +35,22 @@ public sealed class AudioClip
 
     /// <summary>The recording as samples, or null (with a log line naming it, once) when it cannot be read or decoded.</summary>
     public DecodedAudio? TryDecode(double maxSeconds, GameLog log)
+    {
+        // Decoded ahead: the samples are handed over once, so the clip does not keep them.
+        if (Interlocked.Exchange(ref ahead, null) is { } decoding)
+            return decoding.GetAwaiter().GetResult();
+        return Decode(maxSeconds, log);
+    }
+
+    /// <summary>Starts decoding on a worker thread; the next <see cref="TryDecode"/> takes its result.</summary>
+    public void DecodeAhead(double maxSeconds, GameLog log)
+    {
+        if (IsDamaged || Volatile.Read(ref ahead) != null)
+            return;
+        Interlocked.CompareExchange(ref ahead, Task.Run(() => Decode(maxSeconds, log)), null);
+    }
+
+    private DecodedAudio? Decode(double maxSeconds, GameLog log)
     {
         if (IsDamaged)
             return null;
