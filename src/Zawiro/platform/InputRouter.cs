@@ -6,9 +6,11 @@ namespace Zawiro.Platform;
 /// popup backdrop drawn after it covers it; of several, the one drawn last is on top. The pointer
 /// adds geometry (what lies under it, clipped by scroll views, panels not faded to nothing).
 /// Keys: Tab and Shift+Tab move the focus over the reachable widgets in drawing order, arrows move
-/// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
-/// first reachable button marked <see cref="Button.FirstFocus"/>, Enter and Space press the
-/// focused widget, and otherwise a key presses the topmost reachable widget with it as shortcut.
+/// it to the nearest one in that direction (grids of tiles or cards; from where a focused widget
+/// stood when it locked) or, with nothing focused, to the first reachable button marked
+/// <see cref="Button.FirstFocus"/>; a focused card that locks passes the focus to the nearest open
+/// card. Enter and Space press the focused widget, and otherwise a key presses the topmost
+/// reachable widget with it as shortcut.
 /// </summary>
 public sealed class InputRouter
 {
@@ -19,9 +21,30 @@ public sealed class InputRouter
     internal InputRouter(Engine engine) => this.engine = engine;
 
     /// <summary>The widget the keyboard points at; drawn with a focus ring. Null until a key moves it.</summary>
-    public IPressable? Focused => focused != null && Reachable().Contains(focused) ? focused : null;
+    public IPressable? Focused => Current(Reachable());
 
+    /// <summary>
+    /// The last widget a key focused. When it can no longer be pressed it stays as the place the next
+    /// arrow starts from, so the ring never falls back to the screen's first widget mid-play.
+    /// </summary>
     private IPressable? focused;
+
+    /// <summary>
+    /// The focused widget if it is reachable. A card (<see cref="Button.FirstFocus"/>) that locks
+    /// under the ring hands the focus to the nearest card still open, so the ring stays on the board.
+    /// </summary>
+    private IPressable? Current(List<IPressable> reachable)
+    {
+        if (focused == null || reachable.Contains(focused))
+            return focused;
+        if (focused is Button { FirstFocus: true } card && card.gameObject.activeInHierarchy &&
+            NearestCard(reachable, card) is { } open)
+            return focused = open;
+        return null;
+    }
+
+    /// <summary>The focused widget that became unpressable but still stands on the screen, to move on from.</summary>
+    private IPressable? Anchor => focused is Component { gameObject.activeInHierarchy: true } ? focused : null;
 
     /// <summary>Every reachable widget in drawing order.</summary>
     public List<IPressable> Reachable()
@@ -58,7 +81,7 @@ public sealed class InputRouter
     {
         Enter();
         var reachable = Reachable();
-        var current = focused != null && reachable.Contains(focused) ? focused : null;
+        var current = Current(reachable);
         switch (key)
         {
             case GameKey.Tab or GameKey.BackTab:
@@ -66,6 +89,11 @@ public sealed class InputRouter
                     return false;
                 var at = current == null ? (key == GameKey.Tab ? -1 : reachable.Count) : reachable.IndexOf(current);
                 focused = reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count];
+                return true;
+            case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null && Anchor is { } anchor:
+                if (Nearest(reachable, anchor, key) is not { } onward)
+                    return false;
+                focused = onward;
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null:
                 if (reachable.OfType<Button>().FirstOrDefault(b => b.FirstFocus) is not { } start)
@@ -172,6 +200,18 @@ public sealed class InputRouter
                 (best, bestScore) = (candidate, score);
         }
         return best;
+    }
+
+    /// <summary>The reachable card closest to <paramref name="from"/>, the first in drawing order of equals.</summary>
+    private static Button? NearestCard(List<IPressable> reachable, Button from)
+    {
+        var (fx, fy) = Centre(from);
+        return reachable.OfType<Button>().Where(b => b.FirstFocus && b != from)
+            .MinBy(b =>
+            {
+                var (x, y) = Centre(b);
+                return (x - fx) * (x - fx) + (y - fy) * (y - fy);
+            });
     }
 
     private static (float X, float Y) Centre(IPressable p)

@@ -307,6 +307,35 @@ public sealed class MemoryGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_focused_card_that_locks_hands_the_ring_to_the_nearest_open_card_and_play_goes_on_from_the_keys(bool match)
+    {
+        Open();
+        game.Key(GameKey.Down);
+        var focused = Cards[0];
+        var (arabic, translation) = PairOf(focused.Word!.index);
+        var other = match ? (arabic == focused ? translation : arabic) : Cards.First(c => c.Word!.index != focused.Word!.index);
+        Tap(other);
+        game.Key(GameKey.Enter);
+        game.Step(0.25);
+
+        // The ring sits on the open card whose centre is closest to the card that locked.
+        var ring = Cards.Single(c => c.btn == game.Engine.Input.Focused);
+        var open = Cards.Where(FaceDown).ToList();
+        Assert.Contains(ring, open);
+        var distance = (WordBtn c) =>
+        {
+            var (r, f) = (c.gameObject.WorldRect, focused.gameObject.WorldRect);
+            return Math.Pow(r.X + r.Width / 2 - f.X - f.Width / 2, 2) + Math.Pow(r.Y + r.Height / 2 - f.Y - f.Height / 2, 2);
+        };
+        Assert.Equal(open.Min(distance), distance(ring), 1);
+        game.Step(2);
+        game.Key(GameKey.Space);
+        Assert.Equal([ring], Memory.selectedWords);
+    }
+
+    [Theory]
     [InlineData(0.1, "home")]
     [InlineData(1.0, "home")]
     [InlineData(0.1, "section")]

@@ -118,6 +118,29 @@ public sealed class InputRouterTests
     }
 
     [Fact]
+    public void A_focused_widget_that_locks_drops_the_ring_and_the_next_arrow_moves_on_from_its_place()
+    {
+        var (game, pressed) = Situation("first");
+        using var _ = game;
+        var input = game.Engine.Input;
+        input.Key(GameKey.Tab);
+        input.Key(GameKey.Tab);
+        input.Key(GameKey.Right);
+        var t1 = game.Engine.Scene.Find("T1")!.RequireComponent<Button>();
+        Assert.Same(t1, input.Focused);
+
+        // T1 is a card: locking it hands the ring to T3, the nearest card still open.
+        t1.interactable = false;
+        Assert.Same(game.Engine.Scene.Find("T3")!.RequireComponent<Button>(), input.Focused);
+        // T3 is the last card: the ring goes, and Left starts from where T3 stands.
+        game.Engine.Scene.Find("T3")!.RequireComponent<Button>().interactable = false;
+        Assert.Null(input.Focused);
+        input.Key(GameKey.Left);
+        input.Key(GameKey.Enter);
+        Assert.Equal(["T2"], pressed);
+    }
+
+    [Fact]
     public void A_release_elsewhere_presses_nothing_and_a_focus_under_a_new_popup_is_dropped()
     {
         var (game, pressed) = Situation("plain");
