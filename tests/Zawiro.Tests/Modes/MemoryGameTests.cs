@@ -138,6 +138,38 @@ public sealed class MemoryGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData(7, 1, 0)]
+    [InlineData(-1, 0, 0)]
+    [InlineData(2, 1, 2)]
+    public void A_hand_edited_section_record_still_opens_the_level_and_its_completion_is_saved(int savedSection, int flags, int dealt)
+    {
+        var scene = GameScene.Build(game.Engine, WordLang.Eng);
+        scene.Random = new Random(3);
+        game.Load(scene);
+        game.Frame();
+        Handler.CurrentSectionPerLevel[1].sectionIndex = savedSection;
+        Handler.CurrentSectionPerLevel[1].isMGCompleted = new bool[flags];
+        Handler.LastUnlockedLevel = 1;
+        foreach (var name in new[] { "Lang", "1", "MemoryGame" })
+        {
+            game.Press(name);
+            game.Step(0.3);
+        }
+
+        Assert.Equal($"2 - {dealt + 1}", Label("levelText"));
+        Assert.Equal(Enumerable.Range(6 * dealt, 6), BoardWords);
+        Assert.Equal(savedSection != dealt, game.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains($"section {savedSection} of level 2")));
+        foreach (var index in BoardWords.ToList())
+        {
+            var (arabic, translation) = PairOf(index);
+            Tap(arabic);
+            Tap(translation);
+        }
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == dealt), Handler.CurrentSectionPerLevel[1].isMGCompleted);
+        Assert.Contains($"\"sectionIndex\": {dealt},", SavedFile);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Six_pairs_complete_the_board_with_each_word_after_its_jingle_or_at_once_without_sound(bool soundOn)
