@@ -6,10 +6,9 @@ namespace Zawiro.Platform;
 /// popup backdrop drawn after it covers it; of several, the one drawn last is on top. The pointer
 /// adds geometry (what lies under it, clipped by scroll views, panels not faded to nothing).
 /// Keys: Tab and Shift+Tab move the focus over the reachable widgets in drawing order, arrows move
-/// it to the nearest one in that direction (grids of tiles or cards; from where a focused widget
-/// stood when it locked) or, with nothing focused, to the first reachable button marked
-/// <see cref="Button.FirstFocus"/>; a focused card that locks passes the focus to the nearest open
-/// card. Enter and Space press the focused widget, and otherwise a key presses the topmost
+/// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
+/// first reachable button marked <see cref="Button.FirstFocus"/>; a focused card that locks passes
+/// the focus to the nearest open card, or, with none left, the next arrow moves on from it. Enter and Space press the focused widget, and otherwise a key presses the topmost
 /// reachable widget with it as shortcut.
 /// </summary>
 public sealed class InputRouter
@@ -24,8 +23,8 @@ public sealed class InputRouter
     public IPressable? Focused => Current(Reachable());
 
     /// <summary>
-    /// The last widget a key focused. When it can no longer be pressed it stays as the place the next
-    /// arrow starts from, so the ring never falls back to the screen's first widget mid-play.
+    /// The last widget a key focused; kept when it can no longer be pressed, so a locked card is still
+    /// the place the next arrow starts from.
     /// </summary>
     private IPressable? focused;
 
@@ -43,8 +42,12 @@ public sealed class InputRouter
         return null;
     }
 
-    /// <summary>The focused widget that became unpressable but still stands on the screen, to move on from.</summary>
-    private IPressable? Anchor => focused is Component { gameObject.activeInHierarchy: true } ? focused : null;
+    /// <summary>
+    /// A focused card that locked with no open card left (a finished board) but still stands on the
+    /// screen: the arrows move on from it to the controls around the board. Other widgets keep the
+    /// plain rule, so Left and Right stay the shortcuts they are once the ring has gone.
+    /// </summary>
+    private IPressable? Anchor => focused is Button { FirstFocus: true, gameObject.activeInHierarchy: true } ? focused : null;
 
     /// <summary>Every reachable widget in drawing order.</summary>
     public List<IPressable> Reachable()

@@ -118,7 +118,7 @@ public sealed class InputRouterTests
     }
 
     [Fact]
-    public void A_focused_widget_that_locks_drops_the_ring_and_the_next_arrow_moves_on_from_its_place()
+    public void A_focused_card_that_locks_hands_the_ring_on_and_the_last_one_is_where_the_next_arrow_starts()
     {
         var (game, pressed) = Situation("first");
         using var _ = game;
@@ -138,6 +138,14 @@ public sealed class InputRouterTests
         input.Key(GameKey.Left);
         input.Key(GameKey.Enter);
         Assert.Equal(["T2"], pressed);
+
+        // A widget that is no card drops the ring for good: Left is then its shortcut again.
+        var t2 = game.Engine.Scene.Find("T2")!.RequireComponent<Button>();
+        t2.Shortcut = GameKey.Right;
+        game.Engine.Scene.Find("T0")!.RequireComponent<Button>().Shortcut = GameKey.Left;
+        t2.interactable = false;
+        input.Key(GameKey.Left);
+        Assert.Equal(["T2", "T0"], pressed);
     }
 
     [Fact]
