@@ -41,7 +41,7 @@ public sealed class DesktopHost
         Raylib.InitAudioDevice();
 
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, audio: null);
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now, audio: null);
         RaylibAudioBackend? device = null;
         IAudioBackend audio;
         if (Raylib.IsAudioDeviceReady())
@@ -62,6 +62,9 @@ public sealed class DesktopHost
             Resources = services.Resources,
             Settings = services.Settings,
             Audio = audio,
+            LocalNow = services.LocalNow,
+            MainThread = services.MainThread,
+            Secrets = services.Secrets,
         };
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>

@@ -1,3 +1,5 @@
+using Zawiro.Platform.Cloud;
+
 namespace Zawiro.Platform;
 
 /// <summary>
@@ -16,6 +18,8 @@ public sealed class Engine
         Services = services;
         Routines = new RoutineRunner(this);
         UI = new UIElementRegistry(this);
+        SavedGames = new SavedGameClient(services.MainThread, services.Log);
+        Cloud = new CloudAccount(services.Preferences, services.Secrets);
         Current = this;
     }
 
@@ -29,6 +33,12 @@ public sealed class Engine
     public RoutineRunner Routines { get; }
 
     public UIElementRegistry UI { get; }
+
+    /// <summary>The cloud saved-game service over the store the learner chose.</summary>
+    public SavedGameClient SavedGames { get; }
+
+    /// <summary>The learner's choice of cloud, kept in the preferences.</summary>
+    public CloudAccount Cloud { get; }
 
     public Scene Scene { get; private set; } = new();
 
@@ -63,6 +73,7 @@ public sealed class Engine
     {
         Current = this;
         Clock.Advance(realSeconds);
+        Services.MainThread.Drain(Log);
         var ordered = Ordered();
         foreach (var b in ordered)
         {

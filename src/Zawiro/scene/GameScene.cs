@@ -49,6 +49,7 @@ public static class GameScene
         managers.AddComponent(new SaveLoadHandler());
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
+        managers.AddComponent(new PlayGameScript());
 
         Register(engine, LanguageMenu, BuildLanguageMenu(kit, canvas, language), visible: true);
         Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.Load(engine.Resources).LevelCount));
@@ -101,8 +102,9 @@ public static class GameScene
         var go = kit.Button(panel, "Lang", 480, 520, 320, 88, Palette.Coral, "Continue", fontSize: 34);
         go.Shortcut = GameKey.Enter;
         SceneKit.Navigate(go, show: [], hide: [LanguageMenu]);
-        // Until the learner signs in to the cloud, opening the level menu runs the unlocking pass itself.
-        SceneActions.OnClick(go, () => _GameManager.Instance.CheckUnlock());
+        // Opening the level menu merges the furthest level with the learner's cloud; with no cloud
+        // chosen the sync falls back to the unlocking pass over the local progress.
+        SceneActions.OnClick(go, () => PlayGameScript.Instance.SignIn());
         return panel;
     }
 

@@ -43,6 +43,8 @@ public sealed class SoundQuizTests : IDisposable
         Level(level).SR_completedWord.AddRange(answered ?? []);
         Handler.LastUnlockedLevel = level;
         game.Press("Lang");
+        // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
+        game.Frame();
         foreach (var request in Zawiro.Levels.LevelBundleLoader.Instance.Pending.Values.ToArray())
             Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(20)));
         game.Step(0.3);
