@@ -58,7 +58,8 @@ public sealed class SavedGameClient
     public void Authenticate(Action<bool> completed)
     {
         var store = Store;
-        if (!SavedGamesOn)
+        // With no cloud there is nobody to ask: the answer comes at the next frame.
+        if (!SavedGamesOn || store is NoCloudStore)
         {
             main.Post(() => completed(false));
             return;
