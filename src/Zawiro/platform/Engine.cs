@@ -20,6 +20,7 @@ public sealed class Engine
         UI = new UIElementRegistry(this);
         SavedGames = new SavedGameClient(services.MainThread, services.Log);
         Cloud = new CloudAccount(services.Preferences, services.Secrets);
+        Focus = new KeyboardFocus(this);
         Current = this;
     }
 
@@ -33,6 +34,9 @@ public sealed class Engine
     public RoutineRunner Routines { get; }
 
     public UIElementRegistry UI { get; }
+
+    /// <summary>The text field that typed keys go to.</summary>
+    public KeyboardFocus Focus { get; }
 
     /// <summary>The cloud saved-game service over the store the learner chose.</summary>
     public SavedGameClient SavedGames { get; }

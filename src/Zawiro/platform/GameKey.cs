@@ -9,4 +9,9 @@ public enum GameKey
     Up,
     Down,
     Space,
+    Tab,
+    Backspace,
+    Delete,
+    Home,
+    End,
 }
