@@ -58,6 +58,8 @@ public static class GameScene
         Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
         Register(engine, SoundReco, BuildSoundReco(kit, canvas));
         Register(engine, ShareMenu, BuildShare(kit, canvas));
+        // Under the other popups, so the loading popup of its sign-in shows on top of it.
+        CloudPopup.Build(kit, canvas);
         BuildPopups(kit, canvas);
         WireQuizPopups(engine, canvas);
         return scene;
@@ -124,6 +126,7 @@ public static class GameScene
     {
         var panel = kit.Panel(canvas, LevelMenu, Palette.Sand);
         kit.Header(panel, "LevelMenuTitle");
+        CloudPopup.HeaderButton(kit, panel, 1092);
         var language = kit.IconButton(panel, "LanguageBtn", 1180, 16, "icon_globe", "ChooseLanguage");
         UIButtonActions.Wire(language, show: [(LanguageMenu, "Menu")], hide: [(LevelMenu, "Menu")]);
 

@@ -67,11 +67,11 @@ public sealed class HeadlessGame : IDisposable
     public void Settle(double seconds = 20) =>
         RunUntil(() => Services.MainThread.InFlight == 0 && !Services.MainThread.HasQueued, seconds);
 
-    /// <summary>Presses the topmost pressable button of the active object with that name, as a click would.</summary>
+    /// <summary>Presses the topmost pressable widget (a button, a toggle, a field) of the active object with that name, as a click would.</summary>
     public void Press(string name)
     {
         var button = Engine.Scene.AllObjects().Where(o => o.name == name && o.activeInHierarchy)
-            .Select(o => o.GetComponent<Button>()).LastOrDefault(b => b is { CanPress: true });
+            .SelectMany(o => o.Components.OfType<IPressable>()).LastOrDefault(b => b.CanPress);
         Assert.True(button != null, $"no pressable button named '{name}'");
         button!.Press();
     }
