@@ -101,7 +101,12 @@ public sealed class DesktopHost
                     hovered.IsHeld = held == under && Raylib.IsMouseButtonDown(MouseButton.Left);
                 }
                 if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                {
                     held = under;
+                    // A press anywhere but on a field takes the keyboard focus away from the fields.
+                    if (under is not TextField)
+                        engine.Focus.Clear();
+                }
                 var clicked = Raylib.IsMouseButtonReleased(MouseButton.Left);
                 if (clicked && held != null && held == under)
                     held.Press();
@@ -110,13 +115,14 @@ public sealed class DesktopHost
                 var wheel = Raylib.GetMouseWheelMove();
                 if (wheel != 0)
                     renderer.ScrollViewAt(engine.Scene, pointer)?.ScrollBy(-wheel * 80);
+                TypeText(engine);
                 foreach (var (raylibKey, key) in Keys)
-                    if (Raylib.IsKeyPressed(raylibKey))
-                        KeyRouter.Press(engine.Scene, key);
+                    if (Raylib.IsKeyPressed(raylibKey) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+                        PressKey(engine, key);
 
                 if (script != null)
                 {
-                    script.Tick(key => KeyRouter.Press(engine.Scene, key));
+                    script.Tick(key => PressKey(engine, key));
                     if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null))
                         break;
                 }
@@ -177,6 +183,28 @@ public sealed class DesktopHost
         return exitCode;
     }
 
+    /// <summary>A key goes to the focused field first; one the field does not use presses the button it is the shortcut of.</summary>
+    private static void PressKey(Engine engine, GameKey key)
+    {
+        if (!engine.Focus.Key(key))
+            KeyRouter.Press(engine.Scene, key);
+    }
+
+    private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
+
+    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused field.</summary>
+    private static void TypeText(Engine engine)
+    {
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+            typed.Append(Raylib.GetClipboardText_() ?? "");
+        if (typed.Length > 0)
+            engine.Focus.Type(typed.ToString());
+    }
+
     private static readonly (KeyboardKey, GameKey)[] Keys =
     [
         (KeyboardKey.Enter, GameKey.Enter),
@@ -187,6 +215,11 @@ public sealed class DesktopHost
         (KeyboardKey.Up, GameKey.Up),
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
+        (KeyboardKey.Tab, GameKey.Tab),
+        (KeyboardKey.Backspace, GameKey.Backspace),
+        (KeyboardKey.Delete, GameKey.Delete),
+        (KeyboardKey.Home, GameKey.Home),
+        (KeyboardKey.End, GameKey.End),
     ];
 
     private static void Screenshot(string path)

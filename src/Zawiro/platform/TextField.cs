@@ -100,7 +100,8 @@ public sealed class TextField : Component, IPressable
             case GameKey.End:
                 caret = value.Length;
                 return true;
-            case GameKey.Backspace or GameKey.Delete:
+            // A space arrives as a typed character; it must not also press a button.
+            case GameKey.Backspace or GameKey.Delete or GameKey.Space:
                 return true;
             default:
                 return false;

@@ -48,8 +48,8 @@ public static class CloudPopup
 
         var signIn = kit.Button(card, "CloudSignIn", Margin, 516, 300, 72, Palette.Coral, "SignIn", fontSize: 28);
         signIn.Shortcut = GameKey.Enter;
-        var signOut = kit.Button(card, "CloudSignOut", Margin + 320, 516, 250, 72, Palette.Teal, "CloudSignOut", fontSize: 26);
-        var close = kit.Button(card, "CloudClose", CardWidth - Margin - 170, 516, 170, 72, Palette.Muted, "CloudClose", fontSize: 26);
+        var signOut = kit.Button(card, "CloudSignOut", Margin + 320, 516, 230, 72, Palette.Teal, "CloudSignOut", fontSize: 26);
+        var close = kit.Button(card, "CloudClose", CardWidth - Margin - 190, 516, 190, 72, Palette.Teal, "CloudClose", fontSize: 26);
         close.Shortcut = GameKey.Escape;
         UIButtonActions.Wire(close, hide: [(Name, "Popups")]);
 
