@@ -57,7 +57,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         TypeInto(game, "CloudPath", "relative/folder");
         game.Press("CloudSignIn");
         game.Frame();
-        Assert.Equal("Enter the folder's full path.", Label(game, "CloudStatus"));
+        Assert.Equal("Enter the folder’s full path.", Label(game, "CloudStatus"));
 
         game.Press("CloudPath");
         foreach (var _ in "relative/folder")
