@@ -11,7 +11,7 @@ namespace Zawiro.Scenes;
 public static class CloudPopup
 {
     public const string Name = "Cloud popup";
-    private const float CardWidth = 820;
+    private const float CardWidth = 900;
     private const float CardHeight = 620;
     private const float Margin = 40;
     private const float FieldHeight = 52;
@@ -31,7 +31,7 @@ public static class CloudPopup
         var choices = new Button[kinds.Length];
         const float choiceWidth = (CardWidth - 2 * Margin - 2 * 20) / 3;
         for (var i = 0; i < kinds.Length; i++)
-            choices[i] = kit.Button(card, kinds[i].Name, Margin + i * (choiceWidth + 20), 124, choiceWidth, 64, Palette.Teal, kinds[i].Key, fontSize: 24);
+            choices[i] = kit.Button(card, kinds[i].Name, Margin + i * (choiceWidth + 20), 124, choiceWidth, 64, Palette.Teal, kinds[i].Key, fontSize: 23);
 
         var folder = card.AddChild(new SceneObject("FolderSection", 0, 206, CardWidth, 120));
         var path = Field(kit, folder, "CloudPath", "CloudPathLabel", Margin, 0, CardWidth - 2 * Margin, "/home/…/Nextcloud/Zawiro");
@@ -48,8 +48,8 @@ public static class CloudPopup
 
         var signIn = kit.Button(card, "CloudSignIn", Margin, 516, 300, 72, Palette.Coral, "SignIn", fontSize: 28);
         signIn.Shortcut = GameKey.Enter;
-        var signOut = kit.Button(card, "CloudSignOut", Margin + 320, 516, 230, 72, Palette.Teal, "CloudSignOut", fontSize: 26);
-        var close = kit.Button(card, "CloudClose", CardWidth - Margin - 190, 516, 190, 72, Palette.Teal, "CloudClose", fontSize: 26);
+        var signOut = kit.Button(card, "CloudSignOut", Margin + 320, 516, 260, 72, Palette.Teal, "CloudSignOut", fontSize: 26);
+        var close = kit.Button(card, "CloudClose", CardWidth - Margin - 220, 516, 220, 72, Palette.Teal, "CloudClose", fontSize: 26);
         close.Shortcut = GameKey.Escape;
         UIButtonActions.Wire(close, hide: [(Name, "Popups")]);
 
