@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Security.Cryptography;
 using System.Text;
 using Tmds.DBus.Protocol;
 
@@ -30,7 +32,9 @@ public sealed class SecretService(string? busAddress = null)
         if (collection == NoPrompt)
             throw new InvalidOperationException("The Secret Service has no default collection");
         await Unlock(connection, [collection], cancel);
-        var value = Encoding.UTF8.GetBytes(secret);
+        var plain = Encoding.UTF8.GetBytes(secret);
+        var (parameters, value) = session.Encrypt(plain);
+        Array.Clear(plain);
         try
         {
             var (_, prompt) = await Call(connection, collection, "org.freedesktop.Secret.Collection", "CreateItem", "a{sv}(oayays)b",
@@ -45,8 +49,8 @@ public sealed class SecretService(string? busAddress = null)
                     w.WriteVariant(new Dict<string, string>(attributes.ToDictionary()).AsVariantValue());
                     w.WriteDictionaryEnd(properties);
                     w.WriteStructureStart();
-                    w.WriteObjectPath(session);
-                    w.WriteArray(Array.Empty<byte>());
+                    w.WriteObjectPath(session.Path);
+                    w.WriteArray(parameters);
                     w.WriteArray(value);
                     w.WriteString("text/plain; charset=utf8");
                     w.WriteBool(true);
@@ -72,15 +76,15 @@ public sealed class SecretService(string? busAddress = null)
         if (items.Length == 0)
             return null;
         var session = await OpenSession(connection);
-        var value = await Call(connection, items[0], "org.freedesktop.Secret.Item", "GetSecret", "o", (ref MessageWriter w) => w.WriteObjectPath(session),
+        var (parameters, encrypted) = await Call(connection, items[0], "org.freedesktop.Secret.Item", "GetSecret", "o", (ref MessageWriter w) => w.WriteObjectPath(session.Path),
             (m, _) =>
             {
                 var r = m.GetBodyReader();
                 r.AlignStruct();
                 r.ReadObjectPath();
-                r.ReadArrayOfByte();
-                return r.ReadArrayOfByte();
+                return (r.ReadArrayOfByte(), r.ReadArrayOfByte());
             });
+        var value = session.Decrypt(parameters, encrypted);
         try
         {
             return Encoding.UTF8.GetString(value);
@@ -122,20 +126,45 @@ public sealed class SecretService(string? busAddress = null)
         }
     }
 
-    /// <summary>A "plain" session: the secret crosses only the learner's own session bus.</summary>
-    private static Task<string> OpenSession(DBusConnection connection) =>
-        Call(connection, ServicePath, ServiceInterface, "OpenSession", "sv",
-            (ref MessageWriter w) =>
-            {
-                w.WriteString("plain");
-                w.WriteVariantString("");
-            },
-            (m, _) =>
-            {
-                var r = m.GetBodyReader();
-                r.ReadVariantValue();
-                return r.ReadObjectPathAsString();
-            });
+    /// <summary>
+    /// A session whose secrets cross the bus encrypted (Diffie-Hellman over the 1024-bit group of RFC 2409,
+    /// HKDF-SHA256, AES-128-CBC), as libsecret opens them; a service that offers only "plain" gets a plain one.
+    /// </summary>
+    private static async Task<SecretSession> OpenSession(DBusConnection connection)
+    {
+        var exchange = new KeyExchange();
+        try
+        {
+            var (serverKey, path) = await Call(connection, ServicePath, ServiceInterface, "OpenSession", "sv",
+                (ref MessageWriter w) =>
+                {
+                    w.WriteString(KeyExchange.Algorithm);
+                    w.WriteVariant(new Array<byte>(exchange.PublicKey));
+                },
+                (m, _) =>
+                {
+                    var r = m.GetBodyReader();
+                    return (r.ReadVariantValue().GetArray<byte>(), r.ReadObjectPathAsString());
+                });
+            return new SecretSession(path, exchange.SharedKey(serverKey));
+        }
+        catch (DBusErrorReplyException e) when (e.ErrorName == "org.freedesktop.DBus.Error.NotSupported")
+        {
+            var path = await Call(connection, ServicePath, ServiceInterface, "OpenSession", "sv",
+                (ref MessageWriter w) =>
+                {
+                    w.WriteString("plain");
+                    w.WriteVariantString("");
+                },
+                (m, _) =>
+                {
+                    var r = m.GetBodyReader();
+                    r.ReadVariantValue();
+                    return r.ReadObjectPathAsString();
+                });
+            return new SecretSession(path, null);
+        }
+    }
 
     /// <summary>The items with these attributes, unlocked first when the desktop keeps them locked.</summary>
     private static async Task<string[]> Search(DBusConnection connection, IReadOnlyDictionary<string, string> attributes, CancellationToken cancel)
@@ -218,5 +247,60 @@ public sealed class SecretService(string? busAddress = null)
             writer.Dispose();
         }
         return connection.CallMethodAsync(message, reader);
+    }
+
+    /// <summary>An open session: its path and, unless it is plain, the AES key both sides derived.</summary>
+    private sealed record SecretSession(string Path, byte[]? Key)
+    {
+        public (byte[] Parameters, byte[] Value) Encrypt(byte[] plain)
+        {
+            if (Key == null)
+                return ([], plain.ToArray());
+            var iv = RandomNumberGenerator.GetBytes(16);
+            using var aes = Aes.Create();
+            aes.Key = Key;
+            return (iv, aes.EncryptCbc(plain, iv, PaddingMode.PKCS7));
+        }
+
+        public byte[] Decrypt(byte[] parameters, byte[] value)
+        {
+            if (Key == null)
+                return value;
+            using var aes = Aes.Create();
+            aes.Key = Key;
+            return aes.DecryptCbc(value, parameters, PaddingMode.PKCS7);
+        }
+    }
+
+    /// <summary>The client's half of the key exchange of the Secret Service's "dh-ietf1024-sha256-aes128-cbc-pkcs7".</summary>
+    private sealed class KeyExchange
+    {
+        public const string Algorithm = "dh-ietf1024-sha256-aes128-cbc-pkcs7";
+
+        // The Second Oakley Group (RFC 2409, section 6.2), generator 2.
+        private static readonly BigInteger Prime = BigInteger.Parse(
+            "00FFFFFFFFFFFFFFFFC90FDAA22168C234C4C6628B80DC1CD129024E088A67CC74020BBEA63B139B22514A08798E3404DD" +
+            "EF9519B3CD3A431B302B0A6DF25F14374FE1356D6D51C245E485B576625E7EC6F44C42E9A637ED6B0BFF5CB6F406B7ED" +
+            "EE386BFB5A899FA5AE9F24117C4B1FE649286651ECE65381FFFFFFFFFFFFFFFF", System.Globalization.NumberStyles.HexNumber);
+
+        private const int PrimeBytes = 128;
+        private readonly BigInteger privateKey = new(RandomNumberGenerator.GetBytes(PrimeBytes), isUnsigned: true, isBigEndian: true);
+
+        public byte[] PublicKey => BigInteger.ModPow(2, privateKey, Prime).ToByteArray(isUnsigned: true, isBigEndian: true);
+
+        /// <summary>The shared secret, padded to the prime's length, through HKDF-SHA256 with no salt and no info: 16 bytes.</summary>
+        public byte[] SharedKey(byte[] serverPublicKey)
+        {
+            var other = new BigInteger(serverPublicKey, isUnsigned: true, isBigEndian: true);
+            if (other <= 1 || other >= Prime - 1)
+                throw new InvalidDataException("The Secret Service sent an unusable public key");
+            var shared = BigInteger.ModPow(other, privateKey, Prime).ToByteArray(isUnsigned: true, isBigEndian: true);
+            var padded = new byte[PrimeBytes];
+            shared.CopyTo(padded, PrimeBytes - shared.Length);
+            var key = HKDF.DeriveKey(HashAlgorithmName.SHA256, padded, 16, salt: [], info: []);
+            Array.Clear(padded);
+            Array.Clear(shared);
+            return key;
+        }
     }
 }
