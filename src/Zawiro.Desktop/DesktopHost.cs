@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -7,8 +5,8 @@ using Zawiro.Platform;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// The native window: a frame is input, clock, controllers, routines, draw; the design canvas is
-/// scaled into the window with its aspect kept.
+/// The native window: set-up, then frames of input, clock, controllers, routines and draw, the
+/// design canvas scaled into the window with its aspect kept; then the bench figures and teardown.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -32,40 +30,16 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, "Zawiro");
-        Raylib.SetTargetFPS(60);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
-        Raylib.InitAudioDevice();
-
-        Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now, audio: null);
+        OpenWindow();
         RaylibAudioBackend? device = null;
-        IAudioBackend audio;
-        if (Raylib.IsAudioDeviceReady())
+        Engine? engine = null;
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now, log =>
         {
-            device = new RaylibAudioBackend(services.Log);
-            audio = device;
-        }
-        else
-        {
-            services.Log.Warning("No sound device: the game runs silent");
-            audio = services.Audio;
-        }
-        services = new EngineServices
-        {
-            DataPath = services.DataPath,
-            Log = services.Log,
-            Preferences = services.Preferences,
-            Resources = services.Resources,
-            Settings = services.Settings,
-            Audio = audio,
-            LocalNow = services.LocalNow,
-            MainThread = services.MainThread,
-            Secrets = services.Secrets,
-        };
+            if (Raylib.IsAudioDeviceReady())
+                return device = new RaylibAudioBackend(log);
+            log.Warning("No sound device: the game runs silent");
+            return null;
+        });
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -79,94 +53,35 @@ public sealed class DesktopHost
         var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        var exitCode = 0;
-        IPressable? held = null;
-        Button? hovered = null;
-        var frames = 0;
+        var bench = options.Bench ? new Bench() : null;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var pointer = t.ToCanvas(Raylib.GetMousePosition());
-
-                // Input: the topmost pressable widget under the pointer gets the click.
-                var under = renderer.PressableAt(engine.Scene, pointer);
-                if (hovered != null)
-                    hovered.IsHovered = hovered.IsHeld = false;
-                hovered = under as Button;
-                if (hovered != null)
-                {
-                    hovered.IsHovered = true;
-                    hovered.IsHeld = held == under && Raylib.IsMouseButtonDown(MouseButton.Left);
-                }
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-                {
-                    held = under;
-                    // A press anywhere but on a field takes the keyboard focus away from the fields.
-                    if (under is not TextField)
-                        engine.Focus.Clear();
-                }
-                var clicked = Raylib.IsMouseButtonReleased(MouseButton.Left);
-                if (clicked && held != null && held == under)
-                    held.Press();
-                if (clicked)
-                    held = null;
-                var wheel = Raylib.GetMouseWheelMove();
-                if (wheel != 0)
-                    renderer.ScrollViewAt(engine.Scene, pointer)?.ScrollBy(-wheel * 80);
-                TypeText(engine);
-                foreach (var (raylibKey, key) in Keys)
-                    if (Raylib.IsKeyPressed(raylibKey) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
-                        PressKey(engine, key);
-
+                var clicked = PumpInput(engine, pointer.X, pointer.Y);
                 if (script != null)
                 {
-                    script.Tick(key => PressKey(engine, key));
+                    script.Tick();
                     if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null))
                         break;
                 }
-
                 // A first frame of zero length would start routines in a frame with no time.
-                var dt = frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25);
-                engine.RunFrame(dt);
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Letterbox);
-                // A minimised window has no size to draw into; the game goes on all the same.
-                if (t.Scale > 0 && !Raylib.IsWindowMinimized())
-                {
-                    renderer.Draw(engine.Scene, t);
-                    gui.Transform = t;
-                    gui.Pointer = pointer;
-                    gui.Clicked = clicked;
-                    engine.RunGui(gui);
-                }
-                if (script?.ScreenshotRequest is { } shot)
-                {
-                    Screenshot(shot);
-                    script.ScreenshotRequest = null;
-                }
-                Raylib.EndDrawing();
+                engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                Draw(engine, renderer, gui, t, pointer, clicked, script);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
-
-                frames++;
-                if (frames == 1 && options.Bench)
-                    Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
-                if (options.Bench && frames == 300)
-                {
-                    PrintMemory();
+                if (bench?.AfterFrame(frames + 1) == true)
                     break;
-                }
             }
         }
         catch (ScriptFailure failure)
         {
             Console.Error.WriteLine(failure.Message);
             engine.Log.Error(failure.Message);
-            exitCode = 2;
+            return 2;
         }
         finally
         {
@@ -180,29 +95,55 @@ public sealed class DesktopHost
                 Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return exitCode;
+        return 0;
     }
 
-    /// <summary>A key goes to the focused field first; one the field does not use presses the button it is the shortcut of.</summary>
-    private static void PressKey(Engine engine, GameKey key)
+    private void OpenWindow()
     {
-        if (!engine.Focus.Key(key))
-            KeyRouter.Press(engine.Scene, key);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Zawiro");
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.InitAudioDevice();
     }
 
-    private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
-
-    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused field.</summary>
-    private static void TypeText(Engine engine)
+    /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
+    private static bool PumpInput(Engine engine, float x, float y)
     {
-        var typed = new System.Text.StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            typed.Append(char.ConvertFromUtf32(c));
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
-            typed.Append(Raylib.GetClipboardText_() ?? "");
-        if (typed.Length > 0)
-            engine.Focus.Type(typed.ToString());
+        var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
+        TypeText(engine);
+        foreach (var (raylibKey, key) in Keys)
+            if (Raylib.IsKeyPressed(raylibKey) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+                engine.Input.Key(key);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+            engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+        return released;
+    }
+
+    private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
+        System.Numerics.Vector2 pointer, bool clicked, ScriptRunner? script)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Letterbox);
+        // A minimised window has no size to draw into; the game goes on all the same.
+        if (t.Scale > 0 && !Raylib.IsWindowMinimized())
+        {
+            renderer.Draw(engine.Scene, t);
+            renderer.DrawFocus(engine.Input.Focused, t);
+            gui.Transform = t;
+            gui.Pointer = pointer;
+            gui.Clicked = clicked;
+            engine.RunGui(gui);
+        }
+        if (script?.ScreenshotRequest is { } shot)
+        {
+            Screenshot(shot);
+            script.ScreenshotRequest = null;
+        }
+        Raylib.EndDrawing();
     }
 
     private static readonly (KeyboardKey, GameKey)[] Keys =
@@ -215,12 +156,26 @@ public sealed class DesktopHost
         (KeyboardKey.Up, GameKey.Up),
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
-        (KeyboardKey.Tab, GameKey.Tab),
         (KeyboardKey.Backspace, GameKey.Backspace),
         (KeyboardKey.Delete, GameKey.Delete),
         (KeyboardKey.Home, GameKey.Home),
         (KeyboardKey.End, GameKey.End),
     ];
+
+    private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
+
+    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused text field.</summary>
+    private static void TypeText(Engine engine)
+    {
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+            typed.Append(Raylib.GetClipboardText_() ?? "");
+        if (typed.Length > 0)
+            engine.Input.Type(typed.ToString());
+    }
 
     private static void Screenshot(string path)
     {
@@ -238,14 +193,5 @@ public sealed class DesktopHost
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static double StartupMilliseconds() =>
-        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    private static void PrintMemory()
-    {
-        using var self = Process.GetCurrentProcess();
-        Console.WriteLine($"bench: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB after 300 frames");
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zawiro.Platform.Cloud;
 
 namespace Zawiro.Platform;
@@ -20,12 +21,22 @@ public sealed class Engine
         UI = new UIElementRegistry(this);
         SavedGames = new SavedGameClient(services.MainThread, services.Log);
         Cloud = new CloudAccount(services.Preferences, services.Secrets);
-        Focus = new KeyboardFocus(this);
+        Input = new InputRouter(this);
         Current = this;
     }
 
+    // Flows with the code that runs the engine (and the tasks it starts), so parallel games each see their own.
+    private static readonly AsyncLocal<Engine?> current = new();
+
     /// <summary>The running engine; controllers and records reach the services through it.</summary>
-    public static Engine? Current { get; private set; }
+    public static Engine? Current
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
+
+    /// <summary>The class-wide values of this game (see <see cref="EngineSlot{T}"/>).</summary>
+    internal ConcurrentDictionary<object, object> Slots { get; } = new();
 
     public EngineServices Services { get; }
 
@@ -35,8 +46,8 @@ public sealed class Engine
 
     public UIElementRegistry UI { get; }
 
-    /// <summary>The text field that typed keys go to.</summary>
-    public KeyboardFocus Focus { get; }
+    /// <summary>Pointer, wheel, keys and focus, for the window, scripts and tests alike.</summary>
+    public InputRouter Input { get; }
 
     /// <summary>The cloud saved-game service over the store the learner chose.</summary>
     public SavedGameClient SavedGames { get; }
@@ -57,6 +68,9 @@ public sealed class Engine
     public string DataPath => Services.DataPath;
 
     public GameSettings Settings => Services.Settings;
+
+    /// <summary>Makes this the engine that the class-wide names reach from the calling code on.</summary>
+    public void MakeCurrent() => Current = this;
 
     /// <summary>Creates every controller of the scene (in execution order) and enables those that are active.</summary>
     public void Load(Scene scene)

@@ -27,9 +27,12 @@ public sealed class EngineServices
 
     public SecretService Secrets { get; init; } = new();
 
-    /// <summary>Builds the services over a data directory and a folder of packaged assets.</summary>
+    /// <summary>
+    /// Builds the services over a data directory and a folder of packaged assets. The audio factory
+    /// gets the log and may give none, for the virtual device of a machine without sound.
+    /// </summary>
     public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, Func<DateTimeOffset> localNow,
-        IAudioBackend? audio = null, bool echoLog = true, SecretService? secrets = null)
+        Func<GameLog, IAudioBackend?>? audio = null, bool echoLog = true, SecretService? secrets = null)
     {
         Directory.CreateDirectory(dataPath);
         var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"), echoLog);
@@ -40,7 +43,7 @@ public sealed class EngineServices
             Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log),
             Resources = new TextResources(assetsPath),
             Settings = settings,
-            Audio = audio ?? new VirtualAudioBackend(clock),
+            Audio = audio?.Invoke(log) ?? new VirtualAudioBackend(clock),
             LocalNow = localNow,
             Secrets = secrets ?? new SecretService(),
         };

@@ -14,4 +14,7 @@ public enum GameKey
     Delete,
     Home,
     End,
+
+    /// <summary>Shift+Tab.</summary>
+    BackTab,
 }

@@ -50,7 +50,7 @@ public sealed class TextField : Component, IPressable
     /// <summary>Characters of <see cref="DisplayText"/> before the caret.</summary>
     public int DisplayCaretIndex => Masked ? new StringInfo(value[..caret]).LengthInTextElements : caret;
 
-    public bool Focused => Engine.Current?.Focus.Field == this;
+    public bool Focused => Engine.Current?.Input.Focused == this;
 
     public bool CanPress => interactable && IsAttached && gameObject.activeInHierarchy && gameObject.AcceptsInputInHierarchy;
 
@@ -58,7 +58,7 @@ public sealed class TextField : Component, IPressable
     {
         if (!CanPress)
             return false;
-        Engine.Current?.Focus.Set(this);
+        Engine.Current?.Input.Focus(this);
         return true;
     }
 

@@ -54,8 +54,6 @@ public sealed class CloudSettings : Behaviour
         Refresh();
     }
 
-    protected internal override void OnDisable() => engine.Focus.Clear();
-
     protected internal override void Update() => Refresh();
 
     public void Choose(CloudKind kind)

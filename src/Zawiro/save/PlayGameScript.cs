@@ -28,7 +28,14 @@ public sealed class PlayGameScript : Behaviour
 
     private bool isCloudDataLoaded;
 
-    public static PlayGameScript Instance { get; private set; } = null!;
+    private static readonly EngineSlot<PlayGameScript> InstanceSlot = new();
+
+    /// <summary>The running game's sync; only the controller sets it, to itself, when it is created.</summary>
+    public static PlayGameScript Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     private SavedGameClient Client => engine.SavedGames;
 

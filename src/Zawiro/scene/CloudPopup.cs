@@ -14,42 +14,50 @@ public static class CloudPopup
     private const float CardWidth = 900;
     private const float CardHeight = 620;
     private const float Margin = 40;
-    private const float FieldHeight = 52;
+    private const float Inner = CardWidth - 2 * Margin;
+    private const float HalfField = (Inner - 20) / 2;
 
-    public static SceneObject Build(SceneKit kit, SceneObject canvas)
+    /// <summary>Left of the language button in the level menu's header.</summary>
+    private static readonly Box HeaderButton = SceneKit.TopRightIcon with { X = SceneKit.TopRightIcon.X - 88 };
+    private static readonly Box Title = new(20, 18, CardWidth - 40, 56);
+    private static readonly Box Hint = new(Margin, 72, Inner, 44);
+    private static readonly Grid Kinds = Grid.Row(Margin, 124, 3, (Inner - 2 * 20) / 3, 64, 20);
+    private static readonly Box FolderSection = new(0, 206, CardWidth, 120);
+    private static readonly Box WebDavSection = new(0, 200, CardWidth, 180);
+    private static readonly Box Status = new(Margin, 392, Inner, 56);
+    private static readonly Box LastMerge = new(Margin, 448, Inner, 40);
+    private static readonly Box SignIn = new(Margin, 516, 300, 72);
+    private static readonly Box SignOut = new(Margin + 320, 516, 260, 72);
+    private static readonly Box Close = new(CardWidth - Margin - 220, 516, 220, 72);
+
+    /// <summary>The popup, and the header button of <paramref name="panel"/> that opens it.</summary>
+    public static SceneObject Build(ScreenParts parts, SceneObject panel)
     {
-        var popup = kit.Popup(canvas, Name, out var card, CardWidth, CardHeight);
-        kit.Text(card, "Title", 20, 18, CardWidth - 40, 56, "CloudTitle", 36, Palette.Teal, bold: true);
-        kit.Text(card, "Hint", Margin, 72, CardWidth - 2 * Margin, 44, "SignInHint", 22, Palette.Muted);
+        var kit = parts.Kit;
+        var open = kit.IconButton(panel, "CloudBtn", HeaderButton, "icon_cloud", "CloudTitle");
+        UIButtonActions.Wire(open, show: [(Name, "Popups")]);
 
-        var kinds = new (string Name, string Key, CloudKind Kind)[]
-        {
-            ("CloudNone", "CloudNone", CloudKind.None),
-            ("CloudFolder", "CloudFolder", CloudKind.Folder),
-            ("CloudWebDav", "CloudWebDav", CloudKind.WebDav),
-        };
-        var choices = new Button[kinds.Length];
-        const float choiceWidth = (CardWidth - 2 * Margin - 2 * 20) / 3;
-        for (var i = 0; i < kinds.Length; i++)
-            choices[i] = kit.Button(card, kinds[i].Name, Margin + i * (choiceWidth + 20), 124, choiceWidth, 64, Palette.Teal, kinds[i].Key, fontSize: 23);
+        var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, CardHeight);
+        kit.Text(card, "Title", Title, "CloudTitle", 36, Palette.Teal, bold: true);
+        kit.Text(card, "Hint", Hint, "SignInHint", 22, Palette.Muted);
 
-        var folder = card.AddChild(new SceneObject("FolderSection", 0, 206, CardWidth, 120));
-        var path = Field(kit, folder, "CloudPath", "CloudPathLabel", Margin, 0, CardWidth - 2 * Margin, "/home/…/Nextcloud/Zawiro");
+        var kinds = new (string Name, CloudKind Kind)[] { ("CloudNone", CloudKind.None), ("CloudFolder", CloudKind.Folder), ("CloudWebDav", CloudKind.WebDav) };
+        var choices = kinds.Select((k, i) => kit.Button(card, k.Name, Kinds.Cell(i), ButtonStyle.Primary(23), k.Name)).ToArray();
 
-        var webDav = card.AddChild(new SceneObject("WebDavSection", 0, 200, CardWidth, 180));
-        var url = Field(kit, webDav, "CloudUrl", "CloudUrlLabel", Margin, 0, CardWidth - 2 * Margin, "https://cloud.example.org/remote.php/dav/files/…/Zawiro");
-        const float half = (CardWidth - 2 * Margin - 20) / 2;
-        var user = Field(kit, webDav, "CloudUser", "CloudUserLabel", Margin, 90, half, "");
-        var password = Field(kit, webDav, "CloudPassword", "CloudPasswordLabel", Margin + half + 20, 90, half, "");
+        var folder = SceneKit.Add(card, "FolderSection", FolderSection);
+        var path = Field(kit, folder, "CloudPath", "CloudPathLabel", new Box(Margin, 0, Inner, 0), "/home/…/Nextcloud/Zawiro");
+        var webDav = SceneKit.Add(card, "WebDavSection", WebDavSection);
+        var url = Field(kit, webDav, "CloudUrl", "CloudUrlLabel", new Box(Margin, 0, Inner, 0), "https://cloud.example.org/remote.php/dav/files/…/Zawiro");
+        var user = Field(kit, webDav, "CloudUser", "CloudUserLabel", new Box(Margin, 90, HalfField, 0), "");
+        var password = Field(kit, webDav, "CloudPassword", "CloudPasswordLabel", new Box(Margin + HalfField + 20, 90, HalfField, 0), "");
         password.Masked = true;
 
-        var status = kit.Label(card, "CloudStatus", Margin, 392, CardWidth - 2 * Margin, 56, "", 22, Palette.Ink);
-        var lastMerge = kit.Label(card, "CloudLastMerge", Margin, 448, CardWidth - 2 * Margin, 40, "", 22, Palette.Muted);
-
-        var signIn = kit.Button(card, "CloudSignIn", Margin, 516, 300, 72, Palette.Coral, "SignIn", fontSize: 28);
+        var status = kit.Label(card, "CloudStatus", Status, "", 22, Palette.Ink);
+        var lastMerge = kit.Label(card, "CloudLastMerge", LastMerge, "", 22, Palette.Muted);
+        var signIn = kit.Button(card, "CloudSignIn", SignIn, ButtonStyle.Action(28), "SignIn");
         signIn.Shortcut = GameKey.Enter;
-        var signOut = kit.Button(card, "CloudSignOut", Margin + 320, 516, 260, 72, Palette.Teal, "CloudSignOut", fontSize: 26);
-        var close = kit.Button(card, "CloudClose", CardWidth - Margin - 220, 516, 220, 72, Palette.Teal, "CloudClose", fontSize: 26);
+        var signOut = kit.Button(card, "CloudSignOut", SignOut, ButtonStyle.Primary(26), "CloudSignOut");
+        var close = kit.Button(card, "CloudClose", Close, ButtonStyle.Primary(26), "CloudClose");
         close.Shortcut = GameKey.Escape;
         UIButtonActions.Wire(close, hide: [(Name, "Popups")]);
 
@@ -80,18 +88,11 @@ public static class CloudPopup
         return popup;
     }
 
-    /// <summary>The header button that opens the popup.</summary>
-    public static Button HeaderButton(SceneKit kit, SceneObject panel, float x)
+    /// <summary>A label over a one-line field; <paramref name="at"/> gives where the label starts and how wide both are.</summary>
+    private static TextField Field(SceneKit kit, SceneObject parent, string name, string labelKey, Box at, string placeholder)
     {
-        var button = kit.IconButton(panel, "CloudBtn", x, 16, "icon_cloud", "CloudTitle");
-        UIButtonActions.Wire(button, show: [(Name, "Popups")]);
-        return button;
-    }
-
-    private static TextField Field(SceneKit kit, SceneObject parent, string name, string labelKey, float x, float y, float w, string placeholder)
-    {
-        kit.Text(parent, name + "Label", x, y, w, 30, labelKey, 20, Palette.Muted, align: TextAlign.Left);
-        var obj = parent.AddChild(new SceneObject(name, x, y + 32, w, FieldHeight));
+        kit.Text(parent, name + "Label", at with { H = 30 }, labelKey, 20, Palette.Muted, align: TextAlign.Left);
+        var obj = SceneKit.Add(parent, name, at with { Y = at.Y + 32, H = 52 });
         obj.AddComponent(new Image { color = Rgba.White, CornerRadius = 12 });
         return obj.AddComponent(new TextField { Placeholder = placeholder, fontSize = 24, color = Palette.Ink });
     }

@@ -30,7 +30,7 @@ public sealed class CloudPopupTests(CloudServers servers)
     private static void TypeInto(HeadlessGame game, string field, string text)
     {
         game.Press(field);
-        Assert.True(game.Engine.Focus.Type(text));
+        Assert.True(game.Engine.Input.Type(text));
     }
 
     private static string Label(HeadlessGame game, string name) => game.Engine.Scene.Find(name)!.RequireComponent<TextLabel>().text;
@@ -61,8 +61,8 @@ public sealed class CloudPopupTests(CloudServers servers)
 
         game.Press("CloudPath");
         foreach (var _ in "relative/folder")
-            game.Engine.Focus.Key(GameKey.Backspace);
-        game.Engine.Focus.Type(folder);
+            game.Engine.Input.Key(GameKey.Backspace);
+        game.Engine.Input.Type(folder);
         SignIn(game);
 
         Assert.Equal($"Signed in: {folder}", Label(game, "CloudStatus"));
@@ -81,11 +81,11 @@ public sealed class CloudPopupTests(CloudServers servers)
         game.Press("CloudWebDav");
         game.Frame();
         TypeInto(game, "CloudUrl", url);
-        Assert.True(game.Engine.Focus.Key(GameKey.Tab));
-        game.Engine.Focus.Type(WebDavServer.User);
-        game.Engine.Focus.Key(GameKey.Tab);
-        game.Engine.Focus.Type(WebDavServer.Password);
-        Assert.Equal(new string(TextField.MaskCharacter, WebDavServer.Password.Length), game.Engine.Focus.Field!.DisplayText);
+        Assert.True(game.Engine.Input.Key(GameKey.Tab));
+        game.Engine.Input.Type(WebDavServer.User);
+        game.Engine.Input.Key(GameKey.Tab);
+        game.Engine.Input.Type(WebDavServer.Password);
+        Assert.Equal(new string(TextField.MaskCharacter, WebDavServer.Password.Length), ((TextField)game.Engine.Input.Focused!).DisplayText);
 
         SignIn(game);
 

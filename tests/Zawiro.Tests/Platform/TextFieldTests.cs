@@ -3,7 +3,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Platform;
 
-[Collection(SceneCollection.Name)]
 public sealed class TextFieldTests
 {
     /// <summary>Steps: text to type, or a key name in brackets.</summary>
@@ -44,29 +43,31 @@ public sealed class TextFieldTests
     }
 
     [Fact]
-    public void A_pressed_field_takes_the_focus_and_tab_moves_it_over_the_fields_on_screen()
+    public void A_pressed_field_takes_the_focus_and_tab_moves_it_over_what_is_on_screen()
     {
         var first = new TextField();
         var hidden = new TextField();
         var last = new TextField { MaxLength = 4 };
         using var game = Scene(first, hidden, last);
         hidden.gameObject.SetActive(false);
-        var focus = game.Engine.Focus;
+        var input = game.Engine.Input;
 
-        Assert.False(focus.Type("lost"));
-        Assert.True(first.Press());
-        Assert.True(focus.Type("a"));
-        Assert.True(focus.Key(GameKey.Tab));
-        focus.Type("bcdefg");
-        focus.Key(GameKey.Tab);
-        focus.Type("h");
+        Assert.False(input.Type("lost"));
+        Assert.True(input.PressByName("Field0"));
+        Assert.True(input.Type("a"));
+        Assert.True(input.Key(GameKey.Tab));
+        input.Type("bcdefg");
+        input.Key(GameKey.Tab);
+        input.Type("h");
+        Assert.True(input.Key(GameKey.Space));
 
         Assert.Equal("ah", first.text);
         Assert.Equal("", hidden.text);
         Assert.Equal("bcde", last.text);
-        Assert.False(focus.Key(GameKey.Enter));
+        Assert.False(input.Key(GameKey.Enter));
+        Assert.True(first.Focused);
         first.gameObject.SetActive(false);
-        Assert.Null(focus.Field);
+        Assert.Null(input.Focused);
     }
 
     private static HeadlessGame Scene(params TextField[] fields)
