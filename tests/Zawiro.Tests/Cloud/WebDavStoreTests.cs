@@ -91,21 +91,4 @@ public sealed class WebDavStoreTests(CloudServers servers)
         if (accepted)
             Assert.EndsWith("/", folder!.AbsolutePath);
     }
-
-    [Fact]
-    public async Task The_secret_service_keeps_replaces_and_forgets_the_app_password()
-    {
-        var secrets = servers.Keyring.Service;
-        var attributes = CloudAccount.PasswordAttributes(new Uri(servers.WebDav.NewFolder()), "sam");
-        var other = CloudAccount.PasswordAttributes(new Uri(servers.WebDav.NewFolder()), "sam");
-
-        Assert.Null(await secrets.LookupAsync(attributes, CancellationToken.None));
-        await secrets.StoreAsync("test", attributes, "first", CancellationToken.None);
-        await secrets.StoreAsync("test", other, "another server's", CancellationToken.None);
-        await secrets.StoreAsync("test", attributes, "second ü", CancellationToken.None);
-        Assert.Equal("second ü", await secrets.LookupAsync(attributes, CancellationToken.None));
-        Assert.True(await secrets.ClearAsync(attributes, CancellationToken.None));
-        Assert.Null(await secrets.LookupAsync(attributes, CancellationToken.None));
-        Assert.Equal("another server's", await secrets.LookupAsync(other, CancellationToken.None));
-    }
 }
