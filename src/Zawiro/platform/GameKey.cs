@@ -17,4 +17,6 @@ public enum GameKey
 
     /// <summary>Shift+Tab.</summary>
     BackTab,
+
+    L,
 }

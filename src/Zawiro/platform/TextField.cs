@@ -75,7 +75,7 @@ public sealed class TextField : Component, IPressable
         caret += clean.Length;
     }
 
-    /// <summary>The editing keys; false for a key the field does not use, which then goes on to the buttons.</summary>
+    /// <summary>The editing keys; false for a key that leaves the field or submits, which then goes on to the router.</summary>
     public bool HandleKey(GameKey key)
     {
         switch (key)
@@ -100,11 +100,12 @@ public sealed class TextField : Component, IPressable
             case GameKey.End:
                 caret = value.Length;
                 return true;
-            // A space arrives as a typed character; it must not also press a button.
-            case GameKey.Backspace or GameKey.Delete or GameKey.Space:
+            case GameKey.Backspace or GameKey.Delete:
                 return true;
+            // Keys that leave the field, submit or close its form go on; every other key is typing
+            // (its character arrives through Type) and must not also press a button's shortcut.
             default:
-                return false;
+                return key is not (GameKey.Tab or GameKey.BackTab or GameKey.Enter or GameKey.Escape or GameKey.Up or GameKey.Down);
         }
     }
 

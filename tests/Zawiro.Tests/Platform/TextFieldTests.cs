@@ -60,6 +60,7 @@ public sealed class TextFieldTests
         input.Key(GameKey.Tab);
         input.Type("h");
         Assert.True(input.Key(GameKey.Space));
+        Assert.True(input.Key(GameKey.L));
 
         Assert.Equal("ah", first.text);
         Assert.Equal("", hidden.text);
