@@ -10,10 +10,27 @@ public sealed class CloudServers : IDisposable
 
     public SecretServiceSession Keyring { get; } = new();
 
+    private readonly string folders = Path.Combine(Path.GetTempPath(), "zawiro-tests", "synced-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>An empty folder, as a sync client keeps one; all of them go when the collection ends.</summary>
+    public string NewFolder()
+    {
+        var folder = Path.Combine(folders, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     public void Dispose()
     {
         WebDav.Dispose();
         Keyring.Dispose();
+        try
+        {
+            Directory.Delete(folders, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
 

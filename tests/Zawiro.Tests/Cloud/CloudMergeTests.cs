@@ -27,7 +27,7 @@ public sealed class CloudMergeTests(CloudServers servers)
     [MemberData(nameof(Merges))]
     public void The_larger_level_wins_and_only_a_later_merge_writes_the_cloud(bool firstRun, string? cloud, int local, int after, string? cloudAfter, bool saved)
     {
-        var folder = Devices.NewFolder();
+        var folder = servers.NewFolder();
         if (cloud != null)
             File.WriteAllText(Path.Combine(folder, PlayGameScript.SAVE_NAME), cloud);
         using var game = Devices.Start(servers, lastUnlocked: local, chooseCloud: Devices.Folder(folder));
@@ -51,7 +51,7 @@ public sealed class CloudMergeTests(CloudServers servers)
     [Fact]
     public void Saving_before_any_cloud_read_saves_locally_and_unlocks_only()
     {
-        var folder = Devices.NewFolder();
+        var folder = servers.NewFolder();
         using var game = Devices.Start(servers, lastUnlocked: 3, chooseCloud: Devices.Folder(folder));
         var before = game.Log.Lines.Count;
 
@@ -68,7 +68,7 @@ public sealed class CloudMergeTests(CloudServers servers)
     [Fact]
     public void A_failed_sign_in_hides_the_loading_popup_and_shows_the_local_progress()
     {
-        var missing = Path.Combine(Devices.NewFolder(), "not-there");
+        var missing = Path.Combine(servers.NewFolder(), "not-there");
         using var game = Devices.Start(servers, lastUnlocked: 2, chooseCloud: Devices.Folder(missing));
 
         PlayGameScript.Instance.SignIn();
@@ -97,7 +97,7 @@ public sealed class CloudMergeTests(CloudServers servers)
     [Fact]
     public void A_sign_in_lost_before_a_write_is_asked_again_once_and_the_progress_is_saved_locally()
     {
-        var folder = Devices.NewFolder();
+        var folder = servers.NewFolder();
         using var game = Devices.Start(servers, lastUnlocked: 3, chooseCloud: Devices.Folder(folder));
         Devices.SignIn(game);
         Directory.Delete(folder, recursive: true);

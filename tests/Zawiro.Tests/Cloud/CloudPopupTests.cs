@@ -45,7 +45,7 @@ public sealed class CloudPopupTests(CloudServers servers)
     [Fact]
     public void A_learner_picks_a_synced_folder_signs_in_and_reads_what_the_merge_did()
     {
-        var folder = Devices.NewFolder();
+        var folder = servers.NewFolder();
         File.WriteAllText(Path.Combine(folder, PlayGameScript.SAVE_NAME), "1,6");
         using var game = OnLevelMenu(servers, lastUnlocked: 2);
         Assert.Equal("Your progress stays on this computer.", Label(game, "CloudStatus"));

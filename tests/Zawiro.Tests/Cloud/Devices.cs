@@ -55,13 +55,6 @@ public static class Devices
 
     public static string SaveFile(HeadlessGame game) => File.ReadAllText(Path.Combine(game.DataPath, SaveLoadGame.FileName));
 
-    public static string NewFolder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "zawiro-tests", "synced-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     public static string? CloudText(string folder) =>
         File.Exists(Path.Combine(folder, PlayGameScript.SAVE_NAME)) ? Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(folder, PlayGameScript.SAVE_NAME))) : null;
 }

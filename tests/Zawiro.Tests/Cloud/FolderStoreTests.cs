@@ -33,7 +33,7 @@ public sealed class FolderStoreTests(CloudServers servers)
     [MemberData(nameof(Conflicts))]
     public void The_version_with_the_larger_level_stays_and_the_other_goes_into_the_conflicts_folder(string? file, string copy, int after, string kept)
     {
-        var folder = Devices.NewFolder();
+        var folder = servers.NewFolder();
         var path = Path.Combine(folder, PlayGameScript.SAVE_NAME);
         if (file != null)
             File.WriteAllText(path, file);
@@ -53,7 +53,7 @@ public sealed class FolderStoreTests(CloudServers servers)
     [Fact]
     public void Copies_from_several_clients_are_settled_one_after_the_other_and_none_is_deleted()
     {
-        var folder = Devices.NewFolder();
+        var folder = servers.NewFolder();
         File.WriteAllText(Path.Combine(folder, PlayGameScript.SAVE_NAME), "1,3");
         File.WriteAllText(Path.Combine(folder, "zawiro-progress (conflicted copy 2026-05-04 101500).txt"), "1,8");
         File.WriteAllText(Path.Combine(folder, "zawiro-progress (Sam's conflicted copy 2026-05-04).txt"), "1,5");
@@ -70,7 +70,7 @@ public sealed class FolderStoreTests(CloudServers servers)
     [Fact]
     public void A_version_the_sync_client_brings_between_the_open_and_the_write_is_not_overwritten()
     {
-        var folder = Devices.NewFolder();
+        var folder = servers.NewFolder();
         using var game = Devices.Start(servers, lastUnlocked: 4, chooseCloud: Devices.Folder(folder));
         Devices.SignIn(game);
         Assert.Equal("1,4", Devices.CloudText(folder));

@@ -13,17 +13,17 @@ public sealed class TwoDevicesTests(CloudServers servers)
     [InlineData("webdav")]
     public void The_furthest_level_travels_between_two_computers(string kind)
     {
-        Action<HeadlessGame> cloud = kind == "folder" ? Devices.Folder(Devices.NewFolder()) : Devices.WebDav(servers, servers.WebDav.NewFolder());
+        Action<HeadlessGame> cloud = kind == "folder" ? Devices.Folder(servers.NewFolder()) : Devices.WebDav(servers, servers.WebDav.NewFolder());
         var deviceA = HeadlessGame.NewDataPath();
         var deviceB = HeadlessGame.NewDataPath();
 
-        // Each run keeps its data directory for the computer's next run; the last runs clean up.
-        var a = Devices.Start(servers, deviceA, lastUnlocked: 5, chooseCloud: cloud);
+        // A run's data directory stays for the computer's next run, until the end of the test.
+        using var a = Devices.Start(servers, deviceA, lastUnlocked: 5, chooseCloud: cloud);
         Devices.SignIn(a);
         Assert.Equal(5, SaveLoadHandler.Instance.LastUnlockedLevel);
         Assert.Equal(MergeOutcome.Sent, PlayGameScript.Instance.LastMerge!.Outcome);
 
-        var b = Devices.Start(servers, deviceB, lastUnlocked: 2, chooseCloud: cloud);
+        using var b = Devices.Start(servers, deviceB, lastUnlocked: 2, chooseCloud: cloud);
         Devices.SignIn(b);
         Assert.Equal([0, 1, 2, 3, 4, 5], Devices.UnlockedButtons());
         Assert.Contains("\"LastUnlockedLevel\": 5", Devices.SaveFile(b));

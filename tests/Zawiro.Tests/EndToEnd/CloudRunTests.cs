@@ -27,6 +27,7 @@ public sealed class CloudRunTests(DesktopDisplay display)
         var dir = HeadlessGame.NewDataPath();
         var popup = Path.Combine(dir, "cloud.png");
         var levels = Path.Combine(dir, "levels.png");
+        using var cleanUp = new TemporaryFolders(folder, dir);
         var run = DesktopRun.Start(display, dir,
         [
             "wait 0.2",
@@ -54,5 +55,22 @@ public sealed class CloudRunTests(DesktopDisplay display)
         Assert.DoesNotContain(" Error ", log);
         Assert.True(Screenshot.DistinctColours(popup) > 20, "the cloud popup looks blank");
         Assert.True(Screenshot.DistinctColours(levels) > 20, "the level menu looks blank");
+    }
+
+    private sealed class TemporaryFolders(params string[] folders) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var folder in folders)
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
     }
 }
