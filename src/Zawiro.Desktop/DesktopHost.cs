@@ -36,7 +36,7 @@ public sealed class DesktopHost
         var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now, log =>
         {
             if (Raylib.IsAudioDeviceReady())
-                return device = new RaylibAudioBackend(log);
+                return device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds);
             log.Warning("No sound device: the game runs silent");
             return null;
         });

@@ -195,12 +195,17 @@ public sealed class Engine
         return ordered;
     }
 
-    /// <summary>A failing callback is logged with its error; the frame goes on.</summary>
+    /// <summary>A failing callback is logged with its error; the frame goes on, unless nothing is left to play.</summary>
     private void Call(Behaviour b, string callback, Action action)
     {
         try
         {
             action();
+        }
+        catch (GameCannotStartException e)
+        {
+            Log.Error($"{b.GetType().Name} on '{b.gameObject.name}' cannot start the game: {e.Message}");
+            throw;
         }
         catch (Exception e)
         {

@@ -44,8 +44,7 @@ public sealed class SoundQuizTests : IDisposable
         game.Press("Lang");
         // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
         game.Frame();
-        foreach (var request in Zawiro.Levels.LevelBundleLoader.Instance.Pending.Values.ToArray())
-            Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(20)));
+        game.FinishDownloads();
         game.Step(0.3);
     }
 
