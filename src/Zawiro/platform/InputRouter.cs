@@ -8,12 +8,15 @@ namespace Zawiro.Platform;
 /// Keys: Tab and Shift+Tab move the focus over the reachable widgets in drawing order, arrows move
 /// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
 /// first reachable button marked <see cref="Button.FirstFocus"/>; a focused card that locks passes
-/// the focus to the nearest open card, or, with none left, the next arrow moves on from it. Enter and Space press the focused widget, and otherwise a key presses the topmost
-/// reachable widget with it as shortcut.
+/// the focus to the nearest open card, or, with none left, the next arrow moves on from it. Enter
+/// and Space press the focused widget, and otherwise a key presses the topmost reachable widget with
+/// it as shortcut. A focused text field takes typed text and its editing keys first; Enter goes on
+/// to the shortcut.
 /// </summary>
 public sealed class InputRouter
 {
-    private readonly Engine engine;    private IPressable? held;
+    private readonly Engine engine;
+    private IPressable? held;
     private Button? hovered;
     private bool wasDown;
 
@@ -48,6 +51,19 @@ public sealed class InputRouter
     /// plain rule, so Left and Right stay the shortcuts they are once the ring has gone.
     /// </summary>
     private IPressable? Anchor => focused is Button { FirstFocus: true, gameObject.activeInHierarchy: true } ? focused : null;
+
+    /// <summary>Puts the focus on a widget (a pressed text field takes it), or nowhere.</summary>
+    public void Focus(IPressable? widget) => focused = widget;
+
+    /// <summary>Typed or pasted text for the focused text field; false when no field has the focus.</summary>
+    public bool Type(string text)
+    {
+        Enter();
+        if (Focused is not TextField field)
+            return false;
+        field.Type(text);
+        return true;
+    }
 
     /// <summary>Every reachable widget in drawing order.</summary>
     public List<IPressable> Reachable()
@@ -85,6 +101,14 @@ public sealed class InputRouter
         Enter();
         var reachable = Reachable();
         var current = Current(reachable);
+        if (current is TextField field)
+        {
+            if (field.HandleKey(key))
+                return true;
+            // Enter in a field submits the form it is in, through the form's Enter button.
+            if (key == GameKey.Enter)
+                current = null;
+        }
         switch (key)
         {
             case GameKey.Tab or GameKey.BackTab:
