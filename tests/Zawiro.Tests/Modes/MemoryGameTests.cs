@@ -265,6 +265,32 @@ public sealed class MemoryGameTests : IDisposable
         Assert.Equal(12, game.Engine.Scene.Find("WordsGrid")!.Children.Count);
     }
 
+    [Fact]
+    public void The_section_popup_opened_from_the_keys_is_answered_from_them_escape_staying_in_the_game()
+    {
+        Open();
+        game.Key(GameKey.Down);
+        foreach (var _ in Enumerable.Range(0, 4))
+            game.Key(GameKey.Right);
+        Assert.Same(Memory.Next, game.Engine.Input.Focused);
+
+        game.Key(GameKey.Enter);
+        game.Step(0.3);
+        Assert.True(Shown("Section popup", "Popups"));
+        game.Key(GameKey.Escape);
+        game.Step(0.3);
+        Assert.False(Shown("Section popup", "Popups"));
+        Assert.True(game.Engine.UI.IsVisible(GameScene.MemoryGame, "Menu"));
+        Assert.Same(Memory.Next, game.Engine.Input.Focused);
+
+        game.Key(GameKey.Enter);
+        game.Step(0.3);
+        game.Key(GameKey.Enter);
+        game.Step(0.3);
+        Assert.Equal(1, Memory.currentSection);
+        Assert.Contains("\"sectionIndex\": 1", SavedFile);
+    }
+
     [Theory]
     [InlineData("Hello", new[] { "house", " home" })]
     [InlineData("greenhouse", new[] { " home" })]
