@@ -63,9 +63,12 @@ public sealed class DesktopHost
                 }
                 var fast = options.Fast && script is { Finished: false };
                 Raylib.SetTargetFPS(fast ? 0 : 60);
-                // Under --fast a wait runs its frames without drawing them, all but the last one.
+                // Under --fast a wait runs its frames without drawing them, all but the last one; while
+                // a routine waits on outside work (a download, a sync), they keep pace with real time.
                 while (fast && script!.WaitLeft > 1.5 / 60.0)
                 {
+                    if (engine.AwaitsOutsideWork)
+                        Thread.Sleep(16);
                     engine.RunFrame(1.0 / 60.0);
                     device?.Trim();
                     engine.EndOfFrame();
@@ -130,7 +133,7 @@ public sealed class DesktopHost
 
         RaylibAudioBackend? device = null;
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now,
             log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds));
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
@@ -188,8 +191,9 @@ public sealed class DesktopHost
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
+        TypeText(engine);
         foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey))
+            if (Raylib.IsKeyPressed(raylibKey) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
                 engine.Input.Key(key);
         if (Raylib.IsKeyPressed(KeyboardKey.Tab))
             engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
@@ -230,7 +234,26 @@ public sealed class DesktopHost
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
         (KeyboardKey.L, GameKey.L),
+        (KeyboardKey.Backspace, GameKey.Backspace),
+        (KeyboardKey.Delete, GameKey.Delete),
+        (KeyboardKey.Home, GameKey.Home),
+        (KeyboardKey.End, GameKey.End),
     ];
+
+    private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
+
+    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused text field.</summary>
+    private static void TypeText(Engine engine)
+    {
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+            typed.Append(Raylib.GetClipboardText_() ?? "");
+        if (typed.Length > 0)
+            engine.Input.Type(typed.ToString());
+    }
 
     private static void Screenshot(string path)
     {

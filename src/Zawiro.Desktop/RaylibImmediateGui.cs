@@ -27,7 +27,7 @@ public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer ren
     public bool Button(RectLayout rect, string text)
     {
         var r = Transform.ToScreen(rect);
-        Raylib.DrawRectangleRounded(r, 0.3f, 8, SceneRenderer.ToColor(Panel));
+        renderer.Shapes.Fill(r, 0.15f * Math.Min(r.Width, r.Height), SceneRenderer.ToColor(Panel));
         var tex = texts.Get(text, FontWeight.Bold, 20 * Transform.Scale, Ink);
         Raylib.DrawTexture(tex.Texture, (int)(r.X + (r.Width - tex.Width) / 2), (int)(r.Y + (r.Height - tex.Height) / 2), Color.White);
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);

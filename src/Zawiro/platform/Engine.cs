@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zawiro.Platform.Cloud;
 
 namespace Zawiro.Platform;
 
@@ -19,6 +20,8 @@ public sealed class Engine
         Services = services;
         Routines = new RoutineRunner(this);
         UI = new UIElementRegistry(this);
+        SavedGames = new SavedGameClient(services.MainThread, services.Log);
+        Cloud = new CloudAccount(services.Preferences, services.Secrets);
         Input = new InputRouter(this);
         Current = this;
     }
@@ -46,6 +49,12 @@ public sealed class Engine
 
     /// <summary>Pointer, wheel, keys and focus, for the window, scripts and tests alike.</summary>
     public InputRouter Input { get; }
+
+    /// <summary>The cloud saved-game service over the store the learner chose.</summary>
+    public SavedGameClient SavedGames { get; }
+
+    /// <summary>The learner's choice of cloud, kept in the preferences.</summary>
+    public CloudAccount Cloud { get; }
 
     public Scene Scene { get; private set; } = new();
 
@@ -84,6 +93,7 @@ public sealed class Engine
         Current = this;
         nextFrameWanted = false;
         Clock.Advance(realSeconds);
+        Services.MainThread.Drain(Log);
         var ordered = Ordered();
         foreach (var b in ordered)
         {
@@ -106,11 +116,14 @@ public sealed class Engine
     public void WantNextFrame() => nextFrameWanted = true;
 
     /// <summary>
-    /// Nothing would change if no frame ran: no routine waits, no panel fades, no controller waits for
-    /// its first frame and none asked for the next one. The host then waits for input instead of drawing.
+    /// Nothing would change if no frame ran: no routine waits, no panel fades, no outside work is under
+    /// way, no controller waits for its first frame and none asked for the next one. The host then waits for input instead of drawing.
     /// </summary>
     public bool IsSettled =>
-        !nextFrameWanted && Routines.Count == 0 && !UI.IsFading && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
+        !nextFrameWanted && Routines.Count == 0 && !UI.IsFading && !AwaitsOutsideWork && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
+
+    /// <summary>Work outside the frames is under way or has completions queued: a request, a sync, a task on a worker.</summary>
+    public bool AwaitsOutsideWork => Routines.AwaitWork || Services.MainThread.InFlight > 0 || Services.MainThread.HasQueued;
 
     /// <summary>Resumes the routines that wait for the end of the frame; the host calls it after drawing.</summary>
     public void EndOfFrame() => Routines.ResumeEndOfFrame();
