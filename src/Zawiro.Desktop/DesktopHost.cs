@@ -46,10 +46,20 @@ public sealed class DesktopHost
         var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
+        // A session that ends (SIGTERM, SIGINT) closes the game like its window does: the loop ends
+        // and everything is released in order, not torn down under raylib's threads.
+        var closeRequested = false;
+        void RequestClose(System.Runtime.InteropServices.PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            Volatile.Write(ref closeRequested, true);
+        }
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestClose);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, RequestClose);
         try
         {
             var woken = false;
-            for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref closeRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var pointer = t.ToCanvas(Raylib.GetMousePosition());
@@ -90,7 +100,8 @@ public sealed class DesktopHost
                 woken = false;
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
-                    if (!WaitForInput(() => bench?.Poll(scriptDone) == true || !engine.IsSettled))
+                    // The sound device still closes after its silence while the window waits.
+                    if (!WaitForInput(() => { device?.Trim(); return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref closeRequested); }))
                         break;
                     woken = true;
                 }
