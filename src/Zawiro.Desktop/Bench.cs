@@ -13,6 +13,8 @@ public sealed class Bench
     private readonly Stopwatch sinceReady = new();
     private TimeSpan idleCpuFrom;
     private bool measuring, done;
+    private int scriptFrames;
+    private TimeSpan scriptCpuFrom;
 
     private readonly List<(string Phase, double Milliseconds)> marks = [];
 
@@ -21,6 +23,7 @@ public sealed class Bench
 
     public void FirstFrame()
     {
+        scriptCpuFrom = ProcessorTime();
         Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
         Console.WriteLine("bench: start-up: " + string.Join(", ", marks.Select(m => $"{m.Phase} at {m.Milliseconds:F0} ms")));
     }
@@ -31,9 +34,17 @@ public sealed class Bench
         if (done)
             return true;
         if (!scriptDone)
+        {
+            scriptFrames++;
             return false;
+        }
         if (!sinceReady.IsRunning)
+        {
             sinceReady.Start();
+            // Frames drawn one after the other, as during an animation: what each one costs.
+            if (scriptFrames > 0)
+                Console.WriteLine($"bench: {scriptFrames} frames while the script ran, {(ProcessorTime() - scriptCpuFrom).TotalMilliseconds / scriptFrames:F2} ms of processor time each");
+        }
         var elapsed = sinceReady.Elapsed.TotalSeconds;
         if (!measuring && elapsed >= SettleSeconds)
         {

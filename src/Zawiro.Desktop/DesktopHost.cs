@@ -68,10 +68,10 @@ public sealed class DesktopHost
                 {
                     script.Tick();
                     // Under the bench, the run stays on the screen the script ended on.
-                    if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null && bench == null))
+                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null))
                         break;
                 }
-                var fast = options.Fast && script is { Finished: false };
+                var fast = options.Fast && script is { Done: false };
                 Raylib.SetTargetFPS(fast ? 0 : 60);
                 // Under --fast a wait runs its frames without drawing them, all but the last one; while
                 // a routine waits on outside work (a download, a sync), they keep pace with real time.
@@ -94,7 +94,7 @@ public sealed class DesktopHost
                 engine.EndOfFrame();
                 if (frames == 0)
                     bench?.FirstFrame();
-                var scriptDone = script == null || script.Finished;
+                var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
                 woken = false;
