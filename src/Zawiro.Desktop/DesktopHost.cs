@@ -117,11 +117,15 @@ public sealed class DesktopHost
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
-        foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey))
+        // The window's queue of presses, not the keys down now: a key pressed and released within one
+        // frame (a quick tap during a slow frame, a remote or synthetic keyboard) still counts.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (pressed == KeyboardKey.Tab)
+                engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+            else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+        }
         return released;
     }
 
@@ -148,18 +152,18 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private static readonly (KeyboardKey, GameKey)[] Keys =
-    [
-        (KeyboardKey.Enter, GameKey.Enter),
-        (KeyboardKey.KpEnter, GameKey.Enter),
-        (KeyboardKey.Escape, GameKey.Escape),
-        (KeyboardKey.Left, GameKey.Left),
-        (KeyboardKey.Right, GameKey.Right),
-        (KeyboardKey.Up, GameKey.Up),
-        (KeyboardKey.Down, GameKey.Down),
-        (KeyboardKey.Space, GameKey.Space),
-        (KeyboardKey.L, GameKey.L),
-    ];
+    private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
+    {
+        [KeyboardKey.Enter] = GameKey.Enter,
+        [KeyboardKey.KpEnter] = GameKey.Enter,
+        [KeyboardKey.Escape] = GameKey.Escape,
+        [KeyboardKey.Left] = GameKey.Left,
+        [KeyboardKey.Right] = GameKey.Right,
+        [KeyboardKey.Up] = GameKey.Up,
+        [KeyboardKey.Down] = GameKey.Down,
+        [KeyboardKey.Space] = GameKey.Space,
+        [KeyboardKey.L] = GameKey.L,
+    };
 
     private static void Screenshot(string path)
     {
