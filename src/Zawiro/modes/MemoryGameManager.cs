@@ -91,6 +91,20 @@ public sealed class MemoryGameManager : Behaviour
 
     private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[lvlindex];
 
+    // A save keeps the sections its file gave, which may be fewer than four; a missing one is not done yet.
+    private bool SectionDone(int section) => section < Record.isMGCompleted.Length && Record.isMGCompleted[section];
+
+    private void MarkSectionDone(int section)
+    {
+        var sections = Record.isMGCompleted;
+        if (section >= sections.Length)
+        {
+            Array.Resize(ref sections, Math.Max(4, section + 1));
+            Record.isMGCompleted = sections;
+        }
+        sections[section] = true;
+    }
+
     private Random Dice => engine.Scene.Random;
 
     protected internal override void Awake() => Instance = this;
@@ -152,7 +166,7 @@ public sealed class MemoryGameManager : Behaviour
             engine.Log.Warning($"The memory game has no board to deal: {wordList.Count} entries loaded for level {lvlindex + 1}");
             return;
         }
-        if (Record.isMGCompleted[currentSection])
+        if (SectionDone(currentSection))
             checkmark?.Show(instant: true);
         else
             checkmark?.Hide(instant: true);
@@ -237,7 +251,7 @@ public sealed class MemoryGameManager : Behaviour
             replayUIE?.Show(instant: true);
             checkmark?.Show(instant: true);
             Record.sectionIndex = currentSection;
-            Record.isMGCompleted[currentSection] = true;
+            MarkSectionDone(currentSection);
             SaveLoadHandler.Instance.SaveHandler();
             if (SaveLoadHandler.Instance.SoundOn)
                 PlayOn(Win, 0.5f);
