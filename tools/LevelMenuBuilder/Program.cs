@@ -44,6 +44,7 @@ engine = new Engine(new EngineServices
     Resources = new TextResources(Path.GetDirectoryName(Path.GetFullPath(command.Asset))!),
     Settings = new GameSettings(),
     Audio = new VirtualAudioBackend(() => engine!.Clock),
+    LocalNow = () => DateTimeOffset.Now,
 });
 // A save already there may hold a learner's progress: it is copied aside before the operation writes a fresh one.
 var savePath = Path.Combine(dataPath, SaveLoadGame.FileName);

@@ -9,6 +9,7 @@ namespace Zawiro.Platform;
 /// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
 /// first reachable button marked <see cref="Button.FirstFocus"/>, Enter and Space press the
 /// focused widget, and otherwise a key presses the topmost reachable widget with it as shortcut.
+/// A focused text field takes typed text and its editing keys first; Enter goes on to the shortcut.
 /// </summary>
 public sealed class InputRouter
 {
@@ -23,6 +24,19 @@ public sealed class InputRouter
     public IPressable? Focused => focused != null && Reachable().Contains(focused) ? focused : null;
 
     private IPressable? focused;
+
+    /// <summary>Puts the focus on a widget (a pressed text field takes it), or nowhere.</summary>
+    public void Focus(IPressable? widget) => focused = widget;
+
+    /// <summary>Typed or pasted text for the focused text field; false when no field has the focus.</summary>
+    public bool Type(string text)
+    {
+        Enter();
+        if (Focused is not TextField field)
+            return false;
+        field.Type(text);
+        return true;
+    }
 
     /// <summary>Every reachable widget in drawing order.</summary>
     public List<IPressable> Reachable()
@@ -60,23 +74,31 @@ public sealed class InputRouter
         Enter();
         var reachable = Reachable();
         var current = focused != null && reachable.Contains(focused) ? focused : null;
+        if (current is TextField field)
+        {
+            if (field.HandleKey(key))
+                return true;
+            // Enter in a field submits the form it is in, through the form's Enter button.
+            if (key == GameKey.Enter)
+                current = null;
+        }
         switch (key)
         {
             case GameKey.Tab or GameKey.BackTab:
                 if (reachable.Count == 0)
                     return false;
                 var at = current == null ? (key == GameKey.Tab ? -1 : reachable.Count) : reachable.IndexOf(current);
-                Focus(reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count]);
+                MoveFocus(reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count]);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null:
                 if (reachable.OfType<Button>().FirstOrDefault(b => b.FirstFocus) is not { } start)
                     break;
-                Focus(start);
+                MoveFocus(start);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down:
                 if (Nearest(reachable, current, key) is not { } next)
                     return false;
-                Focus(next);
+                MoveFocus(next);
                 return true;
             case GameKey.Enter or GameKey.Space when current != null:
                 return current.Press();
@@ -85,7 +107,7 @@ public sealed class InputRouter
     }
 
     /// <summary>Moves the focus, scrolling the lists around the widget so that it shows: the keyboard never points at what cannot be seen.</summary>
-    private void Focus(IPressable target)
+    private void MoveFocus(IPressable target)
     {
         focused = target;
         var obj = ((Component)target).gameObject;
