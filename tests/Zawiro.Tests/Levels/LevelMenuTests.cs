@@ -194,6 +194,8 @@ public sealed class LevelMenuTests
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = 19;
         game.Press("Lang");
+        // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
+        game.Frame();
         game.FinishDownloads();
         game.Step(0.3);
         var loader = LevelBundleLoader.Instance;
