@@ -91,18 +91,18 @@ public sealed class MemoryGameManager : Behaviour
 
     private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[lvlindex];
 
-    // A save keeps the sections its file gave, which may be fewer than four; a missing one is not done yet.
-    private bool SectionDone(int section) => section < Record.isMGCompleted.Length && Record.isMGCompleted[section];
+    private const int Sections = 4;
 
-    private void MarkSectionDone(int section)
+    /// <summary>The level's completed sections, one flag each; a shorter list read from a save is filled up with open sections.</summary>
+    private bool[] SectionFlags
     {
-        var sections = Record.isMGCompleted;
-        if (section >= sections.Length)
+        get
         {
-            Array.Resize(ref sections, Math.Max(4, section + 1));
-            Record.isMGCompleted = sections;
+            var record = Record;
+            if (record.isMGCompleted.Length < Sections)
+                Array.Resize(ref record.isMGCompleted, Sections);
+            return record.isMGCompleted;
         }
-        sections[section] = true;
     }
 
     private Random Dice => engine.Scene.Random;
@@ -130,6 +130,12 @@ public sealed class MemoryGameManager : Behaviour
     {
         lvlindex = btnNameIndex;
         currentSection = Record.sectionIndex;
+        // A save edited by hand may name a section the level does not have; its first one is dealt instead.
+        if (currentSection is < 0 or >= Sections)
+        {
+            engine.Log.Warning($"The save names section {currentSection} of level {lvlindex + 1}, which has sections 0 to {Sections - 1}; section 0 is dealt");
+            currentSection = 0;
+        }
         FillList(WordListPerLevel);
     }
 
@@ -166,7 +172,7 @@ public sealed class MemoryGameManager : Behaviour
             engine.Log.Warning($"The memory game has no board to deal: {wordList.Count} entries loaded for level {lvlindex + 1}");
             return;
         }
-        if (SectionDone(currentSection))
+        if (SectionFlags[currentSection])
             checkmark?.Show(instant: true);
         else
             checkmark?.Hide(instant: true);
@@ -251,7 +257,7 @@ public sealed class MemoryGameManager : Behaviour
             replayUIE?.Show(instant: true);
             checkmark?.Show(instant: true);
             Record.sectionIndex = currentSection;
-            MarkSectionDone(currentSection);
+            SectionFlags[currentSection] = true;
             SaveLoadHandler.Instance.SaveHandler();
             if (SaveLoadHandler.Instance.SoundOn)
                 PlayOn(Win, 0.5f);

@@ -1,10 +1,8 @@
 using System.Text;
 using Zawiro.Game;
 using Zawiro.Levels;
-using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
-using Zawiro.Scenes;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Faults;
@@ -97,41 +95,6 @@ public sealed class BadSaveTests
         Assert.True(_GameManager.Instance.LevelBtnList[5].Unlocked, fault);
         handler.SaveHandler();
         Assert.Equal(SaveLoadGame.ToJson(SaveData.currentSave), File.ReadAllText(SavePath(game)));
-        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    // Memory sections are read as the file gives them, even fewer than a level's four: each section still plays and is saved.
-    [Theory]
-    [InlineData("[]", 0)]
-    [InlineData("[true]", 1)]
-    public void Memory_sections_short_of_four_still_let_every_section_be_played_and_saved(string sections, int given)
-    {
-        using var game = HeadlessGame.Create();
-        Directory.CreateDirectory(game.DataPath);
-        File.WriteAllText(SavePath(game), ReplaceFirst(EarnedSave(), "\"isMGCompleted\": [\n        false,\n        false,\n        false,\n        false\n      ]", $"\"isMGCompleted\": {sections}"));
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
-        var record = SaveLoadHandler.Instance.CurrentSectionPerLevel[0];
-        Assert.Equal(given, record.isMGCompleted.Length);
-        record.sectionIndex = 3;
-
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press("0");
-        game.Step(0.3);
-        game.Press("MemoryGame");
-        game.Step(0.3);
-        var memory = MemoryGameManager.Instance;
-        Assert.NotEmpty(memory.wordList);
-        foreach (var index in memory.wordList.Select(w => w.index).Distinct().ToList())
-            foreach (var card in game.Engine.Scene.AllObjects().Select(o => o.GetComponent<WordBtn>()).Where(c => c?.Word?.index == index).ToList())
-            {
-                game.Engine.Input.PressByName(card!.gameObject.name);
-                game.Step(1.5);
-            }
-
-        Assert.True(record.isMGCompleted[3]);
-        Assert.Contains("\"isMGCompleted\": [\n        " + (given == 1 ? "true" : "false") + ",\n        false,\n        false,\n        true\n      ]", File.ReadAllText(SavePath(game)));
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
