@@ -17,8 +17,10 @@ public sealed class CommandLine
 
     public bool Bench { get; private set; }
 
+    public bool Diagnostics { get; private set; }
+
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--bench]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--bench] [--diagnostics]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -39,6 +41,9 @@ public sealed class CommandLine
                     break;
                 case "--bench":
                     options.Bench = true;
+                    break;
+                case "--diagnostics":
+                    options.Diagnostics = true;
                     break;
                 case "--size":
                     var size = Value().Split('x', 'X');

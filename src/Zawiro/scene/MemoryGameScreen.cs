@@ -16,6 +16,7 @@ public static class MemoryGameScreen
         var panel = kit.Panel(parts.Screens, GameScene.MemoryGame, Palette.Sand);
         var title = kit.Header(panel, null, "");
         kit.HomeButton(panel);
+        kit.SoundToggle(panel, "MG_Toggle");
         var grid = SceneKit.Add(panel, "WordsGrid", Board);
         var back = kit.Picture("card_back");
         for (var i = 0; i < 12; i++)
