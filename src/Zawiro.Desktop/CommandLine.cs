@@ -17,10 +17,13 @@ public sealed class CommandLine
 
     public bool Bench { get; private set; }
 
+    /// <summary>Seeds the scene's dice, so a scripted run knows how the cards are dealt.</summary>
+    public int? Seed { get; private set; }
+
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--bench] [--diagnostics]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--diagnostics]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -38,6 +41,12 @@ public sealed class CommandLine
                     break;
                 case "--script":
                     options.Script = Value();
+                    break;
+                case "--seed":
+                    var seed = Value();
+                    options.Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                        ? n
+                        : throw new ArgumentException($"--seed wants a whole number, not '{seed}'");
                     break;
                 case "--bench":
                     options.Bench = true;

@@ -42,6 +42,16 @@ public sealed class SceneKit(Engine engine)
         return picture;
     }
 
+    /// <summary>A sound of assets/sounds, or none (logged) when the file is missing, so that feedback stays silent.</summary>
+    public AudioClip? Sound(string name)
+    {
+        var path = Engine.Resources.PathOf(Path.Combine("sounds", name + ".ogg"));
+        if (File.Exists(path))
+            return AudioClip.FromFile(path);
+        Engine.Log.Warning($"The sound {path} is missing; that feedback stays silent");
+        return null;
+    }
+
     public SceneObject Panel(SceneObject parent, string name, Rgba? background = null)
     {
         var panel = parent.AddChild(new SceneObject(name, 0, 0, Width, Height));
@@ -147,12 +157,15 @@ public sealed class SceneKit(Engine engine)
         return obj.AddComponent(new Button { image = backing });
     }
 
-    /// <summary>A round sound switch at the top right; its face is its icon, which the sound setting keeps in step.</summary>
-    public Toggle SoundToggle(SceneObject panel, string name)
+    /// <summary>A round sound switch, at the top right unless placed; its face is its icon, which the sound setting keeps in step.</summary>
+    public Toggle SoundToggle(SceneObject panel, string name, Box? box = null)
     {
-        var obj = Add(panel, name, TopRightIcon);
-        obj.AddComponent(new Image { color = Palette.Card, CornerRadius = 36, Shadow = true });
-        var face = obj.AddChild(new SceneObject("Icon", 10, 10, 52, 52)).AddComponent(new Image { sprite = Picture("icon_sound_on") });
+        var at = box ?? TopRightIcon;
+        var obj = Add(panel, name, at);
+        obj.AddComponent(new Image { color = Palette.Card, CornerRadius = at.W / 2, Shadow = true });
+        var side = at.W * 0.72f;
+        var face = obj.AddChild(new SceneObject("Icon", (at.W - side) / 2, (at.H - side) / 2, side, side))
+            .AddComponent(new Image { sprite = Picture("icon_sound_on") });
         var toggle = obj.AddComponent(new Toggle { image = face });
         toggle.SetIsOnWithoutNotify(true);
         return toggle;
