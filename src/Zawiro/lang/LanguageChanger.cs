@@ -4,7 +4,8 @@ namespace Zawiro.Lang;
 
 /// <summary>
 /// A text or a picture that follows the learner's language: from its first frame on it refreshes
-/// at every language change; until then it shows what the scene gave it.
+/// at every language change; until then it shows what the scene gave it. A widget of a screen not
+/// shown yet has its first frame late: it catches up on its first frame with a change it missed.
 /// </summary>
 public sealed class LanguageChanger : Behaviour
 {
@@ -24,6 +25,10 @@ public sealed class LanguageChanger : Behaviour
 
     public Picture? ger;
 
+    private int changesAtCreation;
+
+    protected internal override void Awake() => changesAtCreation = LanguagesManager.ChangeCount;
+
     protected internal override void Start()
     {
         if (TxtType != TextType.Text)
@@ -31,6 +36,8 @@ public sealed class LanguageChanger : Behaviour
         else
             text_txt ??= gameObject.GetComponent<TextLabel>();
         LanguagesManager.OnLangChanged += OnLangChanged;
+        if (LanguagesManager.ChangeCount != changesAtCreation)
+            OnLangChanged();
     }
 
     public void OnLangChanged()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zawiro.Game;
 using Zawiro.Platform;
 using Zawiro.Save;
@@ -20,6 +21,11 @@ public sealed class LanguagesManager : Behaviour
 
     // The handlers of the running engine, in subscription order; the same handler may stand twice.
     private static readonly EngineSlot<List<Action>> Handlers = new(() => []);
+
+    private static readonly EngineSlot<StrongBox<int>> Changes = new(() => new StrongBox<int>());
+
+    /// <summary>How many language choices the running game has made, for a widget that was not listening yet.</summary>
+    internal static int ChangeCount => Changes.Value?.Value ?? 0;
 
     /// <summary>Raised after each language choice, once the new code is stored.</summary>
     public static event Action OnLangChanged
@@ -58,6 +64,7 @@ public sealed class LanguagesManager : Behaviour
     /// <summary>A handler that fails (a text the new language lacks) is logged; the others and the word lists still follow.</summary>
     private void RaiseLangChanged()
     {
+        Changes.Required.Value++;
         var handlers = Handlers.Value;
         if (handlers == null || handlers.Count == 0)
             return;

@@ -64,6 +64,29 @@ public sealed class SoundSettingTests
         Assert.Contains("\"SoundOn\": true", SaveFile(game));
     }
 
+    [Fact]
+    public void The_memory_game_switch_leads_to_the_same_end_as_the_quiz_switch()
+    {
+        using var game = HeadlessGame.Create();
+        Start(game);
+        game.Press("Lang");
+        game.Step(0.3);
+        game.Press("0");
+        game.Step(0.3);
+        game.Press("MemoryGame");
+        game.Step(0.3);
+        var saves = Saves(game);
+
+        game.Press("MG_Toggle");
+
+        Assert.False(Switch(game, "ST_Toggle").isOn);
+        Assert.False(Switch(game, "MG_Toggle").isOn);
+        Assert.Equal("icon_sound_off", Face(game, "ST_Toggle"));
+        Assert.Equal("icon_sound_off", Face(game, "MG_Toggle"));
+        Assert.False(SaveLoadHandler.Instance.SoundOn);
+        Assert.Equal(saves + 2, Saves(game));
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 2)]

@@ -179,13 +179,15 @@ public sealed class LanguageChoiceTests : IDisposable
         bool Marked(string code) => game.Engine.Scene.Find("Language" + code)!.FindRequired("Chosen").activeSelf;
         Assert.True(Marked("EN"));
 
-        // Screens never shown yet learn the language when they first show.
+        // Screens never shown yet catch up with the language when they first show.
         game.Press("LanguageGER");
         Assert.Equal("Wähle deine Sprache", title.text);
         Assert.True(Marked("GER"));
         Assert.False(Marked("EN"));
         ShowEveryScreenAndPopupOnce();
         AssertEveryTextIn("GER");
+        var flag = game.Engine.UI.Get(GameScene.LevelMenu, "Menu")!.FindRequired("LanguageBtn");
+        Assert.Equal("flag_ger", flag.RequireComponent<Image>().sprite!.name);
 
         // Screens already shown follow the change at once, hidden or not.
         game.Press("LanguageFR");
@@ -194,7 +196,6 @@ public sealed class LanguageChoiceTests : IDisposable
 
         game.Press("Lang");
         game.Step(0.3);
-        var flag = game.Engine.UI.Get(GameScene.LevelMenu, "Menu")!.FindRequired("LanguageBtn");
         Assert.Equal("flag_fr", flag.RequireComponent<Image>().sprite!.name);
         Assert.Equal((120f, 80f), (flag.Layout.Width, flag.Layout.Height));
         game.Press("LanguageBtn");
