@@ -72,4 +72,28 @@ public sealed class LanguageRunTests(DesktopDisplay display)
         var log = File.ReadAllText(Path.Combine(dir, "Zawiro.log"));
         Assert.DoesNotContain(" Error ", log);
     }
+
+    [Fact]
+    public void With_diagnostics_the_panel_lies_over_the_game_and_stores_ES_once_and_without_it_nothing_does()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "steps.script");
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var panelButtons = new SKRectI(8, 8, 104, 72); // the EN button, over the header
+
+        File.WriteAllLines(script, ["wait 0.3", $"screenshot {Shot("plain")}", "quit"]);
+        var plain = DesktopRun.Run(display, ["--data-dir", dir, "--script", script], locale: "en_US.UTF-8");
+        File.WriteAllLines(script, ["wait 0.3", $"screenshot {Shot("panel")}", "wait 1", "quit"]);
+        var panel = DesktopRun.Run(display, ["--data-dir", dir, "--script", script, "--diagnostics"], locale: "en_US.UTF-8");
+
+        Assert.True(plain.ExitCode == 0, plain.Errors);
+        Assert.True(panel.ExitCode == 0, panel.Errors);
+        Assert.Equal(0, Screenshot.InkShare(Shot("plain"), panelButtons), 2);
+        Assert.InRange(Screenshot.InkShare(Shot("panel"), panelButtons), 0.5, 1.0);
+        Assert.Contains("\"SLanguageL\": \"ES\"", File.ReadAllText(Path.Combine(dir, "preferences.json")));
+        var log = File.ReadAllText(Path.Combine(dir, "Zawiro.log"));
+        Assert.Single(log.Split('\n'), l => l.Contains(" Error ", StringComparison.Ordinal));
+        Assert.Contains("The diagnostic panel's greeting has no text", log);
+    }
 }
