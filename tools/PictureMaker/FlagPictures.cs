@@ -17,7 +17,21 @@ internal static class FlagPictures
         yield return new Picture("flag_ger.png", 120, 80, c => Framed(c, Germany));
         // Only for the diagnostic panel's language buttons.
         yield return new Picture("flag_es.png", 120, 80, c => Framed(c, Spain));
+        // The level menu's language button, at the size of the header's round buttons.
+        yield return Small("flag_fr_small.png", France);
+        yield return Small("flag_en_small.png", UnitedKingdom);
+        yield return Small("flag_tr_small.png", Turkey);
+        yield return Small("flag_ger_small.png", Germany);
     }
+
+    private const float SmallScale = 0.6f;
+
+    private static Picture Small(string fileName, Action<SKCanvas> field) =>
+        new(fileName, (int)(W * SmallScale), (int)(H * SmallScale), c =>
+        {
+            c.Scale(SmallScale);
+            Framed(c, field);
+        });
 
     /// <summary>Clips the field to the rounded shape, then lays the soft outline over its edge.</summary>
     private static void Framed(SKCanvas canvas, Action<SKCanvas> field)

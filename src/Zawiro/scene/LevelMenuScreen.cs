@@ -11,7 +11,8 @@ public static class LevelMenuScreen
     public const float TileGap = 50;
     public const float RowHeight = 190;
     private const int PerRow = 5;
-    private static readonly Box Flag = new(1136, 12, 120, 80);
+    // The flag's own size, centred where the header's round buttons sit.
+    private static readonly Box Flag = new(SceneKit.TopRightIcon.X, SceneKit.TopRightIcon.Y + 12, 72, 48);
     private static readonly Box Viewport = new(140, 124, 1000, 590);
     private static readonly Grid Tiles = new(
         (Viewport.W - (PerRow * TileSize + (PerRow - 1) * TileGap)) / 2, 20, PerRow, TileSize, TileSize, TileGap, RowHeight - TileSize);
@@ -22,6 +23,7 @@ public static class LevelMenuScreen
         var panel = kit.Panel(parts.Screens, GameScene.LevelMenu, Palette.Sand);
         kit.Header(panel, "LevelMenuTitle");
         LanguageButton(parts, panel);
+        CloudPopup.Build(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);
@@ -71,12 +73,12 @@ public static class LevelMenuScreen
     /// <summary>The way back to the languages: the flag of the language in force, or a globe when the flags are missing.</summary>
     private static void LanguageButton(ScreenParts parts, SceneObject panel)
     {
-        if (parts.Kit.Flag(parts.Language) == null)
+        if (parts.Kit.Flag(parts.Language, small: true) == null)
         {
             parts.Kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage");
             return;
         }
         var obj = SceneKit.Add(panel, "LanguageBtn", Flag);
-        obj.AddComponent(new Button { image = parts.Kit.LanguageFlag(obj, parts.Language) });
+        obj.AddComponent(new Button { image = parts.Kit.LanguageFlag(obj, parts.Language, small: true) });
     }
 }

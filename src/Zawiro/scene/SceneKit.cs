@@ -103,23 +103,24 @@ public sealed class SceneKit(Engine engine)
         label.gameObject.AddComponent(new LanguageChanger { TxtType = TextType.Text, key = key, text_txt = label });
     }
 
-    /// <summary>The flag of a learner language, or none when its picture is missing.</summary>
-    public Picture? Flag(WordLang language) => Picture("flag_" + WordLanguages.CodeOf(language)!.ToLowerInvariant());
+    /// <summary>The flag of a learner language (the header-sized one when small), or none when its picture is missing.</summary>
+    public Picture? Flag(WordLang language, bool small = false) =>
+        Picture("flag_" + WordLanguages.CodeOf(language)!.ToLowerInvariant() + (small ? "_small" : ""));
 
     /// <summary>An image that shows the flag of the learner language in force, from <paramref name="start"/> on.</summary>
-    public Image? LanguageFlag(SceneObject obj, WordLang start)
+    public Image? LanguageFlag(SceneObject obj, WordLang start, bool small = false)
     {
-        if (Flag(start) is not { } shown)
+        if (Flag(start, small) is not { } shown)
             return null;
-        var image = obj.AddComponent(new Image { sprite = shown, CornerRadius = 10, Shadow = true });
+        var image = obj.AddComponent(new Image { sprite = shown, CornerRadius = small ? 6 : 10, Shadow = true });
         obj.AddComponent(new LanguageChanger
         {
             TxtType = TextType.Image,
             img = image,
-            fr = Flag(WordLang.Fr),
-            ang = Flag(WordLang.Eng),
-            tr = Flag(WordLang.Tr),
-            ger = Flag(WordLang.Ger),
+            fr = Flag(WordLang.Fr, small),
+            ang = Flag(WordLang.Eng, small),
+            tr = Flag(WordLang.Tr, small),
+            ger = Flag(WordLang.Ger, small),
         });
         return image;
     }

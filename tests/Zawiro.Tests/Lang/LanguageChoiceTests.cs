@@ -150,7 +150,9 @@ public sealed class LanguageChoiceTests : IDisposable
     /// <summary>Every interface text of the scene that has been shown, against the texts of <paramref name="code"/>.</summary>
     private void AssertEveryTextIn(string code)
     {
-        var texts = game.Engine.Scene.AllObjects().SelectMany(o => o.Components.OfType<InterfaceText>()).Where(t => t.language == null).ToList();
+        // A part of a screen that has never shown (say one of two sections of a popup) has filled no text yet.
+        var texts = game.Engine.Scene.AllObjects().SelectMany(o => o.Components.OfType<InterfaceText>())
+            .Where(t => t.language == null && t.Started).ToList();
         Assert.True(texts.Count > 30, $"only {texts.Count} interface texts");
         foreach (var text in texts)
             Assert.True(LocalizationManager.instance.GetWord(code, text.key) == text.label!.text,
@@ -187,7 +189,7 @@ public sealed class LanguageChoiceTests : IDisposable
         ShowEveryScreenAndPopupOnce();
         AssertEveryTextIn("GER");
         var flag = game.Engine.UI.Get(GameScene.LevelMenu, "Menu")!.FindRequired("LanguageBtn");
-        Assert.Equal("flag_ger", flag.RequireComponent<Image>().sprite!.name);
+        Assert.Equal("flag_ger_small", flag.RequireComponent<Image>().sprite!.name);
 
         // Screens already shown follow the change at once, hidden or not.
         game.Press("LanguageFR");
@@ -196,12 +198,12 @@ public sealed class LanguageChoiceTests : IDisposable
 
         game.Press("Lang");
         game.Step(0.3);
-        Assert.Equal("flag_fr", flag.RequireComponent<Image>().sprite!.name);
-        Assert.Equal((120f, 80f), (flag.Layout.Width, flag.Layout.Height));
+        Assert.Equal("flag_fr_small", flag.RequireComponent<Image>().sprite!.name);
+        Assert.Equal((72f, 48f), (flag.Layout.Width, flag.Layout.Height));
         game.Press("LanguageBtn");
         game.Step(0.3);
         game.Press("LanguageTR");
-        Assert.Equal("flag_tr", flag.RequireComponent<Image>().sprite!.name);
+        Assert.Equal("flag_tr_small", flag.RequireComponent<Image>().sprite!.name);
 
         // Continue now opens the current level with its words in the new language.
         game.Press("Lang");
