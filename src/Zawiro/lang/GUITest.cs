@@ -41,7 +41,7 @@ public sealed class GUITest : Behaviour
             failedCode = null;
             return text;
         }
-        catch (KeyNotFoundException e)
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
             var code = LocalizationManager.instance.GetLang();
             if (failedCode != code)
