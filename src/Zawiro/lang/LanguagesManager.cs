@@ -61,8 +61,11 @@ public sealed class LanguagesManager : Behaviour
         _GameManager.Instance.initWords(SaveLoadHandler.Instance.currentlvlindex);
     }
 
-    /// <summary>A handler that fails (a text the new language lacks) is logged; the others and the word lists still follow.</summary>
-    private void RaiseLangChanged()
+    /// <summary>
+    /// Runs the running game's handlers in subscription order. A handler that fails (a text the new
+    /// language lacks) is logged; the others, and the word lists after them, still follow.
+    /// </summary>
+    internal static void RaiseLangChanged()
     {
         Changes.Required.Value++;
         var handlers = Handlers.Value;
@@ -76,7 +79,7 @@ public sealed class LanguagesManager : Behaviour
             }
             catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
             {
-                engine.Log.Error("A widget could not follow the language change", e);
+                Engine.Current!.Log.Error("A widget could not follow the language change", e);
             }
         }
     }
