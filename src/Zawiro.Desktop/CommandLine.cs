@@ -23,8 +23,10 @@ public sealed class CommandLine
     /// <summary>Seeds the scene's dice, so a scripted run knows how the cards are dealt.</summary>
     public int? Seed { get; private set; }
 
+    public bool Diagnostics { get; private set; }
+
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -54,6 +56,9 @@ public sealed class CommandLine
                     break;
                 case "--fast":
                     options.Fast = true;
+                    break;
+                case "--diagnostics":
+                    options.Diagnostics = true;
                     break;
                 case "--size":
                     var size = Value().Split('x', 'X');

@@ -59,11 +59,14 @@ public sealed class DesktopHost
         try
         {
             var woken = false;
+            var keysWhileWaiting = new List<KeyboardKey>();
             for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref closeRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                var pointer = t.ToCanvas(Raylib.GetMousePosition());
-                var clicked = PumpInput(engine, pointer.X, pointer.Y);
+                var mouse = Raylib.GetMousePosition();
+                // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
+                var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
+                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting);
                 if (script != null)
                 {
                     script.Tick();
@@ -88,7 +91,7 @@ public sealed class DesktopHost
                 engine.RunFrame(frames == 0 || woken || fast ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
                 if (frames == 0)
                     bench?.Mark("first update");
-                Draw(engine, renderer, gui, t, pointer, clicked, script);
+                Draw(engine, renderer, gui, t, mouse, clicked, script);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
@@ -101,7 +104,7 @@ public sealed class DesktopHost
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
                     // The sound device still closes after its silence while the window waits.
-                    if (!WaitForInput(() => { device?.Trim(); return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref closeRequested); }))
+                    if (!WaitForInput(keysWhileWaiting, () => { device?.Trim(); return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref closeRequested); }))
                         break;
                     woken = true;
                 }
@@ -176,7 +179,7 @@ public sealed class DesktopHost
     /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
     /// window should close.
     /// </summary>
-    private static bool WaitForInput(Func<bool> wake)
+    private static bool WaitForInput(List<KeyboardKey> keys, Func<bool> wake)
     {
         var mouse = Raylib.GetMousePosition();
         bool focused = Raylib.IsWindowFocused();
@@ -189,30 +192,45 @@ public sealed class DesktopHost
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
-            if (Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
+            // The next poll empties the queue of presses: what it holds goes to the next frame.
+            for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+                keys.Add(pressed);
+            if (keys.Count > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
-                || Raylib.GetKeyPressed() != 0 || (bool)Raylib.IsWindowFocused() != focused
+                || (bool)Raylib.IsWindowFocused() != focused
                 || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
                 return true;
         }
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
-    private static bool PumpInput(Engine engine, float x, float y)
+    private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         TypeText(engine);
-        foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+        // The window's queue of presses, not the keys down now: a key pressed and released within one
+        // frame (a quick tap during a slow frame, a remote or synthetic keyboard) still counts.
+        var queued = new List<KeyboardKey>(keysWhileWaiting);
+        keysWhileWaiting.Clear();
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            queued.Add(pressed);
+        foreach (var pressed in queued)
+        {
+            if (pressed == KeyboardKey.Tab)
+                engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+            else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+        }
+        // A held editing key repeats; repeats are not in the queue.
+        foreach (var (raylibKey, key) in Keys)
+            if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey))
+                engine.Input.Key(key);
         return released;
     }
 
     private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
-        System.Numerics.Vector2 pointer, bool clicked, ScriptRunner? script)
+        System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
@@ -221,10 +239,12 @@ public sealed class DesktopHost
         {
             renderer.Draw(engine.Scene, t);
             renderer.DrawFocus(engine.Input.Focused, t);
-            gui.Transform = t;
-            gui.Pointer = pointer;
+            gui.ScreenWidth = Raylib.GetRenderWidth();
+            gui.ScreenHeight = Raylib.GetRenderHeight();
+            gui.Pointer = mouse;
             gui.Clicked = clicked;
             engine.RunGui(gui);
+            gui.EndFrame();
         }
         if (script?.ScreenshotRequest is { } shot)
         {
@@ -234,22 +254,22 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private static readonly (KeyboardKey, GameKey)[] Keys =
-    [
-        (KeyboardKey.Enter, GameKey.Enter),
-        (KeyboardKey.KpEnter, GameKey.Enter),
-        (KeyboardKey.Escape, GameKey.Escape),
-        (KeyboardKey.Left, GameKey.Left),
-        (KeyboardKey.Right, GameKey.Right),
-        (KeyboardKey.Up, GameKey.Up),
-        (KeyboardKey.Down, GameKey.Down),
-        (KeyboardKey.Space, GameKey.Space),
-        (KeyboardKey.L, GameKey.L),
-        (KeyboardKey.Backspace, GameKey.Backspace),
-        (KeyboardKey.Delete, GameKey.Delete),
-        (KeyboardKey.Home, GameKey.Home),
-        (KeyboardKey.End, GameKey.End),
-    ];
+    private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
+    {
+        [KeyboardKey.Enter] = GameKey.Enter,
+        [KeyboardKey.KpEnter] = GameKey.Enter,
+        [KeyboardKey.Escape] = GameKey.Escape,
+        [KeyboardKey.Left] = GameKey.Left,
+        [KeyboardKey.Right] = GameKey.Right,
+        [KeyboardKey.Up] = GameKey.Up,
+        [KeyboardKey.Down] = GameKey.Down,
+        [KeyboardKey.Space] = GameKey.Space,
+        [KeyboardKey.L] = GameKey.L,
+        [KeyboardKey.Backspace] = GameKey.Backspace,
+        [KeyboardKey.Delete] = GameKey.Delete,
+        [KeyboardKey.Home] = GameKey.Home,
+        [KeyboardKey.End] = GameKey.End,
+    };
 
     private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
 
