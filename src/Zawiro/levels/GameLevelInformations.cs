@@ -351,8 +351,9 @@ public sealed class GameLevelInformations : Behaviour
         MemoryGameManager.Instance.InitMemoryGameData(level, lists);
         SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
         WordTeachingManager.Instance.InitWordTeachingData(level, lists);
-        // The device decodes the level's recordings now, off the main thread, so a word's first play does not wait.
-        foreach (var clip in lists.SelectMany(l => l.wordList).OfType<ArabicWord>().SelectMany(w => w.sounds).Distinct())
+        // The device decodes each word's first recording now, off the main thread, so a word's first
+        // play does not wait (the others, played less often, decode when asked: memory stays low).
+        foreach (var clip in lists.SelectMany(l => l.wordList).OfType<ArabicWord>().Select(w => w.sounds.FirstOrDefault()).OfType<AudioClip>().Distinct())
             engine.Audio.Prepare(clip);
         manager.state = gameState.MainMenu;
         SaveLoadHandler.Instance.currentlvlindex = level;

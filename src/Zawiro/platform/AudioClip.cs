@@ -36,19 +36,42 @@ public sealed class AudioClip
     /// <summary>The recording as samples, or null (with a log line naming it, once) when it cannot be read or decoded.</summary>
     public DecodedAudio? TryDecode(double maxSeconds, GameLog log)
     {
-        // Decoded ahead: the samples are handed over once, so the clip does not keep them.
+        // Decoded ahead: the samples are handed over once, so the clip does not keep them. One still
+        // waiting in the queue is decoded here instead; the worker then skips it.
         if (Interlocked.Exchange(ref ahead, null) is { } decoding)
-            return decoding.GetAwaiter().GetResult();
+        {
+            if (decoding.IsCompleted || Interlocked.Exchange(ref claimed, 1) == 1)
+                return decoding.GetAwaiter().GetResult();
+        }
         return Decode(maxSeconds, log);
     }
 
-    /// <summary>Starts decoding on a worker thread; the next <see cref="TryDecode"/> takes its result.</summary>
+    /// <summary>
+    /// Queues the recording for decoding on a worker, one recording at a time (so a level's worth of
+    /// decoder buffers never piles up); the next <see cref="TryDecode"/> takes the result.
+    /// </summary>
     public void DecodeAhead(double maxSeconds, GameLog log)
     {
         if (IsDamaged || Volatile.Read(ref ahead) != null)
             return;
-        Interlocked.CompareExchange(ref ahead, Task.Run(() => Decode(maxSeconds, log)), null);
+        claimed = 0;
+        ahead = Task.Run(async () =>
+        {
+            await OneAtATime.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                return Interlocked.Exchange(ref claimed, 1) == 0 ? Decode(maxSeconds, log) : null;
+            }
+            finally
+            {
+                OneAtATime.Release();
+            }
+        });
     }
+
+    // Shared by every game in the process: it orders work, it holds no game state.
+    private static readonly SemaphoreSlim OneAtATime = new(1);
+    private int claimed;
 
     private DecodedAudio? Decode(double maxSeconds, GameLog log)
     {
