@@ -41,7 +41,11 @@ public sealed class DesktopHost
         Raylib.InitAudioDevice();
 
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, audio: null);
+        var localClock = options.Now is { } start
+            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
+            : SystemClock();
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, audio: null, localClock: localClock,
+            notificationServer: new DesktopNotificationServer(), reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
         RaylibAudioBackend? device = null;
         IAudioBackend audio;
         if (Raylib.IsAudioDeviceReady())
@@ -62,7 +66,12 @@ public sealed class DesktopHost
             Resources = services.Resources,
             Settings = services.Settings,
             Audio = audio,
+            MainThread = services.MainThread,
+            LocalClock = services.LocalClock,
+            Notifications = services.Notifications,
         };
+        if (options.FromReminder is { } body)
+            services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -166,12 +175,27 @@ public sealed class DesktopHost
             texts.Dispose();
             faces.Dispose();
             device?.Dispose();
+            services.Notifications.Dispose();
             services.Log.Dispose();
             if (Raylib.IsAudioDeviceReady())
                 Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The system's time in the system's zone: the one place the game reads the wall clock.</summary>
+    public static LocalClock SystemClock() => new(() => DateTimeOffset.UtcNow, TimeZoneInfo.Local);
+
+    /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
+    public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
+
+    public static string[] GameCommand()
+    {
+        var process = Environment.ProcessPath ?? "dotnet";
+        return Path.GetFileNameWithoutExtension(process) == "dotnet"
+            ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
+            : [process];
     }
 
     private static readonly (KeyboardKey, GameKey)[] Keys =

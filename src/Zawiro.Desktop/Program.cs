@@ -15,6 +15,8 @@ catch (ArgumentException e)
 
 try
 {
+    if (options.Remind)
+        return ReminderMode.Run(options, AppContext.BaseDirectory);
     return new DesktopHost(options, AppContext.BaseDirectory).Run(GameScene.Build);
 }
 catch (ScriptFailure e)

@@ -63,6 +63,15 @@ public sealed class Engine
     {
         Current = this;
         Clock.Advance(realSeconds);
+        Services.MainThread.Drain(Log);
+        try
+        {
+            Services.Notifications.Tick();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("The reminders could not be delivered", e);
+        }
         var ordered = Ordered();
         foreach (var b in ordered)
         {

@@ -17,19 +17,36 @@ public sealed class EngineServices
 
     public Vibration Vibration { get; init; } = new();
 
+    /// <summary>Completions of outside services, run on the main thread at the next frame.</summary>
+    public required MainThreadQueue MainThread { get; init; }
+
+    public required LocalClock LocalClock { get; init; }
+
+    public required LocalNotifications Notifications { get; init; }
+
     /// <summary>Builds the services over a data directory and a folder of packaged assets.</summary>
-    public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, IAudioBackend? audio = null, bool echoLog = true)
+    /// <param name="localClock">The learner's local time; without one, a clock that starts at noon on 1 January 2026 (UTC) and moves with real time.</param>
+    /// <param name="notificationServer">The desktop's notification server; without one, reminders reach only the running game.</param>
+    public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, IAudioBackend? audio = null, bool echoLog = true,
+        LocalClock? localClock = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null)
     {
         Directory.CreateDirectory(dataPath);
         var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"), echoLog);
+        var mainThread = new MainThreadQueue();
+        localClock ??= LocalClock.StartingAt(new DateTime(2026, 1, 1, 12, 0, 0), TimeZoneInfo.Utc, () => clock().RealTime);
+        var resources = new TextResources(assetsPath);
         return new EngineServices
         {
             DataPath = dataPath,
             Log = log,
             Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log),
-            Resources = new TextResources(assetsPath),
+            Resources = resources,
             Settings = settings,
             Audio = audio ?? new VirtualAudioBackend(clock),
+            MainThread = mainThread,
+            LocalClock = localClock,
+            Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread,
+                notificationServer, reminderTimer, resources.PathOf("pictures")),
         };
     }
 }

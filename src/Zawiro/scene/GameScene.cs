@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zawiro.Extras;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Levels;
@@ -49,6 +50,7 @@ public static class GameScene
         managers.AddComponent(new SaveLoadHandler());
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
+        managers.AddComponent(new myNotificationManager());
 
         Register(engine, LanguageMenu, BuildLanguageMenu(kit, canvas, language), visible: true);
         Register(engine, LevelMenu, BuildLevelMenu(kit, canvas, LevelMenuAsset.Load(engine.Resources).LevelCount));

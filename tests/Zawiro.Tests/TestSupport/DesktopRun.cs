@@ -16,7 +16,7 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         return Run(display, ["--data-dir", dataDir, "--script", script], locale);
     }
 
-    public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args, string? locale = null)
+    public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args, string? locale = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -28,6 +28,11 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display.Name;
+        // The reminder timer of a test run goes to a folder of its own, never into the user's units.
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "zawiro-tests", "config-" + Guid.NewGuid().ToString("N"));
+        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (locale != null)
         {
             info.Environment.Remove("LC_ALL");

@@ -8,11 +8,14 @@ namespace Zawiro.Tests.TestSupport;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings)
+    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings, DateTime? localStart, TimeZoneInfo? zone,
+        DesktopNotificationServer? notificationServer, ReminderTimer? reminderTimer)
     {
         DataPath = dataPath;
         Engine? engine = null;
-        Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")), () => engine!.Clock, echoLog: false);
+        var localClock = localStart is { } start ? LocalClock.StartingAt(start, zone ?? TimeZoneInfo.Utc, () => engine!.Clock.RealTime) : null;
+        Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")), () => engine!.Clock, echoLog: false,
+            localClock: localClock, notificationServer: notificationServer, reminderTimer: reminderTimer);
         Engine = engine = new Engine(Services);
     }
 
@@ -28,9 +31,13 @@ public sealed class HeadlessGame : IDisposable
 
     public VirtualAudioBackend Audio => (VirtualAudioBackend)Services.Audio;
 
-    /// <summary>A game over an empty scene; pass a data directory to start again on the same files.</summary>
-    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null) =>
-        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings);
+    /// <summary>
+    /// A game over an empty scene; pass a data directory to start again on the same files, and a local
+    /// moment (in a time zone, UTC unless given) for the learner's clock, which then moves with the engine's.
+    /// </summary>
+    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null,
+        DateTime? localStart = null, TimeZoneInfo? zone = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null) =>
+        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, localStart, zone, notificationServer, reminderTimer);
 
     public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
 
@@ -65,6 +72,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
+        Services.Notifications.Dispose();
         try
         {
             Directory.Delete(DataPath, recursive: true);

@@ -1,0 +1,52 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Zawiro.Platform;
+
+/// <summary>The scheduled notifications, kept in reminders.json of the data directory so they outlive the run.</summary>
+public sealed class ReminderSchedule
+{
+    public const string FileName = "reminders.json";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    private readonly GameLog log;
+
+    public ReminderSchedule(string dataPath, GameLog log)
+    {
+        Path = System.IO.Path.Combine(dataPath, FileName);
+        this.log = log;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The stored schedule; a broken file is logged and set aside, and counts as empty.</summary>
+    public ReminderFile Load()
+    {
+        if (!File.Exists(Path))
+            return new ReminderFile();
+        try
+        {
+            return JsonSerializer.Deserialize<ReminderFile>(File.ReadAllText(Path), Options) ?? new ReminderFile();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"The reminder schedule {Path} cannot be read; it is set aside and starts empty", e);
+            try
+            {
+                File.Move(Path, Path + ".unreadable", overwrite: true);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The unreadable reminder schedule {Path} cannot be set aside", moveError);
+            }
+            return new ReminderFile();
+        }
+    }
+
+    public void Save(ReminderFile file) => SafeFile.WriteAllText(Path, JsonSerializer.Serialize(file, Options));
+}
