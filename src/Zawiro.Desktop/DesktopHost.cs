@@ -69,6 +69,7 @@ public sealed class DesktopHost
             MainThread = services.MainThread,
             LocalClock = services.LocalClock,
             Notifications = services.Notifications,
+            Sharing = services.Sharing,
         };
         if (options.FromReminder is { } body)
             services.Notifications.LaunchedFrom(new LocalNotification { Body = body });

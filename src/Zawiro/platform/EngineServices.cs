@@ -24,11 +24,13 @@ public sealed class EngineServices
 
     public required LocalNotifications Notifications { get; init; }
 
+    public required DesktopSharing Sharing { get; init; }
+
     /// <summary>Builds the services over a data directory and a folder of packaged assets.</summary>
     /// <param name="localClock">The learner's local time; without one, a clock that starts at noon on 1 January 2026 (UTC) and moves with real time.</param>
     /// <param name="notificationServer">The desktop's notification server; without one, reminders reach only the running game.</param>
     public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, IAudioBackend? audio = null, bool echoLog = true,
-        LocalClock? localClock = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null)
+        LocalClock? localClock = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null, CommandRunner? commands = null)
     {
         Directory.CreateDirectory(dataPath);
         var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"), echoLog);
@@ -47,6 +49,7 @@ public sealed class EngineServices
             LocalClock = localClock,
             Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread,
                 notificationServer, reminderTimer, resources.PathOf("pictures")),
+            Sharing = new DesktopSharing(commands ?? new CommandRunner(), mainThread, log, settings.UrlOpener),
         };
     }
 }

@@ -9,13 +9,13 @@ namespace Zawiro.Tests.TestSupport;
 public sealed class HeadlessGame : IDisposable
 {
     private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings, DateTime? localStart, TimeZoneInfo? zone,
-        DesktopNotificationServer? notificationServer, ReminderTimer? reminderTimer)
+        DesktopNotificationServer? notificationServer, ReminderTimer? reminderTimer, CommandRunner? commands)
     {
         DataPath = dataPath;
         Engine? engine = null;
         var localClock = localStart is { } start ? LocalClock.StartingAt(start, zone ?? TimeZoneInfo.Utc, () => engine!.Clock.RealTime) : null;
         Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")), () => engine!.Clock, echoLog: false,
-            localClock: localClock, notificationServer: notificationServer, reminderTimer: reminderTimer);
+            localClock: localClock, notificationServer: notificationServer, reminderTimer: reminderTimer, commands: commands);
         Engine = engine = new Engine(Services);
     }
 
@@ -36,8 +36,9 @@ public sealed class HeadlessGame : IDisposable
     /// moment (in a time zone, UTC unless given) for the learner's clock, which then moves with the engine's.
     /// </summary>
     public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null,
-        DateTime? localStart = null, TimeZoneInfo? zone = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null) =>
-        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, localStart, zone, notificationServer, reminderTimer);
+        DateTime? localStart = null, TimeZoneInfo? zone = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null,
+        CommandRunner? commands = null) =>
+        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, localStart, zone, notificationServer, reminderTimer, commands);
 
     public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
 
