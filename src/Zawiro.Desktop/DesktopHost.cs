@@ -108,7 +108,11 @@ public sealed class DesktopHost
                     hovered.IsHeld = held == under && Raylib.IsMouseButtonDown(MouseButton.Left);
                 }
                 if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                {
                     held = under;
+                    // Popovers such as the share sheet stand beside the last press.
+                    engine.Services.Sharing.LastTouch = (pointer.X, pointer.Y);
+                }
                 var clicked = Raylib.IsMouseButtonReleased(MouseButton.Left);
                 if (clicked && held != null && held == under)
                     held.Press();

@@ -35,6 +35,9 @@ public sealed class DesktopSharing
     /// <summary>A link that nothing could open went to the clipboard; the scene says so.</summary>
     public event Action<string>? LinkCopiedInstead;
 
+    /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
+    public event Action? InvitationCopied;
+
     /// <summary>Whether the service's composer can open here: its application, or a browser for its web page.</summary>
     public bool IsAvailable(ShareOption service) =>
         (AppScheme(service) is { } scheme && HasHandler(scheme)) || HasHandler("https");
@@ -131,7 +134,12 @@ public sealed class DesktopSharing
         Task.Run(async () =>
         {
             var copied = await CopyAsync(text).ConfigureAwait(false);
-            mainThread.Post(() => completion(copied ? ShareResult.Shared : ShareResult.Failed));
+            mainThread.Post(() =>
+            {
+                if (copied)
+                    InvitationCopied?.Invoke();
+                completion(copied ? ShareResult.Shared : ShareResult.Failed);
+            });
         });
 
     /// <summary>Puts text on the desktop's clipboard: wl-copy on Wayland, xclip on X.</summary>

@@ -21,7 +21,7 @@ public static class GameScene
     public const string WordTeaching = "Word Teaching";
     public const string MemoryGame = "Memory Game";
     public const string SoundReco = "Sound Reco";
-    public const string ShareMenu = "Share Menu";
+    public const string ShareMenu = ShareScreen.Name;
     public const float TileSize = 150;
     public const float TileGap = 50;
     public const float RowHeight = 190;
@@ -58,8 +58,9 @@ public static class GameScene
         Register(engine, WordTeaching, BuildWordTeaching(kit, canvas, managers));
         Register(engine, MemoryGame, BuildMemoryGame(kit, canvas, managers));
         Register(engine, SoundReco, BuildSoundReco(kit, canvas));
-        Register(engine, ShareMenu, BuildShare(kit, canvas));
+        Register(engine, ShareMenu, ShareScreen.Build(kit, canvas, home: MainMenu));
         BuildPopups(kit, canvas);
+        ShareSheetPopup.Build(kit, canvas);
         WireQuizPopups(engine, canvas);
         return scene;
     }
@@ -212,7 +213,7 @@ public static class GameScene
     }
 
     /// <summary>The home button of a screen, top left, also pressed by Escape; it leads one screen up.</summary>
-    private static void HomeButton(SceneKit kit, SceneObject panel, string screen, string up = MainMenu, Action? first = null)
+    internal static void HomeButton(SceneKit kit, SceneObject panel, string screen, string up = MainMenu, Action? first = null)
     {
         var home = kit.IconButton(panel, "Homebtn", 28, 16, "icon_home", "Home");
         home.Shortcut = GameKey.Escape;
@@ -349,17 +350,6 @@ public static class GameScene
     {
         SceneActions.OnClick(home, LeaveQuiz);
         SceneKit.Navigate(home, show: [screen], hide: [SoundReco]);
-    }
-
-    private static SceneObject BuildShare(SceneKit kit, SceneObject canvas)
-    {
-        var panel = kit.Panel(canvas, ShareMenu, Palette.Sand);
-        kit.Header(panel, "ShareTitle");
-        HomeButton(kit, panel, ShareMenu);
-        var card = kit.Card(panel, "ShareCard", 240, 170, 800, 360);
-        kit.Text(card, "Hint", 40, 30, 720, 120, "ShareHint", 30, Palette.Ink);
-        kit.Text(card, "ShareText", 40, 160, 720, 160, "ShareText", 26, Palette.Muted);
-        return panel;
     }
 
     private static void BuildPopups(SceneKit kit, SceneObject canvas)

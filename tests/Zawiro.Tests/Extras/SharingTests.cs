@@ -5,8 +5,8 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;
 
-[Collection(DisplayCollection.Name)]
-public sealed class SharingTests(DesktopDisplay display)
+[Collection(SceneCollection.Name)]
+public sealed class SharingTests(DesktopDisplay display) : IClassFixture<DesktopDisplay>
 {
     private const string Link = "https://play.google.com/store/apps/details?id=com.zawiro.arabic&hl=fr";
 

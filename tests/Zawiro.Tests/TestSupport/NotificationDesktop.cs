@@ -109,9 +109,3 @@ public sealed class NotificationDesktop : IDisposable
 }
 
 public sealed record ReceivedNotification(string AppName, string Summary, string Body, string IconPath, string DefaultAction);
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NotificationCollection : ICollectionFixture<NotificationDesktop>
-{
-    public const string Name = "Notifications";
-}
