@@ -32,7 +32,7 @@ public sealed class DesktopSharing
     /// <summary>A share sheet asks to be shown; the scene's popup takes it.</summary>
     public event Action<ShareSheet>? ShareSheetShown;
 
-    /// <summary>A link that nothing could open went to the clipboard; the scene says so.</summary>
+    /// <summary>A link that nothing could open went to the clipboard (as plain text); the scene says so.</summary>
     public event Action<string>? LinkCopiedInstead;
 
     /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
@@ -71,10 +71,10 @@ public sealed class DesktopSharing
 
     /// <summary>Opens the composer of a service with the text (and the link, where it has a place of its own); <paramref name="completion"/> runs once.</summary>
     public void ShowComposer(ShareOption service, string text, string? link, Action<ShareResult> completion) =>
-        Open(ComposerLink(service, text, link), completion);
+        Open(ComposerLink(service, text, link), text + link, completion);
 
     /// <summary>Hands a link to the system, which opens it; one that nothing opens goes to the clipboard.</summary>
-    public void OpenURL(string url) => Open(url, _ => { });
+    public void OpenURL(string url) => Open(url, url, _ => { });
 
     /// <summary>The link that opens a service's composer with the invitation in it.</summary>
     public string ComposerLink(ShareOption service, string text, string? link)
@@ -102,15 +102,16 @@ public sealed class DesktopSharing
                 Copy(text + link, completion);
                 break;
             case ShareOption.WhatsApp or ShareOption.Mail:
-                Open(ComposerLink(option, text + link, null), completion);
+                Open(ComposerLink(option, text + link, null), text + link, completion);
                 break;
             default:
-                Open(ComposerLink(option, text, link), completion);
+                Open(ComposerLink(option, text, link), text + link, completion);
                 break;
         }
     }
 
-    private void Open(string url, Action<ShareResult> completion)
+    /// <summary>Opens a link; where nothing can, <paramref name="instead"/> (the plain invitation, or the link itself) goes to the clipboard.</summary>
+    private void Open(string url, string instead, Action<ShareResult> completion)
     {
         Task.Run(async () =>
         {
@@ -120,11 +121,11 @@ public sealed class DesktopSharing
                 mainThread.Post(() => completion(ShareResult.Shared));
                 return;
             }
-            mainThread.Post(() => log.Warning($"No program opens {url} ({Reason(result)}); the link goes to the clipboard"));
-            await CopyAsync(url).ConfigureAwait(false);
+            mainThread.Post(() => log.Warning($"No program opens {url} ({Reason(result)}); it goes to the clipboard instead"));
+            await CopyAsync(instead).ConfigureAwait(false);
             mainThread.Post(() =>
             {
-                LinkCopiedInstead?.Invoke(url);
+                LinkCopiedInstead?.Invoke(instead);
                 completion(ShareResult.Failed);
             });
         });

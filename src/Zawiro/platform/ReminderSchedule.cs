@@ -11,6 +11,8 @@ public sealed class ReminderSchedule
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
+        // The learner may read the file: greetings and texts stay as they are written.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Converters = { new JsonStringEnumConverter() },
     };
 

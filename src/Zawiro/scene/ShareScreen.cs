@@ -25,12 +25,20 @@ public static class ShareScreen
         kit.Label(card, "Invitation", 40, 100, 820, 54, SocialMediaManager.ShareText.TrimEnd(), 32, Palette.Ink);
         kit.Label(card, "Link", 40, 160, 820, 60, kit.Engine.Settings.ShareLink, 22, Palette.Muted);
 
-        const float width = 250, gap = 30, top = 440, height = 120;
-        var left = (SceneKit.Width - (4 * width + 3 * gap)) / 2;
-        var sheet = kit.Button(panel, "Instagram", left, top, width, height, Palette.Coral, "ShareVia", fontSize: 28, icon: "icon_share");
-        var facebook = Brand(kit, panel, "Facebook", left + (width + gap), top, width, height, FacebookBlue, "Facebook");
-        var twitter = Brand(kit, panel, "Twitter", left + 2 * (width + gap), top, width, height, XInk, "X (Twitter)");
-        var whatsapp = Brand(kit, panel, "Whatsapp", left + 3 * (width + gap), top, width, height, WhatsAppGreen, "WhatsApp");
+        // The share sheet first, the one action that offers every way; the three services below it.
+        var sheet = kit.Button(panel, "Instagram", (SceneKit.Width - 520) / 2, 420, 520, 96, Palette.Coral, "ShareVia", fontSize: 32);
+        if (kit.Picture("icon_share") is { } icon)
+        {
+            // The teal icon on a light disc, so it reads on the coral button.
+            var disc = sheet.gameObject.AddChild(new SceneObject("Icon", 22, 14, 68, 68));
+            disc.AddComponent(new Image { color = Palette.Card, CornerRadius = 34 });
+            disc.AddChild(new SceneObject("Picture", 10, 10, 48, 48)).AddComponent(new Image { sprite = icon });
+        }
+        const float width = 300, gap = 30, top = 556, height = 96;
+        var left = (SceneKit.Width - (3 * width + 2 * gap)) / 2;
+        var facebook = Brand(kit, panel, "Facebook", left, top, width, height, FacebookBlue, "Facebook");
+        var twitter = Brand(kit, panel, "Twitter", left + width + gap, top, width, height, XInk, "X (Twitter)");
+        var whatsapp = Brand(kit, panel, "Whatsapp", left + 2 * (width + gap), top, width, height, WhatsAppGreen, "WhatsApp");
         panel.AddComponent(new SocialMediaManager { Instagram = sheet, Facebook = facebook, Twitter = twitter, Whatsapp = whatsapp });
         return panel;
     }

@@ -152,5 +152,12 @@ public sealed class SharingTests(DesktopDisplay display) : IClassFixture<Desktop
         Assert.Equal([store], copied);
         Assert.Equal(store, ShareDesktop.ReadClipboard(display.Name));
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(store));
+
+        // A composer that cannot open leaves the plain invitation to paste, not its encoded page address.
+        var results = new List<ShareResult>();
+        game.Services.Sharing.ShowComposer(ShareOption.Twitter, "Téléchargez Zawiro ", Link, results.Add);
+        ShareDesktop.FramesUntil(game, () => results.Count > 0);
+        Assert.Equal([ShareResult.Failed], results);
+        Assert.Equal("Téléchargez Zawiro " + Link, ShareDesktop.ReadClipboard(display.Name));
     }
 }
