@@ -51,6 +51,13 @@ public static class ReminderMode
         };
 
         var shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
+        for (var tries = 0; shown == null && tries < 50; tries++)
+        {
+            // The running game is taking the same reminders; what it leaves is ours.
+            Thread.Sleep(100);
+            shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
+        }
+        shown ??= [];
         mainThread.Drain(log);
         lock (open)
             foreach (var (notification, id) in shown)

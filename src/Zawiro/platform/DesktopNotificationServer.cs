@@ -15,6 +15,7 @@ public sealed class DesktopNotificationServer : IDisposable
     private readonly SemaphoreSlim connecting = new(1, 1);
     private DBusConnection? connection;
     private string? serverName;
+    private bool bodyMarkup;
 
     /// <param name="address">A bus address; null for the session bus of the desktop.</param>
     public DesktopNotificationServer(string? address = null) => this.address = address;
@@ -29,6 +30,9 @@ public sealed class DesktopNotificationServer : IDisposable
     public async Task<uint> ShowAsync(string appName, string title, string body, string iconPath, string actionLabel, bool sound)
     {
         var bus = await ConnectAsync().ConfigureAwait(false);
+        // A server that reads markup in the body would take a stray '&' or '<' for it.
+        if (bodyMarkup)
+            body = System.Security.SecurityElement.Escape(body);
         return await bus.CallMethodAsync(NotifyMessage(bus, appName, title, body, iconPath, actionLabel, sound),
             static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
     }
@@ -70,6 +74,7 @@ public sealed class DesktopNotificationServer : IDisposable
             {
                 await bus.ConnectAsync().ConfigureAwait(false);
                 serverName = await NameOwnerAsync(bus).ConfigureAwait(false);
+                bodyMarkup = (await CapabilitiesAsync(bus).ConfigureAwait(false)).Contains("body-markup");
                 // Only the server that owns the Notifications name may tell us about our notifications.
                 var rule = new MatchRule { Type = MessageType.Signal, Interface = Service, Path = ObjectPath, Sender = serverName };
                 await bus.AddMatchAsync(rule, static (Message m, object? _) => ReadSignal(m), OnSignal, emitOnCapturedContext: false, ObserverFlags.None).ConfigureAwait(false);
@@ -94,6 +99,13 @@ public sealed class DesktopNotificationServer : IDisposable
         writer.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus", member: "GetNameOwner", signature: "s");
         writer.WriteString(Service);
         return bus.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadString());
+    }
+
+    private static Task<string[]> CapabilitiesAsync(DBusConnection bus)
+    {
+        using var writer = bus.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "GetCapabilities");
+        return bus.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadArrayOfString());
     }
 
     private static (string Sender, string Member, uint Id, string Action) ReadSignal(Message m)

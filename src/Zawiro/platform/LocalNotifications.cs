@@ -87,15 +87,7 @@ public sealed class LocalNotifications : IDisposable
             LaunchedWithLocalNotification(notification);
         }
         if (nextDue is { } due && clock.UtcNow >= due)
-        {
-            // Another run (the reminder mode) may have shown it already; the file says.
-            state = schedule.Load();
-            foreach (var notification in TakeDue())
-            {
-                _ = ShowAsync(notification);
-                LocalNotificationReceived?.Invoke(notification);
-            }
-        }
+            DeliverDue();
         if (timerDirty)
         {
             timerDirty = false;
@@ -103,12 +95,37 @@ public sealed class LocalNotifications : IDisposable
         }
     }
 
-    /// <summary>The reminder mode: shows every notification that is due now and moves it on; gives what was shown with its server id.</summary>
-    public async Task<IReadOnlyList<(LocalNotification Notification, uint? Id)>> ShowDueAsync()
+    private void DeliverDue()
     {
+        // The reminder mode may be at it too; the one that waits tries again next frame.
+        using var held = schedule.TryLock();
+        if (held == null)
+            return;
+        // The other run may have shown it already; the file says.
         state = schedule.Load();
-        var result = new List<(LocalNotification, uint?)>();
         foreach (var notification in TakeDue())
+        {
+            _ = ShowAsync(notification);
+            LocalNotificationReceived?.Invoke(notification);
+        }
+    }
+
+    /// <summary>
+    /// The reminder mode: shows every notification that is due now and moves it on; gives what was
+    /// shown with its server id, or null while the running game holds the schedule.
+    /// </summary>
+    public async Task<IReadOnlyList<(LocalNotification Notification, uint? Id)>?> ShowDueAsync()
+    {
+        List<LocalNotification> due;
+        using (var held = schedule.TryLock())
+        {
+            if (held == null)
+                return null;
+            state = schedule.Load();
+            due = TakeDue();
+        }
+        var result = new List<(LocalNotification, uint?)>();
+        foreach (var notification in due)
             result.Add((notification, await ShowAsync(notification).ConfigureAwait(false)));
         return result;
     }

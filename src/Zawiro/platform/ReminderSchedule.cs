@@ -50,5 +50,22 @@ public sealed class ReminderSchedule
         }
     }
 
+    /// <summary>
+    /// Holds the schedule for one run while it takes what is due, so the game and its reminder mode,
+    /// both woken at the same hour, never show one reminder twice. Null while the other run holds it.
+    /// </summary>
+    public IDisposable? TryLock()
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            return new FileStream(Path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     public void Save(ReminderFile file) => SafeFile.WriteAllText(Path, JsonSerializer.Serialize(file, Options));
 }

@@ -113,6 +113,32 @@ public sealed class ReminderTests
     }
 
     [Fact]
+    public async Task The_game_and_the_reminder_mode_due_at_the_same_hour_show_a_reminder_once()
+    {
+        using var game = HeadlessGame.Create(localStart: At("2026-12-25 14:59"));
+        game.Load(ReminderScene(game.Engine)).Frame();
+        var schedule = new ReminderSchedule(game.DataPath, game.Log);
+
+        // The reminder mode holds the schedule as the hour strikes: the game waits for it.
+        var held = schedule.TryLock();
+        Assert.NotNull(held);
+        Assert.Null(schedule.TryLock());
+        game.Engine.Step(65, frame: 1);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.StartsWith("i just recieved", StringComparison.Ordinal));
+
+        // It showed the Friday reminder and moved it on; the game, reading the file, shows nothing more.
+        var file = schedule.Load();
+        file.Reminders[0].FireDate = At("2027-01-01 15:00");
+        schedule.Save(file);
+        held!.Dispose();
+        game.Step(0.1);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.StartsWith("i just recieved", StringComparison.Ordinal));
+
+        var reminderMode = new LocalNotifications(schedule, game.Services.LocalClock, game.Log, new MainThreadQueue(), null, null, "");
+        Assert.Empty((await reminderMode.ShowDueAsync())!);
+    }
+
+    [Fact]
     public void A_game_opened_from_a_reminder_logs_its_body_once()
     {
         using var game = HeadlessGame.Create(localStart: At("2026-12-25 15:01"));
