@@ -45,14 +45,21 @@ public sealed class ReminderTimer
     /// </summary>
     public async Task<string?> InstallAsync(IReadOnlyList<LocalNotification> reminders)
     {
-        SafeFile.WriteAllText(ServicePath, ServiceUnit());
-        SafeFile.WriteAllText(TimerPath, TimerUnit(reminders));
+        var service = ServiceUnit();
+        var timer = TimerUnit(reminders);
+        if (Unchanged(ServicePath, service) && Unchanged(TimerPath, timer)
+            && (await runner.RunAsync(systemctl, ["--user", "is-enabled", "--quiet", UnitName + ".timer"]).ConfigureAwait(false)).ExitCode == 0)
+            return null;
+        SafeFile.WriteAllText(ServicePath, service);
+        SafeFile.WriteAllText(TimerPath, timer);
         var reload = await runner.RunAsync(systemctl, ["--user", "daemon-reload"]).ConfigureAwait(false);
         if (reload.ExitCode != 0)
             return Reason(reload);
         var enable = await runner.RunAsync(systemctl, ["--user", "enable", "--now", UnitName + ".timer"]).ConfigureAwait(false);
         return enable.ExitCode == 0 ? null : Reason(enable);
     }
+
+    private static bool Unchanged(string path, string text) => File.Exists(path) && File.ReadAllText(path) == text;
 
     private static string Reason(CommandRunner.Result result) =>
         result.Errors.Trim() is { Length: > 0 } text ? text : $"systemctl ended with status {result.ExitCode}";
