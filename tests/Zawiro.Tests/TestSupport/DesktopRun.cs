@@ -30,7 +30,8 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         info.Environment["DISPLAY"] = display.Name;
         // The reminder timer of a test run goes to a folder of its own, never into the user's units.
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "zawiro-tests", "config-" + Guid.NewGuid().ToString("N"));
-        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        // No session bus unless a test brings its own: an unset address would start one on the display.
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/zawiro-test-bus";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             info.Environment[name] = value;
         if (locale != null)

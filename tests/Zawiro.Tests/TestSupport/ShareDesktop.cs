@@ -37,6 +37,8 @@ public sealed class ShareDesktop : IDisposable
         Commands.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         Commands.Environment["XDG_CONFIG_DIRS"] = Path.Combine(folder, "none");
         Commands.Environment["XDG_DATA_DIRS"] = Path.Combine(folder, "none");
+        // The desktop tools would start a session bus on the display when none is named.
+        Commands.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/zawiro-test-bus";
         foreach (var desktop in new[] { "XDG_CURRENT_DESKTOP", "DESKTOP_SESSION", "KDE_FULL_SESSION", "GNOME_DESKTOP_SESSION_ID", "WAYLAND_DISPLAY" })
             Commands.Environment[desktop] = "";
         if (display != null)
