@@ -20,7 +20,6 @@ public sealed class LocalNotifications : IDisposable
     private bool timerDirty;
     private bool serverWarned;
     private LocalNotification? launchedWith;
-    private readonly Dictionary<uint, LocalNotification> shown = [];
 
     public LocalNotifications(ReminderSchedule schedule, LocalClock clock, GameLog log, MainThreadQueue mainThread,
         DesktopNotificationServer? server, ReminderTimer? timer, string iconFolder)
@@ -34,14 +33,7 @@ public sealed class LocalNotifications : IDisposable
         this.iconFolder = iconFolder;
         state = schedule.Load();
         FindNextDue();
-        if (server != null)
-        {
-            server.Activated += id => mainThread.Post(() => OnActivated(id));
-            server.Closed += id => mainThread.Post(() => shown.Remove(id));
-        }
     }
-
-    public LocalClock Clock => clock;
 
     /// <summary>A notification that fell due while the game runs.</summary>
     public event Action<LocalNotification>? LocalNotificationReceived;
@@ -163,7 +155,6 @@ public sealed class LocalNotifications : IDisposable
         {
             var id = await server.ShowAsync(AppName, notification.Title, notification.Body, File.Exists(icon) ? icon : "",
                 notification.AlertAction.Length > 0 ? notification.AlertAction : AppName, state.Kinds.HasFlag(NotificationKinds.Sound)).ConfigureAwait(false);
-            mainThread.Post(() => shown[id] = notification);
             return id;
         }
         catch (Exception e)
@@ -177,12 +168,6 @@ public sealed class LocalNotifications : IDisposable
             });
             return null;
         }
-    }
-
-    private void OnActivated(uint id)
-    {
-        // The game is already open; the learner has seen the reminder.
-        shown.Remove(id);
     }
 
     private void Save(bool timerChanged = true)

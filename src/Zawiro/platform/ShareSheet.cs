@@ -25,8 +25,6 @@ public sealed class ShareSheet
     /// <summary>Where the sheet stands on the design canvas: the last press, when popovers anchor there.</summary>
     public (float X, float Y)? Anchor { get; }
 
-    public bool IsClosed => closed;
-
     /// <summary>Passes the invitation on through one option; the sheet closes.</summary>
     public void Choose(ShareOption option)
     {
