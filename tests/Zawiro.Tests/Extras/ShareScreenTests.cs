@@ -46,7 +46,7 @@ public sealed class ShareScreenTests(DesktopDisplay display) : IClassFixture<Des
         game.Step(0.5);
         game.Press("CopyLink");
         ShareDesktop.FramesUntil(game, () => Shown(game, ShareSheetPopup.CopiedName));
-        Assert.Equal("Téléchargez Zawiro " + game.Engine.Settings.ShareLink, ShareDesktop.ReadClipboard(display.Name));
+        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + game.Engine.Settings.ShareLink);
 
         game.Press("Ok");
         game.Press("Instagram");
@@ -66,7 +66,7 @@ public sealed class ShareScreenTests(DesktopDisplay display) : IClassFixture<Des
         game.Press("Whatsapp");
         ShareDesktop.FramesUntil(game, () => Shown(game, ShareSheetPopup.LinkCopiedName));
 
-        Assert.Equal(game.Engine.Settings.WhatsAppStoreLink, ShareDesktop.ReadClipboard(display.Name));
+        ShareDesktop.AssertClipboard(display.Name, game.Engine.Settings.WhatsAppStoreLink);
         Assert.False(Shown(game, ShareSheetPopup.Name));
     }
 }

@@ -102,7 +102,7 @@ public sealed class SharingTests(DesktopDisplay display) : IClassFixture<Desktop
         ShareDesktop.FramesUntil(game, () => results.Count > 0);
         game.Step(0.2);
         Assert.Equal([ShareResult.Shared], results);
-        Assert.Equal("Téléchargez Zawiro " + Link, ShareDesktop.ReadClipboard(display.Name));
+        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + Link);
 
         var cancelled = new List<ShareResult>();
         game.Services.Sharing.ShowShareSheet("x", Link, [ShareOption.Facebook], cancelled.Add).Cancel();
@@ -150,7 +150,7 @@ public sealed class SharingTests(DesktopDisplay display) : IClassFixture<Desktop
 
         var store = "https://play.google.com/store/apps/details?id=com.facebook.katana";
         Assert.Equal([store], copied);
-        Assert.Equal(store, ShareDesktop.ReadClipboard(display.Name));
+        ShareDesktop.AssertClipboard(display.Name, store);
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(store));
 
         // A composer that cannot open leaves the plain invitation to paste, not its encoded page address.
@@ -158,6 +158,6 @@ public sealed class SharingTests(DesktopDisplay display) : IClassFixture<Desktop
         game.Services.Sharing.ShowComposer(ShareOption.Twitter, "Téléchargez Zawiro ", Link, results.Add);
         ShareDesktop.FramesUntil(game, () => results.Count > 0);
         Assert.Equal([ShareResult.Failed], results);
-        Assert.Equal("Téléchargez Zawiro " + Link, ShareDesktop.ReadClipboard(display.Name));
+        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + Link);
     }
 }

@@ -66,6 +66,10 @@ public sealed class NotificationDesktop : IDisposable
     public List<ReceivedNotification> CloseAllAndRead()
     {
         Control("close-all");
+        // dunst moves closed notifications to its history in its own loop.
+        var waited = Stopwatch.StartNew();
+        while (Displayed > 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(20);
         var history = JsonDocument.Parse(Control("history").Output);
         return history.RootElement.GetProperty("data")[0].EnumerateArray().Select(n => new ReceivedNotification(
             n.GetProperty("appname").GetProperty("data").GetString()!,

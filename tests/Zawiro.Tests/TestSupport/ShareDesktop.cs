@@ -82,7 +82,20 @@ public sealed class ShareDesktop : IDisposable
         }
     }
 
-    public static string ReadClipboard(string display)
+    /// <summary>The clipboard comes to hold <paramref name="expected"/> (the X server hands it over on its own time).</summary>
+    public static void AssertClipboard(string display, string expected)
+    {
+        var waited = Stopwatch.StartNew();
+        var text = ReadClipboard(display);
+        while (text != expected && waited.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(50);
+            text = ReadClipboard(display);
+        }
+        Assert.Equal(expected, text);
+    }
+
+    private static string ReadClipboard(string display)
     {
         var info = new ProcessStartInfo("xclip", ["-selection", "clipboard", "-out"]) { RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = display;
