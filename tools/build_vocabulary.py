@@ -152,8 +152,25 @@ def check_arabic(where, value, problems):
             return
     for variant in value.split(","):
         for word in variant.split(" "):
+            for message in spelling_errors(word):
+                problems.error(where, f"arabic {variant!r}: {message}")
             for message in vocalisation_issues(word):
                 problems.warn(where, f"arabic {variant!r}: {message}")
+
+
+# An indefinite noun of a final-weak root ending -aaCi + yaa (قَاضِي, مُحَامِي)
+# loses the yaa to tanwin kasra (قَاضٍ, مُحَامٍ); with the article it keeps it.
+DEFECTIVE_ENDING = re.compile("\u0627[\u0621-\u064a]\u0650\u064a\u0652?$")
+
+
+def spelling_errors(word):
+    """Faults a beginner must not learn; the build refuses them."""
+    errors = []
+    if len(word) > 1 and word[0] == ALIF and word[1] in SHORT_VOWELS:
+        errors.append("hamzat al-wasl is written bare, without a vowel sign (السَّبْت, ابْن)")
+    if not word.startswith(ALIF + "ل") and DEFECTIVE_ENDING.search(word):
+        errors.append("an indefinite defective noun drops its final yaa for tanwin kasra (قَاضٍ, not قَاضِي)")
+    return errors
 
 
 def split_letters(word):
@@ -205,7 +222,13 @@ def vocalisation_issues(word):
     return issues
 
 
+def check_apostrophes(where, column, value, problems):
+    if "'" in value:
+        problems.error(where, f"{column} {value!r}: the learner's texts use the typographic apostrophe \u2019")
+
+
 def check_translation(where, column, value, problems):
+    check_apostrophes(where, column, value, problems)
     if column == "en" and any(v.lower().startswith("the ") for v in value.split(",")):
         problems.warn(where, f"en {value!r}: English nouns go without the article")
 
@@ -294,6 +317,8 @@ def load_interface(path, problems):
         elif key in seen:
             problems.error(f"{rel}:{line}", f"key {key} repeats line {seen[key]}")
         seen.setdefault(key, line)
+        for column, value in zip(INTERFACE_HEADER[1:], fields[1:]):
+            check_apostrophes(f"{rel}:{line}", column, value, problems)
     if rows or not problems.errors:
         for key in REQUIRED_INTERFACE_KEYS:
             if key not in seen:

@@ -24,6 +24,9 @@ WORDS_PER_LEVEL=24
 SPEED=130          # words per minute: slow enough for a beginner's ear
 MIN_LEN=0.3        # the game's bounds for one recording, in seconds
 MAX_LEN=4.0
+LEAD_IN=0.060      # silence before each word's onset, in seconds
+TARGET_LUFS=-18    # the loudness of every word, unless a peak forces it lower
+PEAK_CEILING=-2.0  # dBFS before encoding: Vorbis adds a little, decoded peaks stay below -1
 JOBS="${JOBS:-$(nproc 2>/dev/null || echo 4)}"
 
 for tool in espeak-ng sox soxi oggenc zip python3; do
@@ -73,6 +76,8 @@ CONSONANTS = {
 EMPHATIC = {"s[", "dH", "t[", "Z"}  # darken the vowels beside them
 SUN_LETTERS = set("تثدذرزسشصضطظلن")
 ALIF, LAM = "ا", "ل"
+# Words whose written final alif is short in speech.
+SHORT_FINAL_ALIF = {"أَنَا"}
 LONG = "long"  # vowel length: False short, True short with tanwin, LONG long
 
 
@@ -97,6 +102,7 @@ class Word:
         self.tokens = []      # ["C", phoneme] or ["V", quality, length]
         self.article = False  # the article keeps its own syllable, which takes no stress
         self.wasl = bool(self.units) and self.units[0][0] == ALIF
+        self.short_final_alif = text in SHORT_FINAL_ALIF
 
     def starts_with_article(self):
         u = self.units
@@ -128,6 +134,8 @@ def transliterate(word, elided, is_last, next_has_article):
                 continue
             if prev_v and prev_v[2] is True:
                 continue  # the seat of tanwin fath: شُكْرًا
+            if nxt is None and word.short_final_alif:
+                continue  # أَنَا is said ʔana
             if prev_v and prev_v[1] == "a" and prev_v[2] is False:
                 prev_v[2] = LONG
             else:
@@ -149,6 +157,8 @@ def transliterate(word, elided, is_last, next_has_article):
                 t.append(["C", "t"])  # construct state: غُرْفَة النَّوْم
             elif not prev_v:
                 t.append(["V", "a", False])
+            elif prev_v[2] == LONG:
+                t.append(["C", "h"])  # after a long vowel the pausal h is heard: مِقْلَاة, miqlaah
             continue  # pausal: the word ends on its -a
         if letter in "وي" and not v:
             quality = "u" if letter == "و" else "i"
@@ -210,7 +220,9 @@ def render(word):
     out = []
     for k, tok in enumerate(t):
         if tok[0] == "C":
-            out.append(tok[1])
+            # a doubled consonant is one long one (espeak's length mark), not two
+            # releases: sitta comes out sit-ta, sit:a as it should
+            out.append(":" if k > 0 and t[k - 1] == tok else tok[1])
             continue
         quality, length = tok[1], tok[2]
         dark = any(0 <= j < len(t) and t[j][0] == "C" and t[j][1] in EMPHATIC for j in (k - 1, k + 1))
@@ -256,38 +268,121 @@ for n, (text, key) in enumerate(zip(words, keys)):
         print(name, n // per_level + 1, variant, spelled, sep="\t")
 PY
 
+# --- loudness -------------------------------------------------------------------
+# Integrated loudness after ITU-R BS.1770 (K-weighting, 400 ms blocks every
+# 100 ms, gates at -70 LUFS and 10 LU below the ungated mean), and the peak.
+# Prints "loudness<TAB>peak" in dB for each 16-bit mono WAV given.
+cat >"$WORK/loudness.py" <<'LOUDNESS'
+import array
+import math
+import sys
+import wave
+
+
+def k_weighting(rate):
+    """The two biquads of the K filter, (b0, b1, b2, a1, a2), for any sample rate."""
+    f0, gain, q = 1681.974450955533, 3.999843853973347, 0.7071752369554196
+    k = math.tan(math.pi * f0 / rate)
+    vh = 10 ** (gain / 20)
+    vb = vh ** 0.4996667741545416
+    a0 = 1 + k / q + k * k
+    shelf = ((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
+             2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    f0, q = 38.13547087602444, 0.5003270373238773
+    k = math.tan(math.pi * f0 / rate)
+    a0 = 1 + k / q + k * k
+    highpass = (1.0, -2.0, 1.0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0)
+    return shelf, highpass
+
+
+def biquad(x, c):
+    b0, b1, b2, a1, a2 = c
+    y = [0.0] * len(x)
+    x1 = x2 = y1 = y2 = 0.0
+    for n, v in enumerate(x):
+        o = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2
+        x2, x1, y2, y1 = x1, v, y1, o
+        y[n] = o
+    return y
+
+
+def loudness(samples, rate):
+    shelf, highpass = k_weighting(rate)
+    squares = [v * v for v in biquad(biquad(samples, shelf), highpass)]
+    block, step = round(0.4 * rate), round(0.1 * rate)
+    powers = [sum(squares[s:s + block]) / block for s in range(0, max(len(squares) - block, 0) + 1, step)]
+    lufs = lambda p: -0.691 + 10 * math.log10(p) if p > 0 else -math.inf
+    gated = [p for p in powers if lufs(p) > -70]
+    if not gated:
+        return -math.inf
+    relative = lufs(sum(gated) / len(gated)) - 10
+    gated = [p for p in gated if lufs(p) > relative]
+    return lufs(sum(gated) / len(gated))
+
+
+for path in sys.argv[1:]:
+    with wave.open(path) as f:
+        if f.getnchannels() != 1 or f.getsampwidth() != 2:
+            sys.exit(f"loudness.py: {path} is not 16-bit mono")
+        rate = f.getframerate()
+        samples = [v / 32768 for v in array.array("h", f.readframes(f.getnframes()))]
+    peak = max((abs(v) for v in samples), default=0)
+    print(f"{loudness(samples, rate):.3f}\t{20 * math.log10(peak) if peak else -math.inf:.3f}")
+LOUDNESS
+
 # --- speaking -------------------------------------------------------------------
 # One variant: speak, cut the silence espeak leaves at both ends, keep it within
-# the game's bounds, normalise, encode. -R keeps sox's dither repeatable and a
-# serial taken from the name keeps oggenc's stream identical from run to run.
+# the game's bounds, put LEAD_IN of silence before the onset (a player that
+# starts a little late never eats the first consonant), measure. -R keeps sox's
+# dither repeatable.
 speak() {
-    local dir=$1 name=$2 len tempo serial
+    local dir=$1 name=$2 len tempo
     espeak-ng -v ar -s "$SPEED" -f "$dir/$name.pho" -w "$dir/$name.raw.wav"
     sox -R "$dir/$name.raw.wav" "$dir/$name.trim.wav" \
         silence 1 0.01 0.5% reverse silence 1 0.01 0.5% reverse
     len=$(soxi -D "$dir/$name.trim.wav")
     local -a fit=()
-    if awk -v l="$len" 'BEGIN { exit !(l < 0.4) }'; then
-        # a lone short syllable: a little silence around it keeps it above the minimum
-        local side
-        side=$(awk -v l="$len" 'BEGIN { printf "%.3f", (0.45 - l) / 2 }')
-        fit=(pad "$side" "$side")
-    elif awk -v l="$len" -v max="$MAX_LEN" 'BEGIN { exit !(l > max - 0.2) }'; then
-        tempo=$(awk -v l="$len" -v max="$MAX_LEN" 'BEGIN { printf "%.4f", l / (max - 0.3) }')
+    if awk -v l="$len" -v lead="$LEAD_IN" 'BEGIN { exit !(l + lead < 0.45) }'; then
+        # a lone short syllable: a little silence after it keeps it above the minimum
+        fit=(pad 0 "$(awk -v l="$len" -v lead="$LEAD_IN" 'BEGIN { printf "%.3f", 0.45 - lead - l }')")
+    elif awk -v l="$len" -v max="$MAX_LEN" 'BEGIN { exit !(l > max - 0.3) }'; then
+        tempo=$(awk -v l="$len" -v max="$MAX_LEN" 'BEGIN { printf "%.4f", l / (max - 0.4) }')
         fit=(tempo -s "$tempo")
     fi
     # the tiny fades keep the cut edges from clicking
-    sox -R "$dir/$name.trim.wav" -c 1 "$dir/$name.wav" fade t 0.004 0 0.008 "${fit[@]}" norm -1
+    sox -R "$dir/$name.trim.wav" -c 1 "$dir/$name.fit.wav" fade t 0.004 0 0.008 "${fit[@]}" pad "$LEAD_IN" 0
+    python3 "$LOUDNESS" "$dir/$name.fit.wav" >"$dir/$name.level"
+    rm -f "$dir/$name.raw.wav" "$dir/$name.trim.wav"
+}
+
+# Brings a measured variant to the common loudness and encodes it; a serial
+# taken from the name keeps oggenc's stream identical from run to run.
+finish() {
+    local dir=$1 name=$2 lufs=$3 serial gain
+    gain=$(awk -v target="$lufs" '{ printf "%.3f", target - $1 }' "$dir/$name.level")
+    sox -R "$dir/$name.fit.wav" "$dir/$name.wav" gain "$gain"
     serial=$(printf '%s' "$name" | cksum | cut -d' ' -f1)
     oggenc -Q -q 4 --serial "$serial" -o "$dir/$name.ogg" "$dir/$name.wav"
-    rm -f "$dir/$name.raw.wav" "$dir/$name.trim.wav" "$dir/$name.wav"
+    rm -f "$dir/$name.fit.wav" "$dir/$name.wav"
 }
-export -f speak
-export SPEED MAX_LEN
+export -f speak finish
+export SPEED MAX_LEN LEAD_IN
+export LOUDNESS="$WORK/loudness.py"
 
 count=$(wc -l <"$WORK/jobs.tsv")
 echo "speaking $count variants with espeak-ng -v ar -s $SPEED ($JOBS at a time)"
 cut -f1 "$WORK/jobs.tsv" | xargs -P "$JOBS" -I{} bash -c 'set -euo pipefail; speak "$1" "$2"' _ "$WORK/voice" {}
+
+# Every word at one loudness: TARGET_LUFS, or lower if the word with the highest
+# peak-to-loudness ratio would otherwise peak above PEAK_CEILING.
+while read -r name; do
+    printf '%s\t%s\n' "$name" "$(cat "$WORK/voice/$name.level")"
+done < <(cut -f1 "$WORK/jobs.tsv") >"$WORK/levels.tsv"
+read -r lufs crest_name < <(awk -F'\t' -v target="$TARGET_LUFS" -v ceiling="$PEAK_CEILING" '
+    { fit = ceiling - ($3 - $2); if (NR == 1 || fit < low) { low = fit; who = $1 } }
+    END { l = (low < target) ? low : target; printf "%.1f %s\n", -int(-l * 10 + 0.999999) / 10, who }' "$WORK/levels.tsv")
+echo "every word at $lufs LUFS (highest crest: $crest_name), peaks at most $PEAK_CEILING dBFS before encoding"
+cut -f1 "$WORK/jobs.tsv" | xargs -P "$JOBS" -I{} bash -c 'set -euo pipefail; finish "$1" "$2" "$3"' _ "$WORK/voice" {} "$lufs"
 
 # --- jingles --------------------------------------------------------------------
 # A note: a soft sine with a few quieter harmonics, a short attack and a

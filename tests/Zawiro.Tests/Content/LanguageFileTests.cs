@@ -75,4 +75,13 @@ public class LanguageFileTests
         Assert.True(!missing.Any() && !extra.Any(),
             $"{code} differs from FR; missing: [{string.Join(", ", missing)}], only in {code}: [{string.Join(", ", extra)}]");
     }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Texts_use_the_typographic_apostrophe(string code)
+    {
+        var straight = ShippedContent.Table(code).Where(e => e.Word?.Contains('\'') == true).Select(e => $"{e.Key} '{e.Word}'");
+
+        Assert.True(!straight.Any(), $"{code} texts with a straight apostrophe instead of \u2019: " + string.Join(", ", straight));
+    }
 }

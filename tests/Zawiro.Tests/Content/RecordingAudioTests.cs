@@ -8,6 +8,17 @@ public class RecordingAudioTests
     // Quieter than this is a recording that came out silent.
     private const float MinPeak = 0.05f;
 
+    // -1 dBFS: louder peaks clip on some players.
+    private const float MaxPeak = 0.891f;
+
+    // Words heard one after another must not jump in loudness.
+    private const double MaxLoudnessSpread = 2.0;
+
+    // A player that starts a little late must not eat the first consonant: no sound
+    // reaches -40 dBFS in the first 50 ms.
+    private const double MinLeadSeconds = 0.05;
+    private const float OnsetLevel = 0.01f;
+
     public static TheoryData<string> Sources => new(ShippedContent.Sources);
 
     [Theory]
@@ -46,5 +57,48 @@ public class RecordingAudioTests
 
         Assert.InRange(seconds, 0.1, 2.0);
         Assert.True(peak >= MinPeak, $"{name}.ogg is silent (peak {peak:0.000})");
+    }
+
+    [Fact]
+    public void Every_recording_has_one_loudness_and_peaks_below_minus_1_dBFS()
+    {
+        var measured = ShippedContent.Sources
+            .SelectMany(source => ShippedContent.Recordings(source).Select(r => (source, r.FileName, sound: ShippedContent.DecodeSound(r.Data))))
+            .Select(r => (name: $"{r.source}/{r.FileName}", lufs: Loudness.Integrated(r.sound), peak: r.sound.Peak))
+            .OrderBy(r => r.lufs)
+            .ToList();
+        Assert.NotEmpty(measured);
+
+        var (quietest, loudest) = (measured[0], measured[^1]);
+        Assert.True(loudest.lufs - quietest.lufs <= MaxLoudnessSpread,
+            $"loudness from {quietest.lufs:0.00} LUFS ({quietest.name}) to {loudest.lufs:0.00} LUFS ({loudest.name}), more than {MaxLoudnessSpread} dB apart");
+        var clipping = measured.Where(r => r.peak > MaxPeak).Select(r => $"{r.name} {20 * Math.Log10(r.peak):0.0} dBFS");
+        Assert.True(!clipping.Any(), "peaks above -1 dBFS: " + string.Join(", ", clipping));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void Every_recording_starts_with_a_little_silence(string source)
+    {
+        var unpadded = ShippedContent.Recordings(source)
+            .Select(r => (r.FileName, lead: ShippedContent.DecodeSound(r.Data).SilenceBefore(OnsetLevel)))
+            .Where(r => r.lead < MinLeadSeconds)
+            .Select(r => $"{r.FileName} after {r.lead * 1000:0} ms");
+        Assert.True(!unpadded.Any(), $"{source}, recordings that start sounding within {MinLeadSeconds * 1000} ms: " + string.Join(", ", unpadded));
+    }
+
+    [Theory]
+    [InlineData(0.1, 0.0, -23.0)]  // a 997 Hz tone of amplitude A in one channel reads 20 log A - 3 LUFS
+    [InlineData(0.05, 0.0, -29.0)]
+    [InlineData(0.1, 1.0, -23.3)]  // blocks of silence are gated out (ungated: -24.6); the ones partly over the tone stay
+    public void Loudness_meter_reads_a_tone_as_BS_1770_does(double amplitude, double silenceSeconds, double lufs)
+    {
+        const int rate = 22050;
+        var silence = (int)(silenceSeconds * rate);
+        var samples = new float[silence + 2 * rate];
+        for (var i = 0; i < 2 * rate; i++)
+            samples[silence + i] = (float)(amplitude * Math.Sin(2 * Math.PI * 997 * i / rate));
+
+        Assert.Equal(lufs, Loudness.Integrated(new ShippedContent.Sound(samples, 1, rate)), 0.1);
     }
 }

@@ -115,20 +115,37 @@ internal static class ShippedContent
             .ToList();
     }
 
+    /// <summary>A decoded recording: interleaved samples in -1..1.</summary>
+    public sealed record Sound(float[] Samples, int Channels, int SampleRate)
+    {
+        public double Seconds => (double)Samples.Length / Channels / SampleRate;
+
+        public float Peak => Samples.Length == 0 ? 0 : Samples.Max(Math.Abs);
+
+        /// <summary>Seconds before the first sample that reaches this level.</summary>
+        public double SilenceBefore(float level)
+        {
+            var first = Array.FindIndex(Samples, s => Math.Abs(s) >= level);
+            return (first < 0 ? Samples.Length : first) / (double)Channels / SampleRate;
+        }
+    }
+
+    /// <summary>Decodes a whole OGG Vorbis stream.</summary>
+    public static Sound DecodeSound(byte[] ogg)
+    {
+        using var reader = new VorbisReader(new MemoryStream(ogg), closeOnDispose: true);
+        var samples = new List<float>();
+        var buffer = new float[reader.Channels * 4096];
+        int read;
+        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            samples.AddRange(buffer.AsSpan(0, read));
+        return new Sound([.. samples], reader.Channels, reader.SampleRate);
+    }
+
     /// <summary>Decodes a whole OGG Vorbis stream: its length and its loudest sample.</summary>
     public static (double Seconds, float Peak) Decode(byte[] ogg)
     {
-        using var reader = new VorbisReader(new MemoryStream(ogg), closeOnDispose: true);
-        var buffer = new float[reader.Channels * 4096];
-        long samples = 0;
-        float peak = 0;
-        int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-        {
-            samples += read;
-            for (var i = 0; i < read; i++)
-                peak = Math.Max(peak, Math.Abs(buffer[i]));
-        }
-        return ((double)samples / reader.Channels / reader.SampleRate, peak);
+        var sound = DecodeSound(ogg);
+        return (sound.Seconds, sound.Peak);
     }
 }
