@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -7,8 +5,8 @@ using Zawiro.Platform;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// The native window: a frame is input, clock, controllers, routines, draw; the design canvas is
-/// scaled into the window with its aspect kept.
+/// The native window: set-up, then frames of input, clock, controllers, routines and draw, the
+/// design canvas scaled into the window with its aspect kept; then the bench figures and teardown.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -32,45 +30,20 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, "Zawiro");
-        Raylib.SetTargetFPS(60);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
-        Raylib.InitAudioDevice();
-
+        OpenWindow();
+        RaylibAudioBackend? device = null;
         Engine? engine = null;
         var localClock = options.Now is { } start
             ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
             : SystemClock();
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, audio: null, localClock: localClock,
-            notificationServer: new DesktopNotificationServer(), reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
-        RaylibAudioBackend? device = null;
-        IAudioBackend audio;
-        if (Raylib.IsAudioDeviceReady())
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log =>
         {
-            device = new RaylibAudioBackend(services.Log);
-            audio = device;
-        }
-        else
-        {
-            services.Log.Warning("No sound device: the game runs silent");
-            audio = services.Audio;
-        }
-        services = new EngineServices
-        {
-            DataPath = services.DataPath,
-            Log = services.Log,
-            Preferences = services.Preferences,
-            Resources = services.Resources,
-            Settings = services.Settings,
-            Audio = audio,
-            MainThread = services.MainThread,
-            LocalClock = services.LocalClock,
-            Notifications = services.Notifications,
-            Sharing = services.Sharing,
-        };
+            if (Raylib.IsAudioDeviceReady())
+                return device = new RaylibAudioBackend(log);
+            log.Warning("No sound device: the game runs silent");
+            return null;
+        }, localClock: localClock, notificationServer: new DesktopNotificationServer(),
+            reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
         if (options.FromReminder is { } body)
             services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
@@ -86,92 +59,35 @@ public sealed class DesktopHost
         var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        var exitCode = 0;
-        IPressable? held = null;
-        Button? hovered = null;
-        var frames = 0;
+        var bench = options.Bench ? new Bench() : null;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var pointer = t.ToCanvas(Raylib.GetMousePosition());
-
-                // Input: the topmost pressable widget under the pointer gets the click.
-                var under = renderer.PressableAt(engine.Scene, pointer);
-                if (hovered != null)
-                    hovered.IsHovered = hovered.IsHeld = false;
-                hovered = under as Button;
-                if (hovered != null)
-                {
-                    hovered.IsHovered = true;
-                    hovered.IsHeld = held == under && Raylib.IsMouseButtonDown(MouseButton.Left);
-                }
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-                {
-                    held = under;
-                    // Popovers such as the share sheet stand beside the last press.
-                    engine.Services.Sharing.LastTouch = (pointer.X, pointer.Y);
-                }
-                var clicked = Raylib.IsMouseButtonReleased(MouseButton.Left);
-                if (clicked && held != null && held == under)
-                    held.Press();
-                if (clicked)
-                    held = null;
-                var wheel = Raylib.GetMouseWheelMove();
-                if (wheel != 0)
-                    renderer.ScrollViewAt(engine.Scene, pointer)?.ScrollBy(-wheel * 80);
-                foreach (var (raylibKey, key) in Keys)
-                    if (Raylib.IsKeyPressed(raylibKey))
-                        KeyRouter.Press(engine.Scene, key);
-
+                var clicked = PumpInput(engine, pointer.X, pointer.Y);
                 if (script != null)
                 {
-                    script.Tick(key => KeyRouter.Press(engine.Scene, key));
+                    script.Tick();
                     if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null))
                         break;
                 }
-
                 // A first frame of zero length would start routines in a frame with no time.
-                var dt = frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25);
-                engine.RunFrame(dt);
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Letterbox);
-                // A minimised window has no size to draw into; the game goes on all the same.
-                if (t.Scale > 0 && !Raylib.IsWindowMinimized())
-                {
-                    renderer.Draw(engine.Scene, t);
-                    gui.Transform = t;
-                    gui.Pointer = pointer;
-                    gui.Clicked = clicked;
-                    engine.RunGui(gui);
-                }
-                if (script?.ScreenshotRequest is { } shot)
-                {
-                    Screenshot(shot);
-                    script.ScreenshotRequest = null;
-                }
-                Raylib.EndDrawing();
+                engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                Draw(engine, renderer, gui, t, pointer, clicked, script);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
-
-                frames++;
-                if (frames == 1 && options.Bench)
-                    Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
-                if (options.Bench && frames == 300)
-                {
-                    PrintMemory();
+                if (bench?.AfterFrame(frames + 1) == true)
                     break;
-                }
             }
         }
         catch (ScriptFailure failure)
         {
             Console.Error.WriteLine(failure.Message);
             engine.Log.Error(failure.Message);
-            exitCode = 2;
+            return 2;
         }
         finally
         {
@@ -186,7 +102,54 @@ public sealed class DesktopHost
                 Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return exitCode;
+        return 0;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Zawiro");
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.InitAudioDevice();
+    }
+
+    /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
+    private static bool PumpInput(Engine engine, float x, float y)
+    {
+        var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
+        foreach (var (raylibKey, key) in Keys)
+            if (Raylib.IsKeyPressed(raylibKey))
+                engine.Input.Key(key);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+            engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+        return released;
+    }
+
+    private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
+        System.Numerics.Vector2 pointer, bool clicked, ScriptRunner? script)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Letterbox);
+        // A minimised window has no size to draw into; the game goes on all the same.
+        if (t.Scale > 0 && !Raylib.IsWindowMinimized())
+        {
+            renderer.Draw(engine.Scene, t);
+            renderer.DrawFocus(engine.Input.Focused, t);
+            gui.Transform = t;
+            gui.Pointer = pointer;
+            gui.Clicked = clicked;
+            engine.RunGui(gui);
+        }
+        if (script?.ScreenshotRequest is { } shot)
+        {
+            Screenshot(shot);
+            script.ScreenshotRequest = null;
+        }
+        Raylib.EndDrawing();
     }
 
     /// <summary>The system's time in the system's zone: the one place the game reads the wall clock.</summary>
@@ -231,14 +194,5 @@ public sealed class DesktopHost
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static double StartupMilliseconds() =>
-        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    private static void PrintMemory()
-    {
-        using var self = Process.GetCurrentProcess();
-        Console.WriteLine($"bench: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB after 300 frames");
     }
 }

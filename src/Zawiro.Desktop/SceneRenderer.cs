@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -7,8 +8,7 @@ using Image = Zawiro.Platform.Image;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// Draws the scene in child order (later children on top), clipping scroll views to their viewport,
-/// and finds what the pointer is over by the same walk.
+/// Draws the scene in child order (later children on top), clipping scroll views to their viewport.
 /// </summary>
 public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 {
@@ -16,7 +16,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private readonly Dictionary<string, Texture2D> pictures = [];
     private readonly Stack<Rectangle> clips = new();
-    private readonly Dictionary<(string, FontWeight, int, int), string> wrapped = [];
+    // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
+    private readonly ConditionalWeakTable<TextLabel, LabelLayout> layouts = [];
 
     public void Draw(Scene scene, CanvasTransform t)
     {
@@ -24,23 +25,17 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             DrawObject(root, t);
     }
 
-    /// <summary>The topmost pressable widget under a canvas point, unless a backdrop covers it.</summary>
-    public IPressable? PressableAt(Scene scene, Vector2 point)
+    /// <summary>The keyboard focus: a coral ring just outside the focused widget.</summary>
+    public void DrawFocus(IPressable? focused, CanvasTransform t)
     {
-        object? top = null;
-        foreach (var root in scene.Roots)
-            Walk(root, point, null, ref top, o => (object?)o.Components.OfType<IPressable>().FirstOrDefault(p => p.CanPress)
-                                                   ?? (o.GetComponent<Image>() is { BlocksPointer: true } ? o : null));
-        return top as IPressable;
-    }
-
-    /// <summary>The topmost scroll view under a canvas point.</summary>
-    public ScrollView? ScrollViewAt(Scene scene, Vector2 point)
-    {
-        object? top = null;
-        foreach (var root in scene.Roots)
-            Walk(root, point, null, ref top, o => o.GetComponent<ScrollView>());
-        return top as ScrollView;
+        if (focused is not Component { gameObject: var obj })
+            return;
+        var r = t.ToScreen(obj.WorldRect);
+        var gap = 5 * t.Scale;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var radius = (obj.GetComponent<Image>()?.CornerRadius ?? 0) * t.Scale + gap;
+        var shortest = Math.Min(ring.Width, ring.Height);
+        Raylib.DrawRectangleRoundedLinesEx(ring, shortest > 0 ? Math.Clamp(2 * radius / shortest, 0f, 1f) : 0, 12, 4 * t.Scale, ToColor(Scenes.Palette.Coral));
     }
 
     public void Dispose()
@@ -48,19 +43,6 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         foreach (var tex in pictures.Values)
             Raylib.UnloadTexture(tex);
         pictures.Clear();
-    }
-
-    private static void Walk(SceneObject o, Vector2 point, RectLayout? clip, ref object? top, Func<SceneObject, object?> pick)
-    {
-        if (!o.activeSelf || o.WorldAlpha <= 0.01f)
-            return;
-        var rect = o.WorldRect;
-        var inside = rect.Contains(point.X, point.Y) && (clip == null || clip.Value.Contains(point.X, point.Y));
-        if (inside && pick(o) is { } hit)
-            top = hit;
-        var childClip = o.GetComponent<ScrollView>() != null ? (clip?.Intersect(rect) ?? rect) : clip;
-        foreach (var child in o.Children)
-            Walk(child, point, childClip, ref top, pick);
     }
 
     private void DrawObject(SceneObject o, CanvasTransform t)
@@ -138,19 +120,13 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     {
         if (string.IsNullOrEmpty(label.text))
             return;
-        var size = label.fontSize * scale;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var text = label.text;
-        var (width, height) = texts.Measure(text, weight, size);
-        if (width > r.Width && width > 0)
-        {
-            // Wrap at blanks where the box is tall enough for more lines; shrink only what still does not fit.
-            text = Wrap(text, weight, size, r.Width);
-            (width, height) = texts.Measure(text, weight, size);
-            var fit = Math.Min(width > r.Width ? r.Width / width : 1f, height > r.Height ? r.Height / height : 1f);
-            if (fit < 1f)
-                size *= Math.Max(0.5f, fit);
-        }
+        var size = label.fontSize * scale;
+        var layout = layouts.GetOrCreateValue(label);
+        if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
+            layout.Set(label.text, weight, size, r.Width, r.Height, Layout(label.text, weight, size, r.Width, r.Height));
+        var (text, fitted) = layout.Result;
+        size = fitted;
         var tex = texts.Get(text, weight, size, label.color);
         var x = label.alignment switch
         {
@@ -164,11 +140,20 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
 
+    /// <summary>Wraps at blanks where the box is tall enough for more lines; shrinks only what still does not fit.</summary>
+    private (string Text, float Size) Layout(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
+    {
+        var (width, height) = texts.Measure(text, weight, size);
+        if (width <= boxWidth || width <= 0)
+            return (text, size);
+        text = Wrap(text, weight, size, boxWidth);
+        (width, height) = texts.Measure(text, weight, size);
+        var fit = Math.Min(width > boxWidth ? boxWidth / width : 1f, height > boxHeight ? boxHeight / height : 1f);
+        return (text, fit < 1f ? size * Math.Max(0.5f, fit) : size);
+    }
+
     private string Wrap(string text, FontWeight weight, float size, float maxWidth)
     {
-        var key = (text, weight, (int)size, (int)maxWidth);
-        if (wrapped.TryGetValue(key, out var known))
-            return known;
         var lines = new List<string>();
         var line = "";
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -186,7 +171,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         }
         if (line.Length > 0)
             lines.Add(line);
-        return wrapped[key] = string.Join('\n', lines);
+        return string.Join('\n', lines);
     }
 
     private Texture2D PictureTexture(Picture picture)

@@ -20,7 +20,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs steps until one needs a frame to pass. Throws <see cref="ScriptFailure"/> for a step that cannot be done.</summary>
-    public void Tick(Action<GameKey> pressKey)
+    public void Tick()
     {
         if (engine.Clock.Time < waitUntil)
             return;
@@ -30,10 +30,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
             switch (step.Verb)
             {
                 case "click":
-                    Click(step, FindByName(step.Argument), $"no active object named '{step.Argument}' with a button");
+                    Click(step, Named(step.Argument), $"no active object named '{step.Argument}' with a button");
                     break;
                 case "click-text":
-                    Click(step, FindByLabel(step.Argument), $"no active button shows the text '{step.Argument}'");
+                    Click(step, Showing(step.Argument), $"no active button shows the text '{step.Argument}'");
                     break;
                 case "wait":
                     waitUntil = engine.Clock.Time + double.Parse(step.Argument, CultureInfo.InvariantCulture);
@@ -41,7 +41,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
                 case "key":
                     if (!Enum.TryParse<GameKey>(step.Argument, ignoreCase: true, out var key))
                         throw new ScriptFailure(step, $"unknown key '{step.Argument}' (known: {string.Join(", ", Enum.GetNames<GameKey>())})");
-                    pressKey(key);
+                    engine.Input.Key(key);
                     return;
                 case "screenshot":
                     ScreenshotRequest = step.Argument;
@@ -53,31 +53,24 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
         }
     }
 
-    private static void Click(ScriptStep step, IReadOnlyList<IPressable> candidates, string missing)
+    /// <summary>Presses through the input router, so a script presses only what a learner could.</summary>
+    private void Click(ScriptStep step, Func<IPressable, bool> matches, string missing)
     {
+        var candidates = engine.Scene.AllObjects().Where(o => o.activeInHierarchy)
+            .SelectMany(o => o.Components.OfType<IPressable>()).Where(matches).ToList();
         if (candidates.Count == 0)
             throw new ScriptFailure(step, missing);
-        // The last in drawing order is the one on top, as a pointer would find it.
-        var pressable = candidates.LastOrDefault(p => p.CanPress)
-                        ?? throw new ScriptFailure(step, "it is not interactable");
-        pressable.Press();
+        var reachable = engine.Input.Reachable();
+        var target = reachable.LastOrDefault(matches)
+                     ?? throw new ScriptFailure(step, candidates.Any(c => c.CanPress) ? "a popup covers it" : "it is not interactable");
+        target.Press();
     }
 
-    private List<IPressable> FindByName(string name) =>
-        engine.Scene.AllObjects()
-            .Where(o => o.name == name && o.activeInHierarchy)
-            .SelectMany(o => o.Components.OfType<IPressable>())
-            .ToList();
+    private static Func<IPressable, bool> Named(string name) => p => ((Component)p).gameObject.name == name;
 
-    private List<IPressable> FindByLabel(string text)
+    private static Func<IPressable, bool> Showing(string text)
     {
         var shown = ArabicTextShaper.Fix(text);
-        return engine.Scene.AllObjects()
-            .Where(o => o.activeInHierarchy)
-            .Select(o => o.GetComponent<Button>())
-            .OfType<Button>()
-            .Where(b => b.LabelText is { } label && (label.Trim() == text || label.Trim() == shown))
-            .Cast<IPressable>()
-            .ToList();
+        return p => p is Button { LabelText: { } label } && (label.Trim() == text || label.Trim() == shown);
     }
 }

@@ -4,11 +4,16 @@ using Zawiro.Platform;
 
 namespace Zawiro.Desktop;
 
-/// <summary>Shaped and rasterised texts as textures, kept by text, weight, size and colour.</summary>
-public sealed class TextTextureCache(TextRasterizer rasterizer) : IDisposable
+/// <summary>
+/// Shaped and rasterised texts as textures, kept by text, weight, size and colour. Past its
+/// capacity the least recently drawn ones are released, between frames.
+/// </summary>
+public sealed class TextTextureCache(TextRasterizer rasterizer, int capacity = 1500) : IDisposable
 {
-    private const int MaxEntries = 1500;
-    private readonly Dictionary<(string, FontWeight, int, Rgba), TextTexture> cache = [];
+    private readonly Dictionary<(string, FontWeight, int, Rgba), LinkedListNode<((string, FontWeight, int, Rgba) Key, TextTexture Texture)>> cache = [];
+
+    // Most recently used first.
+    private readonly LinkedList<((string, FontWeight, int, Rgba) Key, TextTexture Texture)> recency = new();
 
     public (float Width, float Height) Measure(string text, FontWeight weight, float size) => rasterizer.Measure(text, weight, size);
 
@@ -17,7 +22,11 @@ public sealed class TextTextureCache(TextRasterizer rasterizer) : IDisposable
         // Sizes are kept in quarter pixels so that a resize does not fill the cache with near-copies.
         var key = (text, weight, (int)MathF.Round(size * 4), color);
         if (cache.TryGetValue(key, out var hit))
-            return hit;
+        {
+            recency.Remove(hit);
+            recency.AddFirst(hit);
+            return hit.Value.Texture;
+        }
         var raster = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A);
         Texture2D texture;
         fixed (byte* pixels = raster.Pixels)
@@ -34,21 +43,26 @@ public sealed class TextTextureCache(TextRasterizer rasterizer) : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         var entry = new TextTexture(texture, raster.Width, raster.Height);
-        cache[key] = entry;
+        cache[key] = recency.AddFirst((key, entry));
         return entry;
     }
 
-    /// <summary>Empties a full cache between frames, never while the frame's draws may still use its textures.</summary>
+    /// <summary>Releases the least recently drawn textures past the capacity; between frames, never while the frame's draws may still use them.</summary>
     public void Trim()
     {
-        if (cache.Count >= MaxEntries)
-            Dispose();
+        while (cache.Count > capacity && recency.Last is { } oldest)
+        {
+            recency.RemoveLast();
+            cache.Remove(oldest.Value.Key);
+            Raylib.UnloadTexture(oldest.Value.Texture.Texture);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var t in cache.Values)
+        foreach (var (_, t) in recency)
             Raylib.UnloadTexture(t.Texture);
         cache.Clear();
+        recency.Clear();
     }
 }

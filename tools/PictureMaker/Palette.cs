@@ -1,18 +1,19 @@
 using SkiaSharp;
+using Game = Zawiro.Scenes.Palette;
 
 namespace PictureMaker;
 
-/// <summary>The one palette and line weight every picture shares.</summary>
+/// <summary>The game's palette as Skia colours, and the line weight every picture shares.</summary>
 internal static class Palette
 {
-    public static readonly SKColor Teal = SKColor.Parse("#0F4C5C");
-    public static readonly SKColor Sand = SKColor.Parse("#F4E9D8");
-    public static readonly SKColor Coral = SKColor.Parse("#E36414");
-    public static readonly SKColor Green = SKColor.Parse("#2A9D8F");
-    public static readonly SKColor Rose = SKColor.Parse("#D1495B");
-    public static readonly SKColor Ink = SKColor.Parse("#1D1D1B");
+    public static readonly SKColor Teal = From(Game.Teal);
+    public static readonly SKColor Sand = From(Game.Sand);
+    public static readonly SKColor Coral = From(Game.Coral);
+    public static readonly SKColor Green = From(Game.Green);
+    public static readonly SKColor Rose = From(Game.Rose);
+    public static readonly SKColor Ink = From(Game.Ink);
     public static readonly SKColor White = SKColors.White;
-    public static readonly SKColor Cream = SKColor.Parse("#FFFDF8");
+    public static readonly SKColor Cream = From(Game.Card);
     public static readonly SKColor LockedSand = SKColor.Parse("#D9CFC0");
 
     /// <summary>Stroke width in logical pixels for every drawn line.</summary>
@@ -20,6 +21,8 @@ internal static class Palette
 
     /// <summary>Borders are half a line so they frame without weighing.</summary>
     public const float Border = Line / 2f;
+
+    private static SKColor From(Zawiro.Platform.Rgba c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Mixes two colours; t = 0 gives a, t = 1 gives b.</summary>
     public static SKColor Mix(SKColor a, SKColor b, float t)

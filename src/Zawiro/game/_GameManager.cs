@@ -32,7 +32,14 @@ public sealed class _GameManager : Behaviour
 
     private int wordIndex;
 
-    public static _GameManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<_GameManager> InstanceSlot = new();
+
+    /// <summary>The running engine's _GameManager.</summary>
+    public static _GameManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     protected internal override void Awake() => Instance = this;
 
@@ -82,7 +89,7 @@ public sealed class _GameManager : Behaviour
 
     /// <summary>A packaged text resource split at every line break; empty pieces are dropped, blanks stay.</summary>
     public string[] GetWordsFromFile(string fileName) =>
-        engine.Resources.Load(fileName).text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        WordFile.Lines(engine.Resources.Load(fileName).text);
 
     public void ChangeGameState(string btnName)
     {
@@ -116,26 +123,11 @@ public sealed class _GameManager : Behaviour
                 if (state == gameState.ChooseLang)
                 {
                     state = gameState.LevelMenu;
-                    engine.UI.Show("level Menu", "Menu");
+                    engine.UI.Show(GameLevelInformations.LevelMenuName, "Menu");
                 }
                 else
                 {
-                    var level = SaveLoadHandler.Instance.currentlvlindex;
-                    var button = LevelBtnList[level];
-                    // A level not chosen in this run has no words yet, and one of level 11 or more may still
-                    // wait for its recordings: the learner goes to the level menu rather than an empty quiz.
-                    if (!GameLevelInformations.Opens(button))
-                    {
-                        engine.UI.Show("level Menu", "Menu");
-                        break;
-                    }
-                    if (button.WordListPerLevel.All(l => l.wordList.Count == 0))
-                        initWords(level);
-                    engine.UI.Show("Main Menu", "Menu");
-                    var lists = button.WordListPerLevel;
-                    MemoryGameManager.Instance.InitMemoryGameData(level, lists);
-                    SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
-                    WordTeachingManager.Instance.InitWordTeachingData(level, lists);
+                    GameLevelInformations.Instance.OpenLevel(SaveLoadHandler.Instance.currentlvlindex);
                 }
                 break;
         }
@@ -180,14 +172,7 @@ public sealed class _GameManager : Behaviour
         {
             for (var j = b; j < b + s; j++)
             {
-                var code = GameLanguage switch
-                {
-                    WordLang.Fr => "FR",
-                    WordLang.Eng => "EN",
-                    WordLang.Tr => "TR",
-                    WordLang.Ger => "GER",
-                    _ => null,
-                };
+                var code = WordLanguages.CodeOf(GameLanguage);
                 if (code != null)
                     ManageWords(code, j, LevelBtnList[btnNbr].WordListPerLevel[r].wordList);
             }

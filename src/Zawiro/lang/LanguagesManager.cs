@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zawiro.Platform;
 
 namespace Zawiro.Lang;
@@ -9,7 +8,7 @@ namespace Zawiro.Lang;
 /// </summary>
 public sealed class LanguagesManager : Behaviour
 {
-    private static readonly ConditionalWeakTable<Engine, List<Action>> Listeners = new();
+    private static readonly EngineSlot<List<Action>> Listeners = new(() => []);
 
     /// <summary>Raised after each language choice, when the new code is already stored.</summary>
     public static event Action OnLangChanged
@@ -25,6 +24,5 @@ public sealed class LanguagesManager : Behaviour
             listener();
     }
 
-    private static List<Action> ListenersOfCurrent() =>
-        Listeners.GetValue(Engine.Current ?? throw new InvalidOperationException("No engine is running."), _ => []);
+    private static List<Action> ListenersOfCurrent() => Listeners.Value ?? throw new InvalidOperationException("No engine is running.");
 }

@@ -24,7 +24,14 @@ public sealed class LocalizationManager : Behaviour
 
     private XmlReader? reader;
 
-    public static LocalizationManager instance { get; private set; } = null!;
+    private static readonly EngineSlot<LocalizationManager> instanceSlot = new();
+
+    /// <summary>The running engine's LocalizationManager.</summary>
+    public static LocalizationManager instance
+    {
+        get => instanceSlot.Value!;
+        private set => instanceSlot.Value = value;
+    }
 
     private string Lang
     {

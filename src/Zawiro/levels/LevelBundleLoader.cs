@@ -16,7 +16,14 @@ public sealed class LevelBundleLoader : Behaviour
     private readonly HashSet<int> failed = [];
     private readonly Dictionary<int, WebRequest> inFlight = [];
 
-    public static LevelBundleLoader Instance { get; private set; } = null!;
+    private static readonly EngineSlot<LevelBundleLoader> InstanceSlot = new();
+
+    /// <summary>The running engine's LevelBundleLoader.</summary>
+    public static LevelBundleLoader Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     /// <summary>The requests under way, by level number.</summary>
     public IReadOnlyDictionary<int, WebRequest> Pending => inFlight;

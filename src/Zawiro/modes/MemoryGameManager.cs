@@ -14,7 +14,14 @@ public sealed class MemoryGameManager : Behaviour
 
     public TextLabel? levelText;
 
-    public static MemoryGameManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<MemoryGameManager> InstanceSlot = new();
+
+    /// <summary>The running engine's MemoryGameManager.</summary>
+    public static MemoryGameManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     protected internal override void Awake() => Instance = this;
 

@@ -70,7 +70,17 @@ public sealed class SoundRecoManager : Behaviour
     /// <summary>Draws the word order and the distractors; a test may give a seeded one.</summary>
     public Random random = new();
 
-    public static SoundRecoManager Instance { get; private set; } = null!;
+    /// <summary>The quiz's screen, as the scene registers it.</summary>
+    public const string ScreenName = "Sound Reco";
+
+    private static readonly EngineSlot<SoundRecoManager> InstanceSlot = new();
+
+    /// <summary>The running engine's SoundRecoManager.</summary>
+    public static SoundRecoManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     /// <summary>The position of the word being asked, for the screen and for tests.</summary>
     public int CurrentWordIndex => WordIndex;
@@ -105,13 +115,10 @@ public sealed class SoundRecoManager : Behaviour
         }
         lista.Clear();
         ArabicWordList.Clear();
-        foreach (var list in WordListPerLevel)
+        foreach (var (arabic, translation) in WordPairs.Of(WordListPerLevel))
         {
-            for (var p = 0; p + 1 < list.wordList.Count; p += 2)
-            {
-                ArabicWordList.Add((ArabicWord)list.wordList[p]);
-                lista.Add(list.wordList[p + 1]);
-            }
+            ArabicWordList.Add(arabic);
+            lista.Add(translation);
         }
         wordList = lista;
     }
@@ -284,11 +291,15 @@ public sealed class SoundRecoManager : Behaviour
             if (hasNext)
             {
                 var next = goToNextLevelBtn;
+                var level = LevelIndex + 1;
                 next.onClick.AddListener(() =>
                 {
                     // Once per completion: a second press would move the progress on past an unplayed level.
                     next.onClick.RemoveAllListeners();
-                    goToNextLevel(LevelIndex + 1, _GameManager.Instance.LevelBtnList[LevelIndex + 1]);
+                    goToNextLevel(level, _GameManager.Instance.LevelBtnList[level]);
+                    // Then into the next level as its tile would; one still downloading opens from the level menu once it is here.
+                    engine.UI.Hide(ScreenName, "Menu", instant: true);
+                    GameLevelInformations.Instance.OpenLevel(level);
                 });
             }
             goToNextLevelBtn.gameObject.SetActive(hasNext);

@@ -19,7 +19,14 @@ public sealed class WordTeachingManager : Behaviour
 
     public bool startFromMenu;
 
-    public static WordTeachingManager Instance { get; private set; } = null!;
+    private static readonly EngineSlot<WordTeachingManager> InstanceSlot = new();
+
+    /// <summary>The running engine's WordTeachingManager.</summary>
+    public static WordTeachingManager Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
 
     protected internal override void Awake() => Instance = this;
 
@@ -27,13 +34,10 @@ public sealed class WordTeachingManager : Behaviour
     {
         ArabicWords.Clear();
         ForeignWords.Clear();
-        foreach (var list in WordListPerLevel)
+        foreach (var (arabic, translation) in WordPairs.Of(WordListPerLevel))
         {
-            for (var i = 0; i + 1 < list.wordList.Count; i += 2)
-            {
-                ArabicWords.Add((ArabicWord)list.wordList[i]);
-                ForeignWords.Add(list.wordList[i + 1]);
-            }
+            ArabicWords.Add(arabic);
+            ForeignWords.Add(translation);
         }
         if (LevelNbr != null)
             LevelNbr.text = $"{LocalizationManager.instance.GetWord("Level")} {lvlNbr + 1}";

@@ -7,7 +7,6 @@ namespace Zawiro.Platform;
 public sealed class ClickEvent
 {
     private readonly List<Action> sceneListeners = [];
-    private readonly List<Action> afterListeners = [];
     private List<Action> listeners = [];
 
     public int ListenerCount => listeners.Count;
@@ -18,11 +17,9 @@ public sealed class ClickEvent
 
     internal void AddSceneListener(Action handler) => sceneListeners.Add(handler);
 
-    internal void AddSceneListenerAfter(Action handler) => afterListeners.Add(handler);
-
     internal void Invoke(GameLog? log)
     {
-        foreach (var handler in sceneListeners.Concat(listeners).Concat(afterListeners).ToArray())
+        foreach (var handler in sceneListeners.Concat(listeners).ToArray())
         {
             try
             {
@@ -39,7 +36,6 @@ public sealed class ClickEvent
     {
         var copy = new ClickEvent { listeners = [.. listeners] };
         copy.sceneListeners.AddRange(sceneListeners);
-        copy.afterListeners.AddRange(afterListeners);
         return copy;
     }
 }

@@ -10,7 +10,7 @@ public sealed class DesktopSharing
     private readonly CommandRunner runner;
     private readonly MainThreadQueue mainThread;
     private readonly GameLog log;
-    private bool anchorAtLastTouch;
+    private (float X, float Y)? anchor;
 
     public DesktopSharing(CommandRunner runner, MainThreadQueue mainThread, GameLog log, string opener = "xdg-open", string handlerQuery = "xdg-mime")
     {
@@ -25,9 +25,6 @@ public sealed class DesktopSharing
     public string Opener { get; }
 
     public string HandlerQuery { get; }
-
-    /// <summary>Where the learner last pressed, on the design canvas; the input sets it.</summary>
-    public (float X, float Y)? LastTouch { get; set; }
 
     /// <summary>A share sheet asks to be shown; the scene's popup takes it.</summary>
     public event Action<ShareSheet>? ShareSheetShown;
@@ -50,21 +47,21 @@ public sealed class DesktopSharing
     }
 
     /// <summary>The next share sheet stands at the last press.</summary>
-    public void AnchorPopoversAtLastTouch() => anchorAtLastTouch = true;
+    public void AnchorPopoversAtLastTouch() => anchor = Engine.Current?.Input.LastPress;
 
     /// <summary>Shows the game's share sheet; <paramref name="completion"/> runs once, when it closes.</summary>
     public ShareSheet ShowShareSheet(string text, string link, IEnumerable<ShareOption> excluded, Action<ShareResult> completion)
     {
         var left = excluded.ToHashSet();
         var options = Enum.GetValues<ShareOption>().Where(o => !left.Contains(o)).ToList();
-        var sheet = new ShareSheet(text, link, options, anchorAtLastTouch ? LastTouch : null, (s, option) =>
+        var sheet = new ShareSheet(text, link, options, anchor, (s, option) =>
         {
             if (option is not { } chosen)
                 completion(ShareResult.Cancelled);
             else
                 Pass(chosen, s.Text, s.Link, completion);
         });
-        anchorAtLastTouch = false;
+        anchor = null;
         ShareSheetShown?.Invoke(sheet);
         return sheet;
     }

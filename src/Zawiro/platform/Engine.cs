@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Zawiro.Platform;
 
 /// <summary>
@@ -16,11 +18,22 @@ public sealed class Engine
         Services = services;
         Routines = new RoutineRunner(this);
         UI = new UIElementRegistry(this);
+        Input = new InputRouter(this);
         Current = this;
     }
 
+    // Flows with the code that runs the engine (and the tasks it starts), so parallel games each see their own.
+    private static readonly AsyncLocal<Engine?> current = new();
+
     /// <summary>The running engine; controllers and records reach the services through it.</summary>
-    public static Engine? Current { get; private set; }
+    public static Engine? Current
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
+
+    /// <summary>The class-wide values of this game (see <see cref="EngineSlot{T}"/>).</summary>
+    internal ConcurrentDictionary<object, object> Slots { get; } = new();
 
     public EngineServices Services { get; }
 
@@ -29,6 +42,9 @@ public sealed class Engine
     public RoutineRunner Routines { get; }
 
     public UIElementRegistry UI { get; }
+
+    /// <summary>Pointer, wheel, keys and focus, for the window, scripts and tests alike.</summary>
+    public InputRouter Input { get; }
 
     public Scene Scene { get; private set; } = new();
 
@@ -43,6 +59,9 @@ public sealed class Engine
     public string DataPath => Services.DataPath;
 
     public GameSettings Settings => Services.Settings;
+
+    /// <summary>Makes this the engine that the class-wide names reach from the calling code on.</summary>
+    public void MakeCurrent() => Current = this;
 
     /// <summary>Creates every controller of the scene (in execution order) and enables those that are active.</summary>
     public void Load(Scene scene)

@@ -26,10 +26,14 @@ public sealed class EngineServices
 
     public required DesktopSharing Sharing { get; init; }
 
-    /// <summary>Builds the services over a data directory and a folder of packaged assets.</summary>
+    /// <summary>
+    /// Builds the services over a data directory and a folder of packaged assets. The audio factory
+    /// gets the log and may give none, for the virtual device of a machine without sound.
+    /// </summary>
     /// <param name="localClock">The learner's local time; without one, a clock that starts at noon on 1 January 2026 (UTC) and moves with real time.</param>
     /// <param name="notificationServer">The desktop's notification server; without one, reminders reach only the running game.</param>
-    public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, IAudioBackend? audio = null, bool echoLog = true,
+    public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock,
+        Func<GameLog, IAudioBackend?>? audio = null, bool echoLog = true,
         LocalClock? localClock = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null, CommandRunner? commands = null)
     {
         Directory.CreateDirectory(dataPath);
@@ -44,7 +48,7 @@ public sealed class EngineServices
             Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log),
             Resources = resources,
             Settings = settings,
-            Audio = audio ?? new VirtualAudioBackend(clock),
+            Audio = audio?.Invoke(log) ?? new VirtualAudioBackend(clock),
             MainThread = mainThread,
             LocalClock = localClock,
             Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread,

@@ -9,4 +9,8 @@ public enum GameKey
     Up,
     Down,
     Space,
+    Tab,
+
+    /// <summary>Shift+Tab.</summary>
+    BackTab,
 }

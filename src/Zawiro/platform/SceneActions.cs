@@ -4,7 +4,4 @@ namespace Zawiro.Platform;
 public static class SceneActions
 {
     public static void OnClick(Button button, Action handler) => button.onClick.AddSceneListener(handler);
-
-    /// <summary>Scene wiring that runs after the game's own handlers of the press.</summary>
-    public static void AfterClick(Button button, Action handler) => button.onClick.AddSceneListenerAfter(handler);
 }

@@ -1,11 +1,12 @@
 using System.Text.Json.Serialization;
+using Zawiro.Platform;
 
 namespace Zawiro.Save;
 
 /// <summary>The whole progress, as the save file holds it.</summary>
 public class SaveData
 {
-    private static SaveData? _currentSave;
+    private static readonly EngineSlot<SaveData> CurrentSaveSlot = new(() => new SaveData());
 
     public bool SoundOn;
 
@@ -15,11 +16,11 @@ public class SaveData
 
     public List<LvlSection> CurrentSectionPerLevel = [];
 
-    /// <summary>The record that is written to the file; made on first use.</summary>
+    /// <summary>The running engine's record that is written to the file; made on first use.</summary>
     [JsonIgnore]
     public static SaveData currentSave
     {
-        get => _currentSave ??= new SaveData();
-        set => _currentSave = value;
+        get => CurrentSaveSlot.Required;
+        set => CurrentSaveSlot.Value = value;
     }
 }

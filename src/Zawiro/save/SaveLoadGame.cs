@@ -20,9 +20,23 @@ public static class SaveLoadGame
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static string filePath { get; private set; } = "";
+    private static readonly EngineSlot<string> FilePathSlot = new(() => "");
 
-    public static SaveData savedGame { get; private set; } = new();
+    private static readonly EngineSlot<SaveData> SavedGameSlot = new(() => new SaveData());
+
+    /// <summary>The running engine's save file, once written or read.</summary>
+    public static string filePath
+    {
+        get => FilePathSlot.Required;
+        private set => FilePathSlot.Value = value;
+    }
+
+    /// <summary>The running engine's record last written or read.</summary>
+    public static SaveData savedGame
+    {
+        get => SavedGameSlot.Required;
+        private set => SavedGameSlot.Value = value;
+    }
 
     public static string PathInDataDirectory => Path.Combine(Engine.Current?.DataPath ?? throw new InvalidOperationException("No engine is running."), FileName);
 

@@ -5,7 +5,7 @@ namespace Zawiro.Save;
 /// <summary>The live progress: the learning modes, the level menu and the settings change its members and call <see cref="SaveHandler"/>.</summary>
 public sealed class SaveLoadHandler : Behaviour
 {
-    private static SaveLoadHandler? _instance;
+    private static readonly EngineSlot<SaveLoadHandler> InstanceSlot = new();
 
     public SaveData? currentSave;
 
@@ -23,13 +23,14 @@ public sealed class SaveLoadHandler : Behaviour
         get
         {
             var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-            if (_instance == null || _instance.gameObject.Scene != engine.Scene)
+            var handler = InstanceSlot.Value;
+            if (handler == null || handler.gameObject.Scene != engine.Scene)
                 engine.Scene.AddRoot(new SceneObject("SaveLoadHandler")).AddComponent(new SaveLoadHandler());
-            return _instance!;
+            return InstanceSlot.Required;
         }
     }
 
-    protected internal override void Awake() => _instance = this;
+    protected internal override void Awake() => InstanceSlot.Value = this;
 
     public void SaveHandler()
     {

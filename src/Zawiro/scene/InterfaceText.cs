@@ -9,6 +9,9 @@ public sealed class InterfaceText : Behaviour
 {
     public string key = "";
 
+    /// <summary>A fixed language code, or null for the current interface language.</summary>
+    public string? language;
+
     public TextLabel? label;
 
     protected internal override void Start() => Refresh();
@@ -16,6 +19,6 @@ public sealed class InterfaceText : Behaviour
     public void Refresh()
     {
         var target = label ?? gameObject.RequireComponent<TextLabel>();
-        target.text = LocalizationManager.instance.GetWord(key);
+        target.text = language == null ? LocalizationManager.instance.GetWord(key) : LocalizationManager.instance.GetWord(language, key);
     }
 }

@@ -7,6 +7,11 @@ public sealed class SceneKit(Engine engine)
 {
     public const float Width = 1280;
     public const float Height = 720;
+    public const float HeaderHeight = 104;
+
+    /// <summary>Where a screen's round icon buttons sit: home at the top left, the other at the top right.</summary>
+    public static readonly Box TopLeftIcon = new(28, 16, 72, 72);
+    public static readonly Box TopRightIcon = new(1180, 16, 72, 72);
     private readonly Dictionary<string, Picture?> pictures = [];
 
     public Engine Engine { get; } = engine;
@@ -43,33 +48,35 @@ public sealed class SceneKit(Engine engine)
     /// <summary>The teal band at the top of a screen, with its title.</summary>
     public TextLabel Header(SceneObject panel, string? titleKey, string fallback = "")
     {
-        var band = panel.AddChild(new SceneObject("Header", 0, 0, Width, 104));
+        var band = panel.AddChild(new SceneObject("Header", 0, 0, Width, HeaderHeight));
         band.AddComponent(new Image { color = Palette.Teal });
-        var title = Label(band, "Title", 200, 0, Width - 400, 104, fallback, 42, Rgba.White, bold: true);
+        var title = Label(band, "Title", new Box(200, 0, Width - 400, HeaderHeight), fallback, 42, Rgba.White, bold: true);
         if (titleKey != null)
             Localize(title, titleKey);
         return title;
     }
 
-    public SceneObject Card(SceneObject parent, string name, float x, float y, float w, float h, Rgba? colour = null, float radius = 28)
+    public static SceneObject Add(SceneObject parent, string name, Box box) => parent.AddChild(new SceneObject(name, box.X, box.Y, box.W, box.H));
+
+    public SceneObject Card(SceneObject parent, string name, Box box, Rgba? colour = null, float radius = 28)
     {
-        var card = parent.AddChild(new SceneObject(name, x, y, w, h));
+        var card = Add(parent, name, box);
         card.AddComponent(new Image { color = colour ?? Palette.Card, CornerRadius = radius, Shadow = true });
         return card;
     }
 
-    public TextLabel Label(SceneObject parent, string name, float x, float y, float w, float h, string text, float size, Rgba colour,
+    public TextLabel Label(SceneObject parent, string name, Box box, string text, float size, Rgba colour,
         bool bold = false, TextAlign align = TextAlign.Center)
     {
-        var obj = parent.AddChild(new SceneObject(name, x, y, w, h));
+        var obj = Add(parent, name, box);
         return obj.AddComponent(new TextLabel { text = text, fontSize = size, color = colour, Bold = bold, alignment = align });
     }
 
     /// <summary>A label whose text is the interface text of a key, filled once the language tables are loaded.</summary>
-    public TextLabel Text(SceneObject parent, string name, float x, float y, float w, float h, string key, float size, Rgba colour,
+    public TextLabel Text(SceneObject parent, string name, Box box, string key, float size, Rgba colour,
         bool bold = false, TextAlign align = TextAlign.Center)
     {
-        var label = Label(parent, name, x, y, w, h, key, size, colour, bold, align);
+        var label = Label(parent, name, box, key, size, colour, bold, align);
         Localize(label, key);
         return label;
     }
@@ -77,11 +84,12 @@ public sealed class SceneKit(Engine engine)
     public void Localize(TextLabel label, string key) => label.gameObject.AddComponent(new InterfaceText { key = key, label = label });
 
     /// <summary>A rounded button with a label, and an icon on its left when given.</summary>
-    public Button Button(SceneObject parent, string name, float x, float y, float w, float h, Rgba fill, string? textKey,
-        Rgba? textColour = null, float fontSize = 30, string? icon = null, float radius = -1)
+    public Button Button(SceneObject parent, string name, Box box, ButtonStyle style, string? textKey, string? icon = null)
     {
-        var obj = parent.AddChild(new SceneObject(name, x, y, w, h));
-        var image = obj.AddComponent(new Image { color = fill, CornerRadius = radius < 0 ? Math.Min(h / 2, 26) : radius, Shadow = fill.A > 0 });
+        var (w, h) = (box.W, box.H);
+        var obj = Add(parent, name, box);
+        var fill = style.Fill;
+        var image = obj.AddComponent(new Image { color = fill, CornerRadius = style.Radius < 0 ? Math.Min(h / 2, 26) : style.Radius, Shadow = fill.A > 0 });
         var button = obj.AddComponent(new Button { image = image });
         var textLeft = 0f;
         if (icon != null && Picture(icon) is { } picture)
@@ -92,31 +100,28 @@ public sealed class SceneKit(Engine engine)
             textLeft = textKey == null ? 0 : side + 14;
         }
         if (textKey != null)
-            Text(obj, "Label", textLeft, 0, w - textLeft, h, textKey, fontSize, textColour ?? Rgba.White, bold: true);
+            Text(obj, "Label", new Box(textLeft, 0, w - textLeft, h), textKey, style.FontSize, style.TextColour ?? Rgba.White, bold: true);
         return button;
     }
 
     /// <summary>A round icon button, such as home or share.</summary>
-    public Button IconButton(SceneObject parent, string name, float x, float y, string icon, string fallbackKey)
+    public Button IconButton(SceneObject parent, string name, Box box, string icon, string fallbackKey)
     {
         var picture = Picture(icon);
         if (picture == null)
-            return Button(parent, name, x, y, 150, 64, Palette.Coral, fallbackKey, fontSize: 24);
-        var obj = parent.AddChild(new SceneObject(name, x, y, 72, 72));
+            return Button(parent, name, box with { W = 150, H = 64 }, ButtonStyle.Action(24), fallbackKey);
+        var obj = Add(parent, name, box);
         var backing = obj.AddComponent(new Image { color = Palette.Card, CornerRadius = 36, Shadow = true });
         obj.AddChild(new SceneObject("Icon", 10, 10, 52, 52)).AddComponent(new Image { sprite = picture });
         return obj.AddComponent(new Button { image = backing });
     }
 
-    /// <summary>
-    /// A navigation button: it passes its name to the game manager and, as scene data, shows and
-    /// hides the screens it leads between.
-    /// </summary>
-    public static void Navigate(Button button, string[] show, string[] hide, string category = "Menu")
+    /// <summary>The home button of a screen, top left, also pressed by Escape; where it leads is in the navigation table.</summary>
+    public Button HomeButton(SceneObject panel)
     {
-        var name = button.gameObject.name;
-        SceneActions.OnClick(button, () => Game._GameManager.Instance.ChangeGameState(name));
-        UIButtonActions.Wire(button, show.Select(s => (s, category)), hide.Select(h => (h, category)));
+        var home = IconButton(panel, "Homebtn", TopLeftIcon, "icon_home", "Home");
+        home.Shortcut = GameKey.Escape;
+        return home;
     }
 
     /// <summary>The backdrop and card of a popup; the backdrop keeps presses from the screen below.</summary>
@@ -124,7 +129,7 @@ public sealed class SceneKit(Engine engine)
     {
         var popup = parent.AddChild(new SceneObject(name, 0, 0, Width, Height));
         popup.AddComponent(new Image { color = new Rgba(15, 30, 35, 140), BlocksPointer = true });
-        card = Card(popup, "Card", (Width - w) / 2, (Height - h) / 2, w, h);
+        card = Card(popup, "Card", new Box((Width - w) / 2, (Height - h) / 2, w, h));
         popup.SetActive(false);
         Engine.UI.Register(name, "Popups", popup);
         return popup;

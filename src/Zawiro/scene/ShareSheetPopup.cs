@@ -29,40 +29,35 @@ public sealed class ShareSheetPopup : Behaviour
     private DesktopSharing Sharing => engine.Services.Sharing;
 
     /// <summary>Builds the popups; the sheet's rows are laid out again for each sheet.</summary>
-    public static void Build(SceneKit kit, SceneObject canvas)
+    public static void Build(ScreenParts parts)
     {
-        var popup = kit.Popup(canvas, Name, out var card, CardWidth, 600);
-        kit.Text(card, "Title", 0, 14, CardWidth, 56, "ShareVia", 32, Palette.Teal, bold: true);
+        var kit = parts.Kit;
+        var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, 600);
+        kit.Text(card, "Title", new Box(0, 14, CardWidth, 56), "ShareVia", 32, Palette.Teal, bold: true);
         var sheet = popup.AddComponent(new ShareSheetPopup { card = card });
+        var row = new Box(Margin, 0, CardWidth - 2 * Margin, RowHeight);
         foreach (var (option, objectName) in Rows)
         {
             var button = option switch
             {
-                ShareOption.CopyToClipboard => kit.Button(card, objectName, Margin, 0, CardWidth - 2 * Margin, RowHeight, Palette.Teal, "CopyLink", fontSize: 28),
-                ShareOption.Mail => kit.Button(card, objectName, Margin, 0, CardWidth - 2 * Margin, RowHeight, Palette.Teal, "Email", fontSize: 28),
-                ShareOption.Facebook => ShareScreen.Brand(kit, card, objectName, Margin, 0, CardWidth - 2 * Margin, RowHeight, ShareScreen.FacebookBlue, "Facebook", 28),
-                ShareOption.Twitter => ShareScreen.Brand(kit, card, objectName, Margin, 0, CardWidth - 2 * Margin, RowHeight, ShareScreen.XInk, "X (Twitter)", 28),
-                _ => ShareScreen.Brand(kit, card, objectName, Margin, 0, CardWidth - 2 * Margin, RowHeight, ShareScreen.WhatsAppGreen, "WhatsApp", 28),
+                ShareOption.CopyToClipboard => kit.Button(card, objectName, row, ButtonStyle.Primary(28), "CopyLink"),
+                ShareOption.Mail => kit.Button(card, objectName, row, ButtonStyle.Primary(28), "Email"),
+                ShareOption.Facebook => ShareScreen.Brand(kit, card, objectName, row, ShareScreen.FacebookBlue, "Facebook", 28),
+                ShareOption.Twitter => ShareScreen.Brand(kit, card, objectName, row, ShareScreen.XInk, "X (Twitter)", 28),
+                _ => ShareScreen.Brand(kit, card, objectName, row, ShareScreen.WhatsAppGreen, "WhatsApp", 28),
             };
             SceneActions.OnClick(button, () => sheet.Choose(option));
         }
-        var cancel = kit.Button(card, "Cancel", Margin, 0, CardWidth - 2 * Margin, RowHeight, Palette.Card, "Cancel", Palette.Teal, fontSize: 28);
+        var cancel = kit.Button(card, "Cancel", row, new ButtonStyle(Palette.Card, 28, TextColour: Palette.Teal), "Cancel");
         cancel.Shortcut = GameKey.Escape;
         SceneActions.OnClick(cancel, sheet.Cancel);
 
-        Notice(kit, canvas, CopiedName, "CopiedTitle", "CopiedText");
-        Notice(kit, canvas, LinkCopiedName, "LinkCopiedTitle", "LinkCopiedText");
+        Notice(parts, CopiedName, "CopiedTitle", "CopiedText");
+        Notice(parts, LinkCopiedName, "LinkCopiedTitle", "LinkCopiedText");
     }
 
-    private static void Notice(SceneKit kit, SceneObject canvas, string name, string titleKey, string textKey)
-    {
-        kit.Popup(canvas, name, out var card);
-        kit.Text(card, "Title", 20, 30, 560, 60, titleKey, 36, Palette.Teal, bold: true);
-        kit.Text(card, "Text", 40, 100, 520, 120, textKey, 26, Palette.Ink);
-        var ok = kit.Button(card, "Ok", 180, 250, 240, 76, Palette.Coral, "Ok", fontSize: 28);
-        ok.Shortcut = GameKey.Enter;
-        UIButtonActions.Wire(ok, hide: [(name, "Popups")]);
-    }
+    private static void Notice(ScreenParts parts, string name, string titleKey, string textKey) =>
+        Popups.Build(parts, name, titleKey, textKey, ("Ok", "Ok", Palette.Coral)).FindRequired("Ok").RequireComponent<Button>().Shortcut = GameKey.Enter;
 
     protected internal override void Awake()
     {

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Xml;
 using System.Xml.Linq;
 using NVorbis;
+using Zawiro.Game;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Content;
@@ -41,10 +42,8 @@ internal static class ShippedContent
 
     public static string[] Variants(string arabicEntry) => arabicEntry.Split(',');
 
-    /// <summary>A resource read the way the game reads it: split at CR and LF, empty pieces dropped.</summary>
-    public static string[] Entries(string fileName) =>
-        File.ReadAllText(Path.Combine(RepoPaths.Assets, fileName))
-            .Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+    /// <summary>A resource read by the game's own reading.</summary>
+    public static string[] Entries(string fileName) => WordFile.Lines(File.ReadAllText(Path.Combine(RepoPaths.Assets, fileName)));
 
     public static XDocument LoadLanguageFile()
     {
@@ -67,12 +66,8 @@ internal static class ShippedContent
             .GroupBy(e => e.Key!)
             .ToDictionary(g => g.Key, g => g.First().Word);
 
-    /// <summary>Whether a recording belongs to a key: named the key itself, or the key and one variant letter.</summary>
-    public static bool BelongsTo(string recordingName, string key) =>
-        recordingName == key
-        || (recordingName.Length == key.Length + 1
-            && recordingName.StartsWith(key, StringComparison.Ordinal)
-            && recordingName[^1] is >= 'b' and <= 'z');
+    /// <summary>Whether a recording belongs to a key, by the game's own rule.</summary>
+    public static bool BelongsTo(string recordingName, string key) => _GameManager.RecordingMatches(recordingName, key);
 
     public static string SourceOf(int level) => level <= PackagedLevels ? PackagedSource : "bundle " + level;
 

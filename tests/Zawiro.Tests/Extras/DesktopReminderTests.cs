@@ -6,7 +6,6 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Extras;
 
 /// <summary>Reminders through a real notification server (dunst on a private session bus).</summary>
-[Collection(SceneCollection.Name)]
 public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFixture<NotificationDesktop>
 {
     private static readonly DateTime FridayMorning = new(2026, 12, 25, 10, 0, 0);

@@ -6,7 +6,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;
 
-[Collection(SceneCollection.Name)]
 public sealed class ReminderTests
 {
     /// <summary>Central European time: UTC+1, UTC+2 from the last Sunday of March to the last Sunday of October.</summary>

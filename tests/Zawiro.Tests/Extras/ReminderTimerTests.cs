@@ -4,7 +4,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;
 
-[Collection(SceneCollection.Name)]
 public sealed class ReminderTimerTests
 {
     [Fact]

@@ -6,8 +6,8 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Extras;
 
 /// <summary>The share screen and its share sheet on the real scene.</summary>
-[Collection(SceneCollection.Name)]
-public sealed class ShareScreenTests(DesktopDisplay display) : IClassFixture<DesktopDisplay>
+[Collection(ClipboardCollection.Name)]
+public sealed class ShareScreenTests(DesktopDisplay display)
 {
     private static HeadlessGame ShareScreenOf(ShareDesktop desktop)
     {
@@ -49,6 +49,7 @@ public sealed class ShareScreenTests(DesktopDisplay display) : IClassFixture<Des
         ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + game.Engine.Settings.ShareLink);
 
         game.Press("Ok");
+        game.Step(0.5);
         game.Press("Instagram");
         game.Step(0.5);
         game.Press("Cancel");

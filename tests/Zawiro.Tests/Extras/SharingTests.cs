@@ -5,8 +5,8 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;
 
-[Collection(SceneCollection.Name)]
-public sealed class SharingTests(DesktopDisplay display) : IClassFixture<DesktopDisplay>
+[Collection(ClipboardCollection.Name)]
+public sealed class SharingTests(DesktopDisplay display)
 {
     private const string Link = "https://play.google.com/store/apps/details?id=com.zawiro.arabic&hl=fr";
 
@@ -81,7 +81,8 @@ public sealed class SharingTests(DesktopDisplay display) : IClassFixture<Desktop
         using var _ = game;
         ShareSheet? sheet = null;
         game.Services.Sharing.ShareSheetShown += s => sheet = s;
-        game.Services.Sharing.LastTouch = (300, 200);
+        game.Engine.Input.Pointer(300, 200, down: true);
+        game.Engine.Input.Pointer(300, 200, down: false);
 
         manager.Share(0);
 

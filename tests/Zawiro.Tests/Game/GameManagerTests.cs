@@ -6,21 +6,27 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Game;
 
-[Collection(SceneCollection.Name)]
 public sealed class GameManagerTests
 {
+    public static TheoryData<gameState, string, gameState, bool, bool, bool> Moves => new()
+    {
+        // from, name, to, level menu shown, main menu shown, quiz started from the menu
+        { gameState.ChooseLang, "MemoryGame", gameState.MemoryGame, false, false, false },
+        { gameState.MainMenu, "Share", gameState.SocialMedia, false, false, false },
+        { gameState.WordReco, "Homebtn", gameState.MainMenu, false, false, false },
+        { gameState.MainMenu, "WordReco", gameState.WordReco, false, false, false },
+        { gameState.MainMenu, "SoundReco", gameState.SoundReco, false, false, true },
+        { gameState.ChooseLang, "Lang", gameState.LevelMenu, true, false, false },
+        { gameState.LevelMenu, "Lang", gameState.MainMenu, false, true, false },
+        { gameState.MainMenu, "Lang", gameState.MainMenu, false, true, false },
+        { gameState.MainMenu, "soundreco", gameState.MainMenu, false, false, false },
+        { gameState.MainMenu, "Sound Reco", gameState.MainMenu, false, false, false },
+        { gameState.MainMenu, "", gameState.MainMenu, false, false, false },
+    };
+
     [Theory]
-    [InlineData(gameState.ChooseLang, "MemoryGame", gameState.MemoryGame)]
-    [InlineData(gameState.MainMenu, "Share", gameState.SocialMedia)]
-    [InlineData(gameState.WordReco, "Homebtn", gameState.MainMenu)]
-    [InlineData(gameState.MainMenu, "WordReco", gameState.WordReco)]
-    [InlineData(gameState.MainMenu, "SoundReco", gameState.SoundReco)]
-    [InlineData(gameState.ChooseLang, "Lang", gameState.LevelMenu)]
-    [InlineData(gameState.LevelMenu, "Lang", gameState.LevelMenu)]
-    [InlineData(gameState.MainMenu, "soundreco", gameState.MainMenu)]
-    [InlineData(gameState.MainMenu, "Sound Reco", gameState.MainMenu)]
-    [InlineData(gameState.MainMenu, "", gameState.MainMenu)]
-    public void Navigation_names_move_the_state_exactly_as_named(gameState from, string name, gameState to)
+    [MemberData(nameof(Moves))]
+    public void Navigation_names_move_the_state_exactly_as_named(gameState from, string name, gameState to, bool levelMenu, bool mainMenu, bool quizFromMenu)
     {
         using var game = HeadlessGame.Create();
         game.Load(TestScenes.Minimal(game.Engine, 3, packagedRecordings: true));
@@ -40,10 +46,11 @@ public sealed class GameManagerTests
         manager.ChangeGameState(name);
 
         Assert.Equal(to, manager.state);
-        Assert.Equal(name == "Lang" && from == gameState.ChooseLang, levels.activeSelf);
-        Assert.Equal(name == "Lang" && from != gameState.ChooseLang, menu.activeSelf);
-        Assert.Equal(name == "SoundReco", SoundRecoManager.Instance.startFromMenu);
-        if (name == "Lang" && from != gameState.ChooseLang)
+        Assert.Equal(levelMenu, levels.activeSelf);
+        Assert.Equal(mainMenu, menu.activeSelf);
+        Assert.Equal(quizFromMenu, SoundRecoManager.Instance.startFromMenu);
+        // Opening the current level hands its words to the quiz again.
+        if (mainMenu)
             Assert.Same(manager.LevelBtnList[0].WordListPerLevel[0].wordList[1], SoundRecoManager.Instance.wordList[0]);
     }
 

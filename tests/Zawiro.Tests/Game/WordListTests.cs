@@ -5,7 +5,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Game;
 
-[Collection(SceneCollection.Name)]
 public sealed class WordListTests
 {
     private static HeadlessGame Started(string? assets = null)

@@ -4,7 +4,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Lang;
 
-[Collection(SceneCollection.Name)]
 public sealed class LocalizationTests
 {
     private static (HeadlessGame Game, LocalizationManager Manager) Loaded(string file, List<string>? tags = null)
@@ -54,9 +53,10 @@ public sealed class LocalizationTests
 
     public static TheoryData<string, string, string[], string[]> Failures => new()
     {
-        { "<Data><EN Key=\"A\" Word=\"1\"/><EN Key=\"B\" Word=\"2\"/><EN Key=\"A\" Word=\"3\"/><FR Key=\"A\" Word=\"x\"/></Data>", "'A' is in 'EN' twice", ["EN:A", "EN:B"], ["FR:A"] },
-        { "<Data><EN Key=\"A\" Word=\"1\"/><FR Word=\"x\"/></Data>", "has no Key", ["EN:A"], ["FR:A"] },
-        { "<Data><EN Key=\"A\" Word=\"1\"/><FR Key=\"A\"/></Data>", "has no Word", ["EN:A"], ["FR:A"] },
+        // file, error, entries still loaded (code:key=text), entries missing (code:key)
+        { "<Data><EN Key=\"A\" Word=\"1\"/><EN Key=\"B\" Word=\"2\"/><EN Key=\"A\" Word=\"3\"/><FR Key=\"A\" Word=\"x\"/></Data>", "'A' is in 'EN' twice", ["EN:A=1", "EN:B=2"], ["FR:A"] },
+        { "<Data><EN Key=\"A\" Word=\"1\"/><FR Word=\"x\"/></Data>", "has no Key", ["EN:A=1"], ["FR:A"] },
+        { "<Data><EN Key=\"A\" Word=\"1\"/><FR Key=\"A\"/></Data>", "has no Word", ["EN:A=1"], ["FR:A"] },
         { "<!DOCTYPE Data [<!ENTITY e \"boom\">]><Data><EN Key=\"A\" Word=\"&e;\"/></Data>", "DTD", [], ["EN:A"] },
         { "<Root><EN Key=\"A\" Word=\"1\"/></Root>", "not 'Data'", [], ["EN:A"] },
         { "<Data><EN Key=\"A\" Word=\"1\"></Data>", "XmlException", [], ["EN:A"] },
@@ -72,8 +72,11 @@ public sealed class LocalizationTests
         var line = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains("LocalizationManager on 'Lang' failed in its first frame", line.Text);
         Assert.Contains(error, line.Text);
-        foreach (var pair in loaded)
-            Assert.NotNull(manager.GetWord(pair.Split(':')[0], pair.Split(':')[1]));
+        foreach (var entry in loaded)
+        {
+            var (code, rest) = (entry.Split(':')[0], entry.Split(':')[1]);
+            Assert.Equal(rest.Split('=')[1], manager.GetWord(code, rest.Split('=')[0]));
+        }
         foreach (var pair in missing)
             Assert.ThrowsAny<Exception>(() => manager.GetWord(pair.Split(':')[0], pair.Split(':')[1]));
     }

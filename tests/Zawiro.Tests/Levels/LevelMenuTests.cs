@@ -8,7 +8,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Levels;
 
-[Collection(SceneCollection.Name)]
 public sealed class LevelMenuTests
 {
     private static HeadlessGame Started(GameSettings? settings = null)

@@ -7,7 +7,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Modes;
 
-[Collection(SceneCollection.Name)]
 public sealed class SoundQuizTests : IDisposable
 {
     private readonly HeadlessGame game = HeadlessGame.Create();

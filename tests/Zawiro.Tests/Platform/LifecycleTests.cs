@@ -3,7 +3,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Platform;
 
-[Collection(SceneCollection.Name)]
 public sealed class LifecycleTests
 {
     [Fact]

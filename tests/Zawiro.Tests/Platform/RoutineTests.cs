@@ -3,7 +3,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Platform;
 
-[Collection(SceneCollection.Name)]
 public sealed class RoutineTests
 {
     private static (HeadlessGame Game, Probe A, Probe B) TwoControllers()

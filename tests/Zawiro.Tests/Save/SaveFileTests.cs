@@ -4,7 +4,6 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Save;
 
-[Collection(SceneCollection.Name)]
 public sealed class SaveFileTests
 {
     private const string FreshLevel = """

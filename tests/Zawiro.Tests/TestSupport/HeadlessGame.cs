@@ -53,23 +53,16 @@ public sealed class HeadlessGame : IDisposable
 
     public void Frame() => Engine.Step(0);
 
-    /// <summary>Presses the topmost pressable button of the active object with that name, as a click would.</summary>
-    public void Press(string name)
-    {
-        var button = Engine.Scene.AllObjects().Where(o => o.name == name && o.activeInHierarchy)
-            .Select(o => o.GetComponent<Button>()).LastOrDefault(b => b is { CanPress: true });
-        Assert.True(button != null, $"no pressable button named '{name}'");
-        button!.Press();
-    }
+    /// <summary>Presses the widget of that name as a learner could: through the input router, so never one under a popup.</summary>
+    public void Press(string name) =>
+        Assert.True(Engine.Input.PressByName(name), $"no reachable button named '{name}'");
 
-    /// <summary>Presses the active, pressable button whose label shows that text.</summary>
-    public void PressText(string text)
-    {
-        var button = Engine.Scene.AllObjects().Where(o => o.activeInHierarchy)
-            .Select(o => o.GetComponent<Button>()).LastOrDefault(b => b is { CanPress: true } && b.LabelText == text);
-        Assert.True(button != null, $"no pressable button shows '{text}'");
-        button!.Press();
-    }
+    /// <summary>Presses the reachable button whose label shows that text.</summary>
+    public void PressText(string text) =>
+        Assert.True(Engine.Input.PressByLabel(label => label == text), $"no reachable button shows '{text}'");
+
+    /// <summary>A key press through the input router.</summary>
+    public bool Key(GameKey key) => Engine.Input.Key(key);
 
     public void Dispose()
     {

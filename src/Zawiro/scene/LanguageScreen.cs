@@ -1,0 +1,40 @@
+using Zawiro.Game;
+using Zawiro.Lang;
+using Zawiro.Platform;
+
+namespace Zawiro.Scenes;
+
+/// <summary>The first screen: one tile a language, each named in its own language, and "Continue".</summary>
+public static class LanguageScreen
+{
+    private static readonly Grid Tiles = Grid.Row(100, 210, 4, 240, 230, 40);
+    private static readonly Box Hint = new(140, 130, 1000, 50);
+    private static readonly Box Continue = new(480, 520, 320, 88);
+    private static readonly string[] Flags = ["flag_fr", "flag_en", "flag_tr", "flag_ger"];
+
+    public static SceneObject Build(ScreenParts parts)
+    {
+        var kit = parts.Kit;
+        var panel = kit.Panel(parts.Screens, GameScene.LanguageMenu, Palette.Sand);
+        kit.Header(panel, "ChooseLanguage");
+        kit.Text(panel, "Hint", Hint, "ChooseLanguageHint", 28, Palette.Muted);
+        for (var i = 0; i < WordLanguages.Learner.Length; i++)
+        {
+            var (lang, code, _) = WordLanguages.Learner[i];
+            var chosen = lang == parts.Language;
+            var tile = kit.Card(panel, $"Language{code}", Tiles.Cell(i), chosen ? Palette.Card : Palette.Card.WithAlpha(0.7f), 26);
+            if (chosen)
+                tile.AddChild(new SceneObject("Chosen", 0, 222, 240, 8)).AddComponent(new Image { color = Palette.Coral, CornerRadius = 4 });
+            if (kit.Picture(Flags[i]) is { } flag)
+                tile.AddChild(new SceneObject("Flag", 45, 30, 150, 100)).AddComponent(new Image { sprite = flag });
+            // Each tile names itself in its own language, from the tables the localisation has read.
+            var name = kit.Label(tile, "Name", new Box(0, 150, 240, 56), code, 30, Palette.Ink, bold: chosen);
+            name.gameObject.AddComponent(new InterfaceText { key = "LanguageName", language = code, label = name });
+        }
+        var go = kit.Button(panel, "Lang", Continue, ButtonStyle.Action(34), "Continue");
+        go.Shortcut = GameKey.Enter;
+        // Until the learner signs in to the cloud, opening the level menu runs the unlocking pass itself.
+        SceneActions.OnClick(go, () => _GameManager.Instance.CheckUnlock());
+        return panel;
+    }
+}

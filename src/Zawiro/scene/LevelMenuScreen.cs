@@ -1,0 +1,69 @@
+using System.Globalization;
+using Zawiro.Game;
+using Zawiro.Levels;
+using Zawiro.Platform;
+
+namespace Zawiro.Scenes;
+
+/// <summary>The level menu: numbered tiles in rows of five in a snapping list, and the way back to the languages.</summary>
+public static class LevelMenuScreen
+{
+    public const float TileSize = 150;
+    public const float TileGap = 50;
+    public const float RowHeight = 190;
+    private const int PerRow = 5;
+    private static readonly Box Viewport = new(140, 124, 1000, 590);
+    private static readonly Grid Tiles = new(
+        (Viewport.W - (PerRow * TileSize + (PerRow - 1) * TileGap)) / 2, 20, PerRow, TileSize, TileSize, TileGap, RowHeight - TileSize);
+
+    public static SceneObject Build(ScreenParts parts)
+    {
+        var kit = parts.Kit;
+        var panel = kit.Panel(parts.Screens, GameScene.LevelMenu, Palette.Sand);
+        kit.Header(panel, "LevelMenuTitle");
+        kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage");
+
+        var rows = (parts.LevelCount + PerRow - 1) / PerRow;
+        var viewport = SceneKit.Add(panel, "Levels", Viewport);
+        viewport.tag = "myLevels";
+        var content = viewport.AddChild(new SceneObject("Content", 0, 0, Viewport.W, rows * RowHeight + 30));
+        var scroll = viewport.AddComponent(new ScrollView { content = content });
+        viewport.AddComponent(new SnappingVerticalList { scrollView = scroll, RowHeight = RowHeight });
+
+        var locked = kit.Picture("level_locked");
+        var unlocked = kit.Picture("level_unlocked");
+        var won = kit.Picture("level_won");
+        for (var i = 0; i < parts.LevelCount; i++)
+        {
+            var open = i == 0;
+            var tile = SceneKit.Add(content, i.ToString(CultureInfo.InvariantCulture), Tiles.Cell(i));
+            var image = tile.AddComponent(new Image
+            {
+                sprite = open ? unlocked : locked,
+                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#B9AE9C")) : Rgba.White,
+                CornerRadius = 28,
+                Shadow = locked == null,
+            });
+            // Locked levels stay pressable so that choosing one can explain why it is locked.
+            var button = tile.AddComponent(new Button { image = image });
+            var number = kit.Label(tile, "Label", new Box(0, 0, TileSize, TileSize), (i + 1).ToString(CultureInfo.InvariantCulture), 60,
+                Rgba.White.WithAlpha(open ? 1f : 0.8f), bold: true);
+            var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
+            progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });
+            progress.SetActive(false);
+            var script = tile.AddComponent(new LevelButtonScript
+            {
+                WordListPerLevel = [new MyMultiList([]), new MyMultiList([]), new MyMultiList([]), new MyMultiList([])],
+                Unlocked = open,
+                lvlbtn = button,
+                lvlText = number,
+                Won = won,
+                LockedBtn = locked,
+                UnlockedBtn = unlocked,
+                downloadProgress = progress,
+            });
+            SceneActions.OnClick(button, () => GameLevelInformations.Instance.lvlBtnListener(script));
+        }
+        return panel;
+    }
+}

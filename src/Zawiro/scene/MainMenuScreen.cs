@@ -1,0 +1,36 @@
+using Zawiro.Platform;
+
+namespace Zawiro.Scenes;
+
+/// <summary>A level's own menu: its title, the three activities as large cards, home and share.</summary>
+public static class MainMenuScreen
+{
+    private static readonly Grid Activities = Grid.Row(90, 190, 3, 340, 420, 40);
+
+    public static SceneObject Build(ScreenParts parts)
+    {
+        var kit = parts.Kit;
+        var panel = kit.Panel(parts.Screens, GameScene.MainMenu, Palette.Sand);
+        var title = kit.Header(panel, null, "Level");
+        panel.AddComponent(new CurrentLevelTitle { label = title });
+        kit.HomeButton(panel);
+        kit.IconButton(panel, "Share", SceneKit.TopRightIcon, "icon_share", "Share");
+
+        var activities = new[]
+        {
+            ("WordReco", "WordTeaching", "WordTeachingHint", "icon_loop"),
+            ("MemoryGame", "MemoryGame", "MemoryGameHint", "icon_star"),
+            ("SoundReco", "SoundReco", "SoundRecoHint", "icon_play"),
+        };
+        for (var i = 0; i < activities.Length; i++)
+        {
+            var (name, titleKey, hintKey, icon) = activities[i];
+            var card = kit.Button(panel, name, Activities.Cell(i), ButtonStyle.Card(32), null);
+            if (kit.Picture(icon) is { } picture)
+                card.gameObject.AddChild(new SceneObject("Icon", 110, 50, 120, 120)).AddComponent(new Image { sprite = picture });
+            kit.Text(card.gameObject, "Label", new Box(10, 200, 320, 60), titleKey, 34, Palette.Teal, bold: true);
+            kit.Text(card.gameObject, "Hint", new Box(20, 270, 300, 110), hintKey, 24, Palette.Muted);
+        }
+        return panel;
+    }
+}

@@ -1,0 +1,50 @@
+using Zawiro.Game;
+using Zawiro.Platform;
+
+namespace Zawiro.Scenes;
+
+/// <summary>
+/// Which button leads from which screen to which: a press hides the screens of its row and shows
+/// the others. A row that tells the game also passes the button's name to
+/// <see cref="_GameManager.ChangeGameState"/> first. The table is applied after every screen is
+/// built, so a screen's own handlers of the same button run before it.
+/// </summary>
+public static class Navigation
+{
+    public readonly record struct Link(string On, string Button, string[] Show, string[] Hide, bool TellsGame = true);
+
+    public static readonly Link[] Table =
+    [
+        // on screen or popup             button          shows                         hides
+        new(GameScene.LanguageMenu,       "Lang",         [],                           [GameScene.LanguageMenu]),
+        new(GameScene.LevelMenu,          "LanguageBtn",  [GameScene.LanguageMenu],     [GameScene.LevelMenu], TellsGame: false),
+        new(GameScene.MainMenu,           "Homebtn",      [GameScene.LevelMenu],        [GameScene.MainMenu]),
+        new(GameScene.MainMenu,           "Share",        [GameScene.ShareMenu],        [GameScene.MainMenu]),
+        new(GameScene.MainMenu,           "WordReco",     [GameScene.WordTeaching],     [GameScene.MainMenu]),
+        new(GameScene.MainMenu,           "MemoryGame",   [GameScene.MemoryGame],       [GameScene.MainMenu]),
+        new(GameScene.MainMenu,           "SoundReco",    [GameScene.SoundReco],        [GameScene.MainMenu]),
+        new(GameScene.WordTeaching,       "Homebtn",      [GameScene.MainMenu],         [GameScene.WordTeaching]),
+        new(GameScene.MemoryGame,         "Homebtn",      [GameScene.MainMenu],         [GameScene.MemoryGame]),
+        new(GameScene.SoundReco,          "Homebtn",      [GameScene.MainMenu],         [GameScene.SoundReco]),
+        new(GameScene.ShareMenu,          "Homebtn",      [GameScene.MainMenu],         [GameScene.ShareMenu]),
+        new(SoundRecoScreen.LosePopup,    "Homebtn",      [GameScene.MainMenu],         [GameScene.SoundReco]),
+        new(SoundRecoScreen.UnlockedPopup, "Homebtn",     [GameScene.LevelMenu],        [GameScene.SoundReco]),
+    ];
+
+    /// <summary>Wires every row's button; a row whose screen or button is missing is a fault of the scene.</summary>
+    public static void Apply(Engine engine)
+    {
+        foreach (var link in Table)
+        {
+            var panel = engine.UI.Get(link.On, "Menu") ?? engine.UI.Get(link.On, "Popups")
+                        ?? throw new InvalidOperationException($"No screen or popup '{link.On}' to wire");
+            var button = panel.FindRequired(link.Button).RequireComponent<Button>();
+            if (link.TellsGame)
+            {
+                var name = link.Button;
+                SceneActions.OnClick(button, () => _GameManager.Instance.ChangeGameState(name));
+            }
+            UIButtonActions.Wire(button, link.Show.Select(s => (s, "Menu")), link.Hide.Select(h => (h, "Menu")));
+        }
+    }
+}

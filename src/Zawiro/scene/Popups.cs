@@ -1,0 +1,36 @@
+using Zawiro.Platform;
+
+namespace Zawiro.Scenes;
+
+/// <summary>The popups every screen shares, and the one way a popup is made: a title, a line of text and up to two buttons that close it.</summary>
+public static class Popups
+{
+    private static readonly Box Title = new(20, 30, 560, 60);
+    private static readonly Box Text = new(40, 100, 520, 100);
+
+    public static void BuildShared(ScreenParts parts)
+    {
+        Build(parts, "Locked popup", "LockedTitle", "LockedText", ("LockedOkBtn", "Ok", Palette.Teal));
+        var section = Build(parts, "Section popup", "SectionTitle", "NextSection",
+            ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
+        parts.Kit.Label(section.FindRequired("Card"), "LvlpopupText", new Box(0, 200, 600, 40), "", 26, Palette.Muted);
+        Build(parts, "Loading popup", "Loading", "LoadingText");
+    }
+
+    /// <summary>Builds and registers a popup in "Popups"; returns its backdrop.</summary>
+    public static SceneObject Build(ScreenParts parts, string name, string titleKey, string textKey,
+        params (string Name, string Key, Rgba Colour)[] buttons)
+    {
+        var kit = parts.Kit;
+        var popup = kit.Popup(parts.Popups, name, out var card);
+        kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true);
+        kit.Text(card, "Text", Text, textKey, 26, Palette.Ink);
+        var row = buttons.Length == 1 ? Grid.Row((600 - 240) / 2f, 250, 1, 240, 76, 0) : Grid.Row(60, 250, buttons.Length, 220, 76, 40);
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var button = kit.Button(card, buttons[i].Name, row.Cell(i), new ButtonStyle(buttons[i].Colour, 28), buttons[i].Key);
+            UIButtonActions.Wire(button, hide: [(name, "Popups")]);
+        }
+        return popup;
+    }
+}

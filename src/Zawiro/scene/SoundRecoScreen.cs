@@ -1,0 +1,97 @@
+using Zawiro.Modes;
+using Zawiro.Platform;
+
+namespace Zawiro.Scenes;
+
+/// <summary>The listening quiz: play, three answers, word number and score, and its lose and unlocked popups.</summary>
+public static class SoundRecoScreen
+{
+    public const string LosePopup = "Lose popup";
+    public const string UnlockedPopup = "Unlocked popup";
+    private static readonly Box WordLabel = new(140, 26, 120, 50);
+    private static readonly Box WordNumber = new(260, 26, 200, 50);
+    private static readonly Box ScoreLabel = new(820, 26, 200, 50);
+    private static readonly Box Percentage = new(1020, 26, 120, 50);
+    private static readonly Box PlayButton = new(560, 70, 160, 160);
+    private static readonly Grid Answers = new(400, 270, 1, 480, 90, 0, 14);
+
+    public static SceneObject Build(ScreenParts parts)
+    {
+        var kit = parts.Kit;
+        var panel = kit.Panel(parts.Screens, GameScene.SoundReco, Palette.Sand);
+        var title = kit.Header(panel, null, "Level");
+        panel.AddComponent(new CurrentLevelTitle { label = title });
+        SceneActions.OnClick(kit.HomeButton(panel), LeaveQuiz);
+
+        // The board shakes when the device is asked to vibrate, where a phone would buzz.
+        var board = panel.AddChild(new SceneObject("Board", 0, SceneKit.HeaderHeight, SceneKit.Width, SceneKit.Height - SceneKit.HeaderHeight));
+        board.AddComponent(new ScreenShake());
+        kit.Text(board, "WordLabel", WordLabel, "Word", 28, Palette.Muted, align: TextAlign.Left);
+        var number = kit.Label(board, "WordIndexText", WordNumber, "24", 32, Palette.Teal, bold: true, align: TextAlign.Left);
+        kit.Text(board, "ScoreLabel", ScoreLabel, "Score", 28, Palette.Muted, align: TextAlign.Right);
+        var percentage = kit.Label(board, "PercentageText", Percentage, "0%", 32, Palette.Teal, bold: true, align: TextAlign.Right);
+        var play = kit.Button(board, "Play", PlayButton, ButtonStyle.Action() with { Radius = 80 }, null, icon: "icon_play");
+        play.Shortcut = GameKey.Space;
+        var normal = kit.Picture("answer_normal");
+        var choices = new Button[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var obj = SceneKit.Add(board, $"Choice{i}", Answers.Cell(i));
+            var image = obj.AddComponent(new Image { sprite = normal, PreserveAspect = false, color = normal == null ? Palette.Card : Rgba.White, CornerRadius = 45 });
+            choices[i] = obj.AddComponent(new Button { image = image, interactable = false });
+            kit.Label(obj, "Label", new Box(30, 0, 420, 90), "", 30, Palette.Ink, bold: true);
+        }
+
+        // The quiz lives on its screen, so leaving the screen also ends the pause before the next word.
+        panel.AddComponent(new AudioSource());
+        var quiz = panel.AddComponent(new SoundRecoManager
+        {
+            Choices = choices,
+            Play = play,
+            Right = Sound(kit, "right"),
+            wrong = Sound(kit, "wrong"),
+            Normal = normal,
+            Correct = kit.Picture("answer_correct"),
+            Wrong = kit.Picture("answer_wrong"),
+            WordIndexText = number,
+            PercentageText = percentage,
+        });
+        BuildPopups(parts, quiz);
+        return panel;
+    }
+
+    /// <summary>A new walk or the way home after a lost walk; the next level or the level menu after a completed one.</summary>
+    private static void BuildPopups(ScreenParts parts, SoundRecoManager quiz)
+    {
+        var lose = Popups.Build(parts, LosePopup, "LoseTitle", "LoseText", ("replayBtn", "Replay", Palette.Coral), ("Homebtn", "Home", Palette.Teal));
+        SceneActions.OnClick(lose.FindRequired("replayBtn").RequireComponent<Button>(), () =>
+        {
+            SoundRecoManager.Instance.ResetFromBegining();
+            SoundRecoManager.Instance.replayGame();
+        });
+        SceneActions.OnClick(lose.FindRequired("Homebtn").RequireComponent<Button>(), LeaveQuiz);
+
+        var unlocked = Popups.Build(parts, UnlockedPopup, "UnlockedTitle", "UnlockedText",
+            ("goToNextLevelBtn", "NextLevel", Palette.Coral), ("Homebtn", "LevelMenu", Palette.Teal));
+        // The quiz gives the next-level button its one handler at each completion.
+        quiz.goToNextLevelBtn = unlocked.FindRequired("goToNextLevelBtn").RequireComponent<Button>();
+        quiz.UnlockedText = unlocked.FindRequired("Text").RequireComponent<TextLabel>();
+        SceneActions.OnClick(unlocked.FindRequired("Homebtn").RequireComponent<Button>(), LeaveQuiz);
+    }
+
+    /// <summary>Leaving the quiz ends the pause before its next word, then keeps or resets the position.</summary>
+    private static void LeaveQuiz()
+    {
+        SoundRecoManager.Instance.StopAllCoroutines();
+        SoundRecoManager.Instance.checkHomeBtn();
+    }
+
+    private static AudioClip? Sound(SceneKit kit, string name)
+    {
+        var path = kit.Engine.Resources.PathOf(Path.Combine("sounds", name + ".ogg"));
+        if (File.Exists(path))
+            return AudioClip.FromFile(path);
+        kit.Engine.Log.Warning($"The sound {path} is missing; that feedback stays silent");
+        return null;
+    }
+}
