@@ -20,7 +20,8 @@ public sealed class GameSettings
     /// <summary>The program that opens links.</summary>
     public string UrlOpener { get; init; } = "xdg-open";
 
-    public string DatabaseUrl { get; init; } = "";
+    /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
+    public string DatabaseAddress { get; init; } = "";
 
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; init; } = AppContext.BaseDirectory;
@@ -46,7 +47,7 @@ public sealed class GameSettings
                 TwitterStoreLink = read.TwitterStoreLink,
                 WhatsAppStoreLink = read.WhatsAppStoreLink,
                 UrlOpener = string.IsNullOrWhiteSpace(read.UrlOpener) ? "xdg-open" : read.UrlOpener,
-                DatabaseUrl = read.DatabaseUrl,
+                DatabaseAddress = read.DatabaseAddress,
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
             };
         }

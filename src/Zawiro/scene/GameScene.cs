@@ -59,11 +59,12 @@ public static class GameScene
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
         managers.AddComponent(new myNotificationManager());
+        managers.AddComponent(new FirebaseDb());
 
         // Screens first and popups above them, whichever screen builds a popup.
         var screens = canvas.AddChild(new SceneObject("Screens", 0, 0, SceneKit.Width, SceneKit.Height));
         var popups = canvas.AddChild(new SceneObject("Popups", 0, 0, SceneKit.Width, SceneKit.Height));
-        var parts = new ScreenParts(new SceneKit(engine), screens, popups, managers, language, LevelMenuAsset.Load(engine.Resources).LevelCount);
+        var parts = new ScreenParts(new SceneKit(engine), screens, popups, managers, language, LevelMenuAsset.LoadButtons(engine.Resources));
         for (var i = 0; i < Screens.Length; i++)
         {
             var panel = Screens[i].Build(parts);
