@@ -29,8 +29,11 @@ public sealed class CommandLine
     /// <summary>The options as given, without --remind: what the game opened from a reminder runs with.</summary>
     public IReadOnlyList<string> GameOptions { get; private set; } = [];
 
+    /// <summary>Seeds the scene's dice, so a scripted run knows how the cards are dealt.</summary>
+    public int? Seed { get; private set; }
+
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--bench] [--now YYYY-MM-DDTHH:MM] [--remind]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--now YYYY-MM-DDTHH:MM] [--remind]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -48,6 +51,12 @@ public sealed class CommandLine
                     break;
                 case "--script":
                     options.Script = Value();
+                    break;
+                case "--seed":
+                    var seed = Value();
+                    options.Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                        ? n
+                        : throw new ArgumentException($"--seed wants a whole number, not '{seed}'");
                     break;
                 case "--bench":
                     options.Bench = true;

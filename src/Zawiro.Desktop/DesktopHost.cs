@@ -53,7 +53,10 @@ public sealed class DesktopHost
                 Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
         };
         engine = new Engine(services);
-        engine.Load(buildScene(engine));
+        var scene = buildScene(engine);
+        if (options.Seed is { } seed)
+            scene.Random = new Random(seed);
+        engine.Load(scene);
 
         var texts = new TextTextureCache(new TextRasterizer(faces));
         var renderer = new SceneRenderer(texts);
@@ -176,6 +179,7 @@ public sealed class DesktopHost
         (KeyboardKey.Up, GameKey.Up),
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
+        (KeyboardKey.L, GameKey.L),
     ];
 
     private static void Screenshot(string path)

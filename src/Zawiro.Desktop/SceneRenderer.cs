@@ -118,10 +118,12 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
     {
-        if (string.IsNullOrEmpty(label.text))
+        if (!label.enabled || string.IsNullOrEmpty(label.text))
             return;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
         var size = label.fontSize * scale;
+        if (label.font is { } font && HasArabic(label.text))
+            size *= font.ArabicScale;
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
             layout.Set(label.text, weight, size, r.Width, r.Height, Layout(label.text, weight, size, r.Width, r.Height));
@@ -151,6 +153,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var fit = Math.Min(width > boxWidth ? boxWidth / width : 1f, height > boxHeight ? boxHeight / height : 1f);
         return (text, fit < 1f ? size * Math.Max(0.5f, fit) : size);
     }
+
+    private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
     private string Wrap(string text, FontWeight weight, float size, float maxWidth)
     {

@@ -67,8 +67,14 @@ public sealed class SoundRecoManager : Behaviour
     /// <summary>The line of the "Unlocked popup", which says so when there is no level after this one.</summary>
     public TextLabel? UnlockedText;
 
-    /// <summary>Draws the word order and the distractors; a test may give a seeded one.</summary>
-    public Random random = new();
+    private Random? ownRandom;
+
+    /// <summary>Draws the choices and their order: the scene's dice, unless a test gives its own.</summary>
+    public Random random
+    {
+        get => ownRandom ?? engine.Scene.Random;
+        set => ownRandom = value;
+    }
 
     /// <summary>The quiz's screen, as the scene registers it.</summary>
     public const string ScreenName = "Sound Reco";

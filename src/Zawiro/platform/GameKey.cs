@@ -13,4 +13,6 @@ public enum GameKey
 
     /// <summary>Shift+Tab.</summary>
     BackTab,
+
+    L,
 }

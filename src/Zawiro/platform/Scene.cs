@@ -11,6 +11,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The scene's dice: shuffles and draws of the game come from it, so a seed replays a run.</summary>
+    public Random Random { get; set; } = new();
+
     /// <summary>Every controller of the scene, in creation order.</summary>
     internal IReadOnlyList<Behaviour> Behaviours => behaviours;
 

@@ -108,7 +108,7 @@ public sealed class LevelMenuTests
         Assert.All(button.WordListPerLevel, l => Assert.Equal(12, l.wordList.Count));
         Assert.Same(button.WordListPerLevel[3].wordList[11], SoundRecoManager.Instance.wordList[23]);
         Assert.Equal(2, SoundRecoManager.Instance.LoadedLevel);
-        Assert.Same(button.WordListPerLevel, MemoryGameManager.Instance.WordListPerLevel);
+        Assert.Equal(button.WordListPerLevel[0].wordList, MemoryGameManager.Instance.wordList);
         Assert.Equal(24, WordTeachingManager.Instance.ArabicWords.Count);
         Assert.All(WordTeachingManager.Instance.ArabicWords, w => Assert.NotEmpty(w.sounds));
     }
