@@ -48,7 +48,7 @@ public sealed class ShareSheetPopup : Behaviour
             };
             SceneActions.OnClick(button, () => sheet.Choose(option));
         }
-        var cancel = kit.Button(card, "Cancel", row, new ButtonStyle(Palette.Card, 28, TextColour: Palette.Teal), "Cancel");
+        var cancel = kit.Button(card, "Cancel", row, new ButtonStyle(Palette.Sand, 28, TextColour: Palette.Teal), "Cancel");
         cancel.Shortcut = GameKey.Escape;
         SceneActions.OnClick(cancel, sheet.Cancel);
 
