@@ -33,9 +33,11 @@ public sealed class DesktopHost
         OpenWindow();
         RaylibAudioBackend? device = null;
         Engine? engine = null;
+        // The wall clock is read once a frame, so every controller of a frame sees one "now".
+        var wall = DateTimeOffset.UtcNow;
         var localClock = options.Now is { } start
             ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
-            : SystemClock();
+            : new LocalClock(() => wall, TimeZoneInfo.Local);
         var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log =>
         {
             if (Raylib.IsAudioDeviceReady())
@@ -77,6 +79,7 @@ public sealed class DesktopHost
                         break;
                 }
                 // A first frame of zero length would start routines in a frame with no time.
+                wall = DateTimeOffset.UtcNow;
                 engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
                 Draw(engine, renderer, gui, t, pointer, clicked, script);
                 texts.Trim();
@@ -155,7 +158,7 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    /// <summary>The system's time in the system's zone: the one place the game reads the wall clock.</summary>
+    /// <summary>The system's time in the system's zone, read live (the reminder mode has no frames).</summary>
     public static LocalClock SystemClock() => new(() => DateTimeOffset.UtcNow, TimeZoneInfo.Local);
 
     /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
