@@ -38,10 +38,11 @@ public sealed class DesktopHost
         var localClock = options.Now is { } start
             ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
             : new LocalClock(() => wall, TimeZoneInfo.Local);
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log =>
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
+            () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone), log =>
         {
             if (Raylib.IsAudioDeviceReady())
-                return device = new RaylibAudioBackend(log);
+                return device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds);
             log.Warning("No sound device: the game runs silent");
             return null;
         }, localClock: localClock, notificationServer: new DesktopNotificationServer(),
@@ -127,8 +128,9 @@ public sealed class DesktopHost
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
+        TypeText(engine);
         foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey))
+            if (Raylib.IsKeyPressed(raylibKey) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
                 engine.Input.Key(key);
         if (Raylib.IsKeyPressed(KeyboardKey.Tab))
             engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
@@ -183,7 +185,26 @@ public sealed class DesktopHost
         (KeyboardKey.Down, GameKey.Down),
         (KeyboardKey.Space, GameKey.Space),
         (KeyboardKey.L, GameKey.L),
+        (KeyboardKey.Backspace, GameKey.Backspace),
+        (KeyboardKey.Delete, GameKey.Delete),
+        (KeyboardKey.Home, GameKey.Home),
+        (KeyboardKey.End, GameKey.End),
     ];
+
+    private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
+
+    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused text field.</summary>
+    private static void TypeText(Engine engine)
+    {
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+            typed.Append(Raylib.GetClipboardText_() ?? "");
+        if (typed.Length > 0)
+            engine.Input.Type(typed.ToString());
+    }
 
     private static void Screenshot(string path)
     {

@@ -47,6 +47,7 @@ engine = new Engine(new EngineServices
     Resources = new TextResources(Path.GetDirectoryName(Path.GetFullPath(command.Asset))!),
     Settings = new GameSettings(),
     Audio = new VirtualAudioBackend(() => engine!.Clock),
+    LocalNow = () => DateTimeOffset.Now,
     MainThread = mainThread,
     LocalClock = localClock,
     Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread, null, null, ""),

@@ -185,7 +185,7 @@ public sealed class SoundRecoManager : Behaviour
         if (!Record.isSRCompleted)
             WritePercentage();
         if (Audio != null)
-            Audio.clip = ArabicWordList[WordIndex].sounds[0];
+            Audio.clip = FirstPlayable(ArabicWordList[WordIndex]);
         var exceptNr = new List<int> { WordIndex };
         w1 = RandomExceptList(0, 24, exceptNr);
         exceptNr.Add(w1);
@@ -215,6 +215,9 @@ public sealed class SoundRecoManager : Behaviour
             PlaySound();
     }
 
+    /// <summary>A recording that failed to decode is passed over for the word's next one; a word with none stays silent.</summary>
+    private static AudioClip? FirstPlayable(ArabicWord word) => word.sounds.FirstOrDefault(s => !s.IsDamaged);
+
     public void resetGame()
     {
         hasAnswerd = false;
@@ -234,7 +237,7 @@ public sealed class SoundRecoManager : Behaviour
         if (Audio == null)
             return;
         if (hasAnswerd)
-            Audio.clip = ArabicWordList[WordIndex].sounds[0];
+            Audio.clip = FirstPlayable(ArabicWordList[WordIndex]);
         else
             foreach (var choice in Choices)
                 choice.interactable = true;

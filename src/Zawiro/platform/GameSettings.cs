@@ -23,6 +23,9 @@ public sealed class GameSettings
     /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
     public string DatabaseAddress { get; init; } = "";
 
+    /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
+    public ContentLimits Limits { get; init; } = new();
+
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; init; } = AppContext.BaseDirectory;
 
@@ -48,6 +51,7 @@ public sealed class GameSettings
                 WhatsAppStoreLink = read.WhatsAppStoreLink,
                 UrlOpener = string.IsNullOrWhiteSpace(read.UrlOpener) ? "xdg-open" : read.UrlOpener,
                 DatabaseAddress = read.DatabaseAddress,
+                Limits = read.Limits ?? new ContentLimits(),
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
             };
         }

@@ -51,6 +51,19 @@ public sealed class SaveLoadHandler : Behaviour
         CurrentSectionPerLevel = currentSave.CurrentSectionPerLevel;
     }
 
+    /// <summary>Fresh progress after an unreadable save: a record of its own for every level, written when the disk allows.</summary>
+    public void StartFresh(int levelCount)
+    {
+        CurrentSectionPerLevel = [];
+        for (var i = 0; i < levelCount; i++)
+            CurrentSectionPerLevel.Add(new LvlSection(0, 23));
+        SoundOn = true;
+        currentlvlindex = 0;
+        LastUnlockedLevel = 0;
+        SaveHandler();
+        currentSave = SaveData.currentSave;
+    }
+
     /// <summary>The first run's save: one record per level, all the same object until the file is read back.</summary>
     public void CreateFirstSave(int levelCount)
     {

@@ -21,6 +21,7 @@ public static class LevelMenuScreen
         var panel = kit.Panel(parts.Screens, GameScene.LevelMenu, Palette.Sand);
         kit.Header(panel, "LevelMenuTitle");
         kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage");
+        CloudPopup.Build(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);

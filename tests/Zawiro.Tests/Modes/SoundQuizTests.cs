@@ -42,8 +42,9 @@ public sealed class SoundQuizTests : IDisposable
         Level(level).SR_completedWord.AddRange(answered ?? []);
         Handler.LastUnlockedLevel = level;
         game.Press("Lang");
-        foreach (var request in Zawiro.Levels.LevelBundleLoader.Instance.Pending.Values.ToArray())
-            Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(20)));
+        // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
+        game.Frame();
+        game.FinishDownloads();
         game.Step(0.3);
     }
 

@@ -8,12 +8,13 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll");
 
     /// <summary>Runs the game with a script under the given display and waits for it to end.</summary>
-    public static DesktopRun Start(DesktopDisplay display, string dataDir, IEnumerable<string> scriptLines, string? locale = null)
+    public static DesktopRun Start(DesktopDisplay display, string dataDir, IEnumerable<string> scriptLines, string? locale = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Directory.CreateDirectory(dataDir);
         var script = Path.Combine(dataDir, "steps.script");
         File.WriteAllLines(script, scriptLines);
-        return Run(display, ["--data-dir", dataDir, "--script", script], locale);
+        return Run(display, ["--data-dir", dataDir, "--script", script], locale, environment);
     }
 
     public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args, string? locale = null, IReadOnlyDictionary<string, string>? environment = null)
