@@ -118,6 +118,37 @@ public sealed class InputRouterTests
     }
 
     [Fact]
+    public void A_focused_card_that_locks_hands_the_ring_on_and_the_last_one_is_where_the_next_arrow_starts()
+    {
+        var (game, pressed) = Situation("first");
+        using var _ = game;
+        var input = game.Engine.Input;
+        input.Key(GameKey.Tab);
+        input.Key(GameKey.Tab);
+        input.Key(GameKey.Right);
+        var t1 = game.Engine.Scene.Find("T1")!.RequireComponent<Button>();
+        Assert.Same(t1, input.Focused);
+
+        // T1 is a card: locking it hands the ring to T3, the nearest card still open.
+        t1.interactable = false;
+        Assert.Same(game.Engine.Scene.Find("T3")!.RequireComponent<Button>(), input.Focused);
+        // T3 is the last card: the ring goes, and Left starts from where T3 stands.
+        game.Engine.Scene.Find("T3")!.RequireComponent<Button>().interactable = false;
+        Assert.Null(input.Focused);
+        input.Key(GameKey.Left);
+        input.Key(GameKey.Enter);
+        Assert.Equal(["T2"], pressed);
+
+        // A widget that is no card drops the ring for good: Left is then its shortcut again.
+        var t2 = game.Engine.Scene.Find("T2")!.RequireComponent<Button>();
+        t2.Shortcut = GameKey.Right;
+        game.Engine.Scene.Find("T0")!.RequireComponent<Button>().Shortcut = GameKey.Left;
+        t2.interactable = false;
+        input.Key(GameKey.Left);
+        Assert.Equal(["T2", "T0"], pressed);
+    }
+
+    [Fact]
     public void A_release_elsewhere_presses_nothing_and_a_focus_under_a_new_popup_is_dropped()
     {
         var (game, pressed) = Situation("plain");
