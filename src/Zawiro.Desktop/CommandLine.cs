@@ -32,8 +32,10 @@ public sealed class CommandLine
     /// <summary>Seeds the scene's dice, so a scripted run knows how the cards are dealt.</summary>
     public int? Seed { get; private set; }
 
+    public bool Diagnostics { get; private set; }
+
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--now YYYY-MM-DDTHH:MM] [--remind]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--diagnostics] [--now YYYY-MM-DDTHH:MM] [--remind]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -72,6 +74,9 @@ public sealed class CommandLine
                     if (!DateTime.TryParseExact(now, ["yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
                         throw new ArgumentException($"--now wants a local date and time such as 2026-12-25T14:30, not '{now}'");
                     options.Now = local;
+                    break;
+                case "--diagnostics":
+                    options.Diagnostics = true;
                     break;
                 case "--size":
                     var size = Value().Split('x', 'X');

@@ -18,7 +18,10 @@ try
 {
     if (options.Remind)
         return ReminderMode.Run(options, AppContext.BaseDirectory);
-    return new DesktopHost(options, AppContext.BaseDirectory).Run(GameScene.Build);
+    Func<Zawiro.Platform.Engine, Zawiro.Platform.Scene> build = options.Diagnostics
+        ? engine => DiagnosticsPanel.AddTo(GameScene.Build(engine), engine)
+        : GameScene.Build;
+    return new DesktopHost(options, AppContext.BaseDirectory).Run(build);
 }
 catch (ScriptFailure e)
 {

@@ -115,22 +115,22 @@ public sealed class InputRouter
                 if (reachable.Count == 0)
                     return false;
                 var at = current == null ? (key == GameKey.Tab ? -1 : reachable.Count) : reachable.IndexOf(current);
-                focused = reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count];
+                MoveFocus(reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count]);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null && Anchor is { } anchor:
                 if (Nearest(reachable, anchor, key) is not { } onward)
                     return false;
-                focused = onward;
+                MoveFocus(onward);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null:
                 if (reachable.OfType<Button>().FirstOrDefault(b => b.FirstFocus) is not { } start)
                     break;
-                focused = start;
+                MoveFocus(start);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down:
                 if (Nearest(reachable, current, key) is not { } next)
                     return false;
-                focused = next;
+                MoveFocus(next);
                 return true;
             case GameKey.Enter or GameKey.Space when current != null:
                 return current.Press();
@@ -140,6 +140,24 @@ public sealed class InputRouter
 
     /// <summary>Where the pointer last went down, on the design canvas; popovers such as the share sheet stand beside it.</summary>
     public (float X, float Y)? LastPress { get; private set; }
+
+    /// <summary>Moves the focus, scrolling the lists around the widget so that it shows: the keyboard never points at what cannot be seen.</summary>
+    private void MoveFocus(IPressable target)
+    {
+        focused = target;
+        var obj = ((Component)target).gameObject;
+        for (var view = obj.Parent; view != null; view = view.Parent)
+        {
+            if (view.GetComponent<ScrollView>() is not { } scroll)
+                continue;
+            var rect = obj.WorldRect;
+            var port = view.WorldRect;
+            if (rect.Y < port.Y)
+                scroll.ScrollBy(rect.Y - port.Y);
+            else if (rect.Y + rect.Height > port.Y + port.Height)
+                scroll.ScrollBy(Math.Min(rect.Y - port.Y, rect.Y + rect.Height - port.Y - port.Height));
+        }
+    }
 
     /// <summary>
     /// The pointer at a canvas point, its main button down or not: hover and hold for drawing, and a

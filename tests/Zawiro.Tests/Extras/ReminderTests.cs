@@ -80,6 +80,22 @@ public sealed class ReminderTests
     }
 
     [Fact]
+    public void Choosing_a_language_on_the_language_screen_reschedules_the_reminders_in_it()
+    {
+        using var game = HeadlessGame.Create(localStart: At("2026-12-23 10:00"));
+        game.Load(Zawiro.Scenes.GameScene.Build(game.Engine, Zawiro.Game.WordLang.Eng));
+        game.Step(0.3);
+        var english = LocalizationManager.instance.GetWord("EN", "RemindNotif");
+        Assert.Equal([english, english], game.Services.Notifications.Scheduled.Select(r => r.Body));
+
+        game.Press("LanguageGER");
+        game.Step(0.3);
+
+        var german = LocalizationManager.instance.GetWord("GER", "RemindNotif");
+        Assert.Equal([german, german], game.Services.Notifications.Scheduled.Select(r => r.Body));
+    }
+
+    [Fact]
     public void A_missing_reminder_text_leaves_the_old_reminders_cancelled_and_none_scheduled()
     {
         var data = HeadlessGame.NewDataPath();

@@ -165,4 +165,47 @@ public sealed class InputRouterTests
         Assert.True(input.Key(GameKey.Enter));
         Assert.Equal(["Ok"], pressed);
     }
+
+    [Fact]
+    public void The_focus_scrolls_a_snapping_list_so_that_the_focused_row_shows()
+    {
+        using var game = HeadlessGame.Create();
+        var scene = new Scene();
+        var viewport = scene.AddRoot(new SceneObject("Levels", 100, 100, 400, 250));
+        var content = viewport.AddChild(new SceneObject("Content", 0, 0, 400, 6 * 120 + 10));
+        var scroll = viewport.AddComponent(new ScrollView { content = content });
+        viewport.AddComponent(new SnappingVerticalList { scrollView = scroll, RowHeight = 120 });
+        for (var i = 0; i < 6; i++)
+            content.AddChild(new SceneObject($"R{i}", 10, 10 + i * 120, 100, 100)).AddComponent(new Button());
+        game.Load(scene);
+        game.Frame();
+        var input = game.Engine.Input;
+
+        void Shows(string row)
+        {
+            game.Step(1);
+            var focused = ((Component)input.Focused!).gameObject;
+            Assert.Equal(row, focused.name);
+            var rect = focused.WorldRect;
+            var port = viewport.WorldRect;
+            Assert.True(rect.Y >= port.Y && rect.Y + rect.Height <= port.Y + port.Height, $"{row} at {rect.Y}..{rect.Y + rect.Height}, list at {scroll.ScrollY}");
+        }
+
+        input.Key(GameKey.Tab);
+        Shows("R0");
+        for (var i = 1; i < 6; i++)
+        {
+            input.Key(GameKey.Down);
+            Shows($"R{i}");
+        }
+        input.Key(GameKey.Tab);
+        Shows("R0");
+        input.Key(GameKey.BackTab);
+        Shows("R5");
+        for (var i = 4; i >= 0; i--)
+        {
+            input.Key(GameKey.Up);
+            Shows($"R{i}");
+        }
+    }
 }
