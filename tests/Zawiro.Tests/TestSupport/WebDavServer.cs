@@ -70,7 +70,11 @@ public sealed class WebDavServer : IDisposable
         while (!Listening())
         {
             if (apache.HasExited || started.Elapsed > TimeSpan.FromSeconds(15))
+            {
+                // No Dispose follows a failed constructor: a server still starting would outlive the tests.
+                apache.Kill(entireProcessTree: true);
                 throw new InvalidOperationException("The WebDAV server did not start: " + ErrorLog());
+            }
             Thread.Sleep(50);
         }
     }
