@@ -32,6 +32,7 @@ public sealed class WebDavServer : IDisposable
         var users = Path.Combine(run, "users");
         File.WriteAllText(users, $"{User}:{{SHA}}{Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(Password)))}\n");
         Port = BundleServer.FreePort();
+        RedirectPort = BundleServer.FreePort();
         config = Path.Combine(run, "httpd.conf");
         const string modules = "/usr/lib/apache2/modules";
         File.WriteAllText(config, $"""
@@ -49,6 +50,8 @@ public sealed class WebDavServer : IDisposable
             LoadModule auth_basic_module {modules}/mod_auth_basic.so
             LoadModule dav_module {modules}/mod_dav.so
             LoadModule dav_fs_module {modules}/mod_dav_fs.so
+            LoadModule alias_module {modules}/mod_alias.so
+            Redirect 307 /moved http://127.0.0.1:{RedirectPort}/
             User nobody
             Group nogroup
             DavLockDB {run}/davlock
@@ -80,6 +83,9 @@ public sealed class WebDavServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Everything under /moved/ is redirected to this port on loopback, where nothing of the server listens.</summary>
+    public int RedirectPort { get; }
 
     /// <summary>A folder of its own on the server for each caller, not created yet.</summary>
     public string NewFolder() => $"http://127.0.0.1:{Port}/{Guid.NewGuid():N}/";
