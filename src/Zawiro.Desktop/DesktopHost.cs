@@ -62,7 +62,9 @@ public sealed class DesktopHost
             for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                var pointer = t.ToCanvas(Raylib.GetMousePosition());
+                var mouse = Raylib.GetMousePosition();
+                // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
+                var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
                 var clicked = PumpInput(engine, pointer.X, pointer.Y);
                 if (script != null)
                 {
@@ -72,7 +74,7 @@ public sealed class DesktopHost
                 }
                 // A first frame of zero length would start routines in a frame with no time.
                 engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
-                Draw(engine, renderer, gui, t, pointer, clicked, script);
+                Draw(engine, renderer, gui, t, mouse, clicked, script);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
@@ -118,16 +120,24 @@ public sealed class DesktopHost
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         TypeText(engine);
-        foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+        // The window's queue of presses, not the keys down now: a key pressed and released within one
+        // frame (a quick tap during a slow frame, a remote or synthetic keyboard) still counts.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (pressed == KeyboardKey.Tab)
+                engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+            else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+        }
+        // A held editing key repeats; repeats are not in the queue.
+        foreach (var (raylibKey, key) in Keys)
+            if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey))
+                engine.Input.Key(key);
         return released;
     }
 
     private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
-        System.Numerics.Vector2 pointer, bool clicked, ScriptRunner? script)
+        System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
@@ -136,10 +146,12 @@ public sealed class DesktopHost
         {
             renderer.Draw(engine.Scene, t);
             renderer.DrawFocus(engine.Input.Focused, t);
-            gui.Transform = t;
-            gui.Pointer = pointer;
+            gui.ScreenWidth = Raylib.GetRenderWidth();
+            gui.ScreenHeight = Raylib.GetRenderHeight();
+            gui.Pointer = mouse;
             gui.Clicked = clicked;
             engine.RunGui(gui);
+            gui.EndFrame();
         }
         if (script?.ScreenshotRequest is { } shot)
         {
@@ -149,22 +161,22 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private static readonly (KeyboardKey, GameKey)[] Keys =
-    [
-        (KeyboardKey.Enter, GameKey.Enter),
-        (KeyboardKey.KpEnter, GameKey.Enter),
-        (KeyboardKey.Escape, GameKey.Escape),
-        (KeyboardKey.Left, GameKey.Left),
-        (KeyboardKey.Right, GameKey.Right),
-        (KeyboardKey.Up, GameKey.Up),
-        (KeyboardKey.Down, GameKey.Down),
-        (KeyboardKey.Space, GameKey.Space),
-        (KeyboardKey.L, GameKey.L),
-        (KeyboardKey.Backspace, GameKey.Backspace),
-        (KeyboardKey.Delete, GameKey.Delete),
-        (KeyboardKey.Home, GameKey.Home),
-        (KeyboardKey.End, GameKey.End),
-    ];
+    private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
+    {
+        [KeyboardKey.Enter] = GameKey.Enter,
+        [KeyboardKey.KpEnter] = GameKey.Enter,
+        [KeyboardKey.Escape] = GameKey.Escape,
+        [KeyboardKey.Left] = GameKey.Left,
+        [KeyboardKey.Right] = GameKey.Right,
+        [KeyboardKey.Up] = GameKey.Up,
+        [KeyboardKey.Down] = GameKey.Down,
+        [KeyboardKey.Space] = GameKey.Space,
+        [KeyboardKey.L] = GameKey.L,
+        [KeyboardKey.Backspace] = GameKey.Backspace,
+        [KeyboardKey.Delete] = GameKey.Delete,
+        [KeyboardKey.Home] = GameKey.Home,
+        [KeyboardKey.End] = GameKey.End,
+    };
 
     private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
 

@@ -16,7 +16,10 @@ catch (ArgumentException e)
 
 try
 {
-    return new DesktopHost(options, AppContext.BaseDirectory).Run(GameScene.Build);
+    Func<Zawiro.Platform.Engine, Zawiro.Platform.Scene> build = options.Diagnostics
+        ? engine => DiagnosticsPanel.AddTo(GameScene.Build(engine), engine)
+        : GameScene.Build;
+    return new DesktopHost(options, AppContext.BaseDirectory).Run(build);
 }
 catch (ScriptFailure e)
 {

@@ -18,6 +18,7 @@ public static class MemoryGameScreen
     private static readonly Grid Arrows = Grid.Row(30, Board.Y + (Board.H - 90) / 2, 2, 90, 90, SceneKit.Width - 2 * 30 - 2 * 90);
     private static readonly Box Checkmark = new(470, Board.Y + Board.H + 8, 64, 64);
     private static readonly Box Replay = new(550, Board.Y + Board.H + 10, 260, 60);
+    private static readonly Box SoundSwitch = new(SceneKit.Width - 30 - 64, Board.Y + Board.H + 8, 64, 64);
     private static readonly Box PopupLevelText = new(0, 200, 600, 40);
     private const float CardGapX = 18;
     private const float CardGapY = 16;
@@ -33,6 +34,7 @@ public static class MemoryGameScreen
         kit.Header(panel, "MemoryGame");
         var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 36, Rgba.White, bold: true, align: TextAlign.Right);
         kit.HomeButton(panel);
+        kit.SoundToggle(panel, "MG_Toggle", SoundSwitch);
 
         var grid = SceneKit.Add(panel, "WordsGrid", Board);
         var normal = kit.Picture("card_back") ?? new Picture("card_back", "", 1, 1);
@@ -53,6 +55,8 @@ public static class MemoryGameScreen
         var popup = Popups.Build(parts, SectionPopup, "SectionTitle", "NextSection",
             ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
         var popupLevelText = kit.Label(popup.FindRequired("Card"), "LvlpopupText", PopupLevelText, "", 26, Palette.Muted);
+        var confirm = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>();
+        var cancel = popup.FindRequired("CancelSectionBtn").RequireComponent<Button>();
 
         var host = parts.Managers.AddChild(new SceneObject("MemoryGameManager"));
         var manager = host.AddComponent(new MemoryGameManager
@@ -62,7 +66,7 @@ public static class MemoryGameScreen
             replay = replay,
             Prev = prev,
             Next = next,
-            ConfirmNextSectionBtn = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>(),
+            ConfirmNextSectionBtn = confirm,
             Right = kit.Sound("match"),
             Wrong = kit.Sound("wrong"),
             Win = kit.Sound("complete"),
@@ -74,8 +78,11 @@ public static class MemoryGameScreen
             QuestionText = popup.FindRequired("Text").RequireComponent<TextLabel>(),
             LvlpopupText = popupLevelText,
         });
-        // Dismissing the popup gives the section arrows back.
-        SceneActions.OnClick(popup.FindRequired("CancelSectionBtn").RequireComponent<Button>(), manager.SetPrevNextBtnListeners);
+        // Dismissing the popup gives the section arrows back. Enter and Escape answer it, so a popup
+        // opened from the keyboard is closed from it too.
+        confirm.Shortcut = GameKey.Enter;
+        cancel.Shortcut = GameKey.Escape;
+        SceneActions.OnClick(cancel, manager.SetPrevNextBtnListeners);
         grid.AddComponent(new BoardView { manager = manager, pressed = pressed });
         return panel;
     }
