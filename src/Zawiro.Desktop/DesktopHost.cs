@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -31,6 +32,7 @@ public sealed class DesktopHost
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
         OpenWindow();
+        RefuseSizeLargerThanScreen();
         RaylibAudioBackend? device = null;
         Engine? engine = null;
         var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log =>
@@ -40,6 +42,8 @@ public sealed class DesktopHost
             log.Warning("No sound device: the game runs silent");
             return null;
         });
+        if (options.Verbose)
+            services.Log.ConsoleLevel = LogLevel.Info;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -54,9 +58,18 @@ public sealed class DesktopHost
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var bench = options.Bench ? new Bench() : null;
+        // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
+        var stopRequested = false;
+        var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Volatile.Write(ref stopRequested, true);
+            }))
+            .ToArray();
         try
         {
-            for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var pointer = t.ToCanvas(Raylib.GetMousePosition());
@@ -85,6 +98,9 @@ public sealed class DesktopHost
         }
         finally
         {
+            engine.Quit();
+            foreach (var registration in stopSignals)
+                registration.Dispose();
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
@@ -109,16 +125,30 @@ public sealed class DesktopHost
         Raylib.InitAudioDevice();
     }
 
+    private void RefuseSizeLargerThanScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
+            return;
+        Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        throw new ArgumentException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+    }
+
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
     private static bool PumpInput(Engine engine, float x, float y)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
-        foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey))
+        // The queue keeps a key tapped and let go within one frame, which the down state would miss.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (pressed == KeyboardKey.Tab)
+                engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+            else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+        }
         return released;
     }
 
@@ -139,28 +169,49 @@ public sealed class DesktopHost
         }
         if (script?.ScreenshotRequest is { } shot)
         {
-            Screenshot(shot);
             script.ScreenshotRequest = null;
+            try
+            {
+                Screenshot(shot.Argument);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Raylib.EndDrawing();
+                throw new ScriptFailure(shot, e.Message);
+            }
         }
         Raylib.EndDrawing();
     }
 
-    private static readonly (KeyboardKey, GameKey)[] Keys =
-    [
-        (KeyboardKey.Enter, GameKey.Enter),
-        (KeyboardKey.KpEnter, GameKey.Enter),
-        (KeyboardKey.Escape, GameKey.Escape),
-        (KeyboardKey.Left, GameKey.Left),
-        (KeyboardKey.Right, GameKey.Right),
-        (KeyboardKey.Up, GameKey.Up),
-        (KeyboardKey.Down, GameKey.Down),
-        (KeyboardKey.Space, GameKey.Space),
-    ];
+    private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
+    {
+        [KeyboardKey.Enter] = GameKey.Enter,
+        [KeyboardKey.KpEnter] = GameKey.Enter,
+        [KeyboardKey.Escape] = GameKey.Escape,
+        [KeyboardKey.Left] = GameKey.Left,
+        [KeyboardKey.Right] = GameKey.Right,
+        [KeyboardKey.Up] = GameKey.Up,
+        [KeyboardKey.Down] = GameKey.Down,
+        [KeyboardKey.Space] = GameKey.Space,
+        [KeyboardKey.One] = GameKey.Digit1,
+        [KeyboardKey.Kp1] = GameKey.Digit1,
+        [KeyboardKey.Two] = GameKey.Digit2,
+        [KeyboardKey.Kp2] = GameKey.Digit2,
+        [KeyboardKey.Three] = GameKey.Digit3,
+        [KeyboardKey.Kp3] = GameKey.Digit3,
+        [KeyboardKey.P] = GameKey.P,
+    };
 
     private static void Screenshot(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // raylib reports a failed export only in its own log; a folder or a read-only place is caught here.
+        if (Directory.Exists(full))
+            throw new IOException($"the screenshot {full} cannot be written: it is a folder");
+        using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write))
+        {
+        }
         // Draws are batched; flush them so the read-back sees the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -13,6 +13,19 @@ catch (ArgumentException e)
     return 1;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+// Without a display the window library ends the process with no word; say why first.
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("Zawiro cannot start: no display (neither DISPLAY nor WAYLAND_DISPLAY is set); run it in a desktop session or under Xvfb");
+    return 1;
+}
+
 try
 {
     return new DesktopHost(options, AppContext.BaseDirectory).Run(GameScene.Build);
@@ -21,6 +34,11 @@ catch (ScriptFailure e)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Zawiro: {e.Message}");
+    return 1;
 }
 catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException or IOException or UnauthorizedAccessException)
 {

@@ -88,22 +88,30 @@ public sealed class LevelBundleLoader : Behaviour
         failed.Remove(levelnum);
     }
 
-    /// <summary>The recordings of a bundle in archive order, kept in memory; an entry's name only names its recording.</summary>
+    /// <summary>
+    /// The recordings of a bundle in archive order, kept in memory; an entry's name only names its
+    /// recording. Folders, nested paths and entries that are not OGG (by content or by name) stay out,
+    /// so that nothing else can be played in place of a word.
+    /// </summary>
     public static List<AudioClip> ReadBundle(byte[] bundle)
     {
         var recordings = new List<AudioClip>();
         using var archive = new ZipArchive(new MemoryStream(bundle, writable: false), ZipArchiveMode.Read);
         foreach (var entry in archive.Entries)
         {
-            if (entry.Name.Length == 0)
+            if (entry.Name.Length == 0 || entry.FullName != entry.Name)
                 continue;
             using var data = entry.Open();
             using var copy = new MemoryStream();
             data.CopyTo(copy);
-            recordings.Add(AudioClip.FromBytes(Path.GetFileNameWithoutExtension(entry.Name), copy.ToArray()));
+            var bytes = copy.ToArray();
+            if (IsOgg(bytes) || entry.Name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+                recordings.Add(AudioClip.FromBytes(Path.GetFileNameWithoutExtension(entry.Name), bytes));
         }
         return recordings;
     }
+
+    private static bool IsOgg(byte[] bytes) => bytes.AsSpan().StartsWith("OggS"u8);
 
     /// <summary>Shows each downloading level's progress on its button.</summary>
     protected internal override void Update()

@@ -304,9 +304,11 @@ public sealed class SoundRecoManager : Behaviour
             }
             goToNextLevelBtn.gameObject.SetActive(hasNext);
         }
+        // Unlock and write before the popup's text: a failed lookup must not keep the next level locked or unsaved.
+        _GameManager.Instance.CheckUnlock();
+        handler.SaveHandler();
         if (UnlockedText != null)
             UnlockedText.text = LocalizationManager.instance.GetWord(hasNext ? "UnlockedText" : "LastLevelText");
-        _GameManager.Instance.CheckUnlock();
     }
 
     public void WrongAnswer()
@@ -330,6 +332,9 @@ public sealed class SoundRecoManager : Behaviour
         }
         else
         {
+            // The pass ends here: its answers are written now, not only with the next word.
+            Record.currentWordIndex = WordIndex;
+            SaveLoadHandler.Instance.SaveHandler();
             engine.UI.Show("Lose popup", "Popups");
         }
     }

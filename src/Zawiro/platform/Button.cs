@@ -12,6 +12,9 @@ public sealed class Button : Component, IPressable
     /// <summary>A key that presses the button while it can be pressed (Enter, Escape).</summary>
     public GameKey? Shortcut { get; set; }
 
+    /// <summary>A second key for the same press, such as P beside Space for play.</summary>
+    public GameKey? AlternateShortcut { get; set; }
+
     /// <summary>Set by the host while the pointer is over it or holds it down; only for drawing.</summary>
     public bool IsHovered { get; set; }
 

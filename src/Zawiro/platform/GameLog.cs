@@ -41,6 +41,9 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    /// <summary>The least level the console shows; the file keeps every line whatever this is.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
     public void Dispose()
     {
         lock (lines)
@@ -77,7 +80,7 @@ public sealed class GameLog : IDisposable
                 lines.RemoveRange(0, lines.Count - MaxLinesKept);
             // Wall time on purpose: a log line says when it was written.
             var stamped = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level,-7} {text}";
-            if (echo)
+            if (echo && level >= ConsoleLevel)
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(stamped);
             if (file == null)
                 return;

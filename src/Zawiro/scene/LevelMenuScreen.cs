@@ -21,7 +21,8 @@ public static class LevelMenuScreen
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, GameScene.LevelMenu, Palette.Sand);
         kit.Header(panel, "LevelMenuTitle");
-        kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage");
+        // Back one screen, to the languages, is also Escape's.
+        kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage").Shortcut = GameKey.Escape;
 
         var rows = (parts.LevelCount + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);

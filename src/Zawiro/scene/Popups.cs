@@ -29,6 +29,9 @@ public static class Popups
         for (var i = 0; i < buttons.Length; i++)
         {
             var button = kit.Button(card, buttons[i].Name, row.Cell(i), new ButtonStyle(buttons[i].Colour, 28), buttons[i].Key);
+            // The last button is the popup's way out, and Escape's.
+            if (i == buttons.Length - 1)
+                button.Shortcut = GameKey.Escape;
             UIButtonActions.Wire(button, hide: [(name, "Popups")]);
         }
         return popup;

@@ -32,13 +32,14 @@ public static class SoundRecoScreen
         var percentage = kit.Label(board, "PercentageText", Percentage, "0%", 32, Palette.Teal, bold: true, align: TextAlign.Right);
         var play = kit.Button(board, "Play", PlayButton, ButtonStyle.Action() with { Radius = 80 }, null, icon: "icon_play");
         play.Shortcut = GameKey.Space;
+        play.AlternateShortcut = GameKey.P;
         var normal = kit.Picture("answer_normal");
         var choices = new Button[3];
         for (var i = 0; i < 3; i++)
         {
             var obj = SceneKit.Add(board, $"Choice{i}", Answers.Cell(i));
             var image = obj.AddComponent(new Image { sprite = normal, PreserveAspect = false, color = normal == null ? Palette.Card : Rgba.White, CornerRadius = 45 });
-            choices[i] = obj.AddComponent(new Button { image = image, interactable = false });
+            choices[i] = obj.AddComponent(new Button { image = image, interactable = false, Shortcut = GameKey.Digit1 + i });
             kit.Label(obj, "Label", new Box(30, 0, 420, 90), "", 30, Palette.Ink, bold: true);
         }
 

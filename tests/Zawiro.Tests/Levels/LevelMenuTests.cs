@@ -124,6 +124,30 @@ public sealed class LevelMenuTests
     }
 
     [Fact]
+    public void Only_a_bundles_recordings_join_the_pool_never_its_folders_nested_paths_or_other_files()
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            void Add(string name, byte[] bytes)
+            {
+                using var entry = zip.CreateEntry(name).Open();
+                entry.Write(bytes);
+            }
+            Add("1101.ogg", [1, 2, 3]);
+            Add("1102", "OggS\0\u0002"u8.ToArray());
+            Add("1103.txt", "hello"u8.ToArray());
+            Add("1104", [1, 2, 3]);
+            Add("extra/1105.ogg", "OggS"u8.ToArray());
+            Add("1106/", []);
+        }
+
+        var read = LevelBundleLoader.ReadBundle(buffer.ToArray());
+
+        Assert.Equal(["1101", "1102"], read.Select(c => c.name));
+    }
+
+    [Fact]
     public void Downloads_over_http_append_good_bundles_in_archive_order_and_log_every_failure_changing_nothing()
     {
         using var server = new BundleServer(new()

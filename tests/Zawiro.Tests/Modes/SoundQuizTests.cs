@@ -173,6 +173,8 @@ public sealed class SoundQuizTests : IDisposable
         Assert.True(Shown("Lose popup"));
         Assert.Equal(0, Quiz.CurrentWordIndex);
         Assert.Equal(22, Level(0).SR_completedWord.Count);
+        // The answer that ended the pass is on disk, not only in memory.
+        Assert.Contains("\n        0\n      ]", File.ReadAllText(Path.Combine(game.DataPath, "Save.json")));
 
         game.Press("replayBtn");
         Assert.Equal(22, Quiz.CurrentWordIndex);
@@ -181,11 +183,10 @@ public sealed class SoundQuizTests : IDisposable
     }
 
     [Fact]
-    public void The_24th_right_answer_completes_the_level_unlocks_the_next_and_waits_for_the_next_write()
+    public void The_24th_right_answer_completes_the_level_unlocks_the_next_and_writes_it_at_once()
     {
         OpenLevel(level: 2, answered: Enumerable.Range(1, 23));
         var save = Path.Combine(game.DataPath, "Save.json");
-        var before = File.ReadAllText(save);
         OpenQuiz();
         Assert.Equal(0, Quiz.CurrentWordIndex);
         game.Press("Play");
@@ -197,7 +198,9 @@ public sealed class SoundQuizTests : IDisposable
         Assert.True(Level(2).isSRCompleted);
         Assert.Equal(2, Handler.LastUnlockedLevel);
         Assert.True(_GameManager.Instance.LevelBtnList[3].Unlocked);
-        Assert.Equal(before, File.ReadAllText(save));
+        var written = File.ReadAllText(save);
+        Assert.Contains("\"LastUnlockedLevel\": 2,", written);
+        Assert.Contains("\"isSRCompleted\": true", written);
         Assert.Equal("96%", Label("PercentageText"));
         Assert.Single(Played("right"));
 
@@ -212,6 +215,47 @@ public sealed class SoundQuizTests : IDisposable
         Assert.Equal(3, Quiz.LoadedLevel);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.False(Shown("Unlocked popup"));
+    }
+
+    [Fact]
+    public void A_level_completed_then_left_for_the_level_menu_is_still_completed_after_quitting_and_starting_again()
+    {
+        OpenLevel(level: 0, answered: Enumerable.Range(1, 23));
+        OpenQuiz();
+        game.Press("Play");
+        Answer(right: true);
+        game.Step(0.3);
+        game.PressText(Zawiro.Lang.LocalizationManager.instance.GetWord("LevelMenu"));
+        game.Step(0.3);
+        // Choosing a level changes the progress in memory only; quitting writes it.
+        game.Press("1");
+        game.Step(0.3);
+        game.Engine.Quit();
+
+        using var again = HeadlessGame.Create(game.DataPath);
+        again.Load(GameScene.Build(again.Engine, WordLang.Eng));
+        again.Frame();
+        again.Press("Lang");
+        again.Step(0.3);
+
+        Assert.True(SaveLoadHandler.Instance.CurrentSectionPerLevel[0].isSRCompleted);
+        Assert.Equal(1, SaveLoadHandler.Instance.currentlvlindex);
+        Assert.True(_GameManager.Instance.LevelBtnList[1].Unlocked);
+    }
+
+    [Fact]
+    public void A_completion_whose_popup_text_cannot_be_found_still_unlocks_and_writes_the_next_level()
+    {
+        OpenLevel(level: 1, answered: Enumerable.Range(1, 23));
+        OpenQuiz();
+        game.Press("Play");
+        game.Engine.Preferences.SetString(Zawiro.Lang.LocalizationManager.LanguageKey, "XX");
+
+        Answer(right: true);
+
+        Assert.True(_GameManager.Instance.LevelBtnList[2].Unlocked);
+        Assert.Contains("\"isSRCompleted\": true", File.ReadAllText(Path.Combine(game.DataPath, "Save.json")));
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'XX'"));
     }
 
     [Fact]
