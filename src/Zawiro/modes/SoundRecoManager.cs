@@ -87,6 +87,12 @@ public sealed class SoundRecoManager : Behaviour
 
     public int LoadedLevel => LevelIndex;
 
+    /// <summary>The position in <see cref="Choices"/> of the answer the learner pressed, until the next question.</summary>
+    public int? PickedChoice { get; private set; }
+
+    /// <summary>The Arabic entry of the word being asked; none before a level is loaded.</summary>
+    public ArabicWord? AskedWord => WordIndex >= 0 && WordIndex < ArabicWordList.Count ? ArabicWordList[WordIndex] : null;
+
     private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[LevelIndex];
 
     /// <summary>The audio source is taken at creation: a question is prepared before the screen first shows.</summary>
@@ -195,6 +201,8 @@ public sealed class SoundRecoManager : Behaviour
             if (choice.gameObject.GetComponentInChildren<TextLabel>() is { } label)
                 label.text = tempW[i].wordTxt;
             choice.onClick.RemoveAllListeners();
+            var position = i;
+            choice.onClick.AddListener(() => PickedChoice = position);
             if (ReferenceEquals(tempW[i], wordList[WordIndex]))
             {
                 randomIndex = i;
@@ -212,6 +220,7 @@ public sealed class SoundRecoManager : Behaviour
     public void resetGame()
     {
         hasAnswerd = false;
+        PickedChoice = null;
         foreach (var choice in Choices)
         {
             if (choice.image != null)

@@ -41,7 +41,7 @@ public static class LevelMenuScreen
             var image = tile.AddComponent(new Image
             {
                 sprite = open ? unlocked : locked,
-                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#B9AE9C")) : Rgba.White,
+                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#85796A")) : Rgba.White,
                 CornerRadius = 28,
                 Shadow = locked == null,
             });

@@ -8,7 +8,7 @@ public static class MemoryGameScreen
 {
     private static readonly Box Board = new(190, 130, 900, 480);
     private static readonly Grid Cards = new(0, 0, 4, 210, 145, 20, 15);
-    private static readonly Grid Controls = Grid.Row(190, 628, 3, 200, 72, 150);
+    private static readonly Grid Controls = Grid.Row(190, 618, 3, 260, 92, 60);
 
     public static SceneObject Build(ScreenParts parts)
     {

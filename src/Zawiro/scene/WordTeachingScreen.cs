@@ -7,7 +7,7 @@ namespace Zawiro.Scenes;
 public static class WordTeachingScreen
 {
     private static readonly Box WordCard = new(240, 150, 800, 360);
-    private static readonly Grid Controls = Grid.Row(240, 560, 3, 200, 80, 100);
+    private static readonly Grid Controls = Grid.Row(240, 560, 3, 240, 84, 40);
 
     public static SceneObject Build(ScreenParts parts)
     {

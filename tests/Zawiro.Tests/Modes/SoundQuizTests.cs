@@ -99,6 +99,36 @@ public sealed class SoundQuizTests : IDisposable
     }
 
     [Fact]
+    public void Until_play_the_answers_look_locked_under_a_prompt_and_after_an_answer_the_pick_is_ringed_and_the_word_shown()
+    {
+        OpenLevel();
+        OpenQuiz();
+        var line = game.Engine.Scene.Find("PlayedWord")!.RequireComponent<TextLabel>();
+        bool Ringed(int i) => game.Engine.Scene.Find($"Pick{i}")!.activeSelf;
+
+        game.Frame();
+        Assert.Equal("Press play to hear the word", line.text);
+        Assert.All(Choices, c => Assert.Equal(QuizFeedback.Waiting, c.image!.color));
+
+        game.Press("Play");
+        game.Frame();
+        Assert.Equal("", line.text);
+        Assert.All(Choices, c => Assert.Equal(Rgba.White, c.image!.color));
+
+        var wrong = Array.FindIndex(Choices, c => c.LabelText != RightAnswer);
+        Assert.True(Choices[wrong].Press());
+        game.Frame();
+        Assert.Equal([wrong], Enumerable.Range(0, 3).Where(Ringed));
+        Assert.Equal(ArabicTextShaper.Fix(Quiz.ArabicWordList[23].wordTxt), line.text);
+        Assert.Equal(Palette.Ink, line.color);
+
+        game.Step(1.1);
+        Assert.Equal(22, Quiz.CurrentWordIndex);
+        Assert.Equal("", line.text);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(Ringed(i)));
+    }
+
+    [Fact]
     public void Words_answered_in_an_earlier_run_are_skipped()
     {
         OpenLevel(answered: [23, 22]);
