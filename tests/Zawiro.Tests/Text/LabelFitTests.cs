@@ -19,6 +19,16 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
     /// <summary>The interface texts set while playing rather than at building, with the label each goes to.</summary>
     private static readonly (string Label, string Key)[] TextsSetInPlay = [("Text", "LastLevelText")];
 
+    /// <summary>The real scene in that interface language, past its first frame.</summary>
+    private static HeadlessGame Started(string code)
+    {
+        var game = HeadlessGame.Create();
+        game.Engine.Preferences.SetString(LocalizationManager.LanguageKey, code);
+        game.Load(GameScene.Build(game.Engine, WordLanguages.FromCode(code)!.Value));
+        game.Frame();
+        return game;
+    }
+
     [Theory]
     [InlineData("FR")]
     [InlineData("EN")]
@@ -26,10 +36,7 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
     [InlineData("GER")]
     public void Every_label_of_every_screen_and_popup_fits_its_box_at_no_less_than_85_percent(string code)
     {
-        using var game = HeadlessGame.Create();
-        game.Engine.Preferences.SetString(LocalizationManager.LanguageKey, code);
-        game.Load(GameScene.Build(game.Engine, WordLanguages.FromCode(code)!.Value));
-        game.Frame();
+        using var game = Started(code);
         foreach (var text in game.Engine.Scene.AllObjects().SelectMany(o => o.Components.OfType<InterfaceText>()))
             text.Refresh();
 
@@ -54,10 +61,7 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
     [InlineData("GER")]
     public void Every_translation_fits_a_quiz_answer_clear_of_its_check_or_cross(string code)
     {
-        using var game = HeadlessGame.Create();
-        game.Engine.Preferences.SetString(LocalizationManager.LanguageKey, code);
-        game.Load(GameScene.Build(game.Engine, WordLanguages.FromCode(code)!.Value));
-        game.Frame();
+        using var game = Started(code);
         var answer = game.Engine.Scene.Find("Choice0")!.FindRequired("Label");
         var label = answer.RequireComponent<TextLabel>();
 
@@ -73,10 +77,7 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
     {
         foreach (var code in WordLanguages.Codes)
         {
-            using var game = HeadlessGame.Create();
-            game.Engine.Preferences.SetString(LocalizationManager.LanguageKey, code);
-            game.Load(GameScene.Build(game.Engine, WordLanguages.FromCode(code)!.Value));
-            game.Frame();
+            using var game = Started(code);
             var hints = game.Engine.UI.Get(GameScene.MainMenu, "Menu")!.SelfAndDescendants().Where(o => o.name == "Hint").ToList();
             var sizes = hints.Select(hint =>
             {
