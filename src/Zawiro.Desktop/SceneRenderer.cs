@@ -76,9 +76,10 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var color = image.color;
         if (button != null)
         {
-            // A locked picture button keeps its picture legible (a quiz answer shows right or wrong while locked).
-            if (!button.interactable)
-                alpha *= image.sprite != null ? 0.9f : 0.5f;
+            // A locked picture button keeps its picture whole (a quiz answer shows right or wrong while locked);
+            // a screen that wants it faded says so with the image's colour.
+            if (!button.interactable && image.sprite == null)
+                alpha *= 0.5f;
             else if (button.IsHeld)
                 color = Shade(color, 0.82f);
             else if (button.IsHovered)
