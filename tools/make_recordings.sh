@@ -5,7 +5,7 @@
 #     variants of the same entry;
 #   - levels 1-10 go to assets/recordings/, every later level becomes one zip
 #     bundle content/zawiro/raw/upload/ZWBundleAssets/<level>;
-#   - the jingles assets/sounds/right.ogg, wrong.ogg and complete.ogg.
+#   - the jingles assets/sounds/right.ogg, match.ogg, wrong.ogg and complete.ogg.
 # Run after tools/build_vocabulary.py. Output is byte-for-byte repeatable, so a
 # rerun over unchanged words leaves git with nothing to commit.
 #
@@ -415,6 +415,8 @@ jingle() {
 
 # right: C6 then G6, bright and quick.
 jingle right 0.35 0.004 -3 1046.50 0.17 0 1567.98 0.24 0.11
+# match: C6 E6 G6 rising, the last one left to ring; the memory game lets the word cut its last second.
+jingle match 1.50 0.004 -3 1046.50 0.22 0 1318.51 0.22 0.09 1567.98 1.30 0.18
 # wrong: E4 falling to C4, soft attack, quieter.
 jingle wrong 0.40 0.020 -6 329.63 0.20 0 261.63 0.24 0.16
 # complete: C5 E5 G5 C6 rising, the last one left to ring.
@@ -441,7 +443,7 @@ for ((level = PACKAGED_LEVELS + 1; level <= max_level; level++)); do
         TZ=UTC zip -q -X -j "$WORK/bundle/$level.zip" -@)
     mv "$WORK/bundle/$level.zip" "$BUNDLES/$level"
 done
-for name in right wrong complete; do
+for name in right match wrong complete; do
     cp "$WORK/$name.ogg" "$SOUNDS/$name.ogg"
 done
 
@@ -461,7 +463,7 @@ done <"$WORK/jobs.tsv"
 echo "recordings (name, duration, peak, text, what espeak was given):"
 cat "$report"
 echo "jingles:"
-for name in right wrong complete; do
+for name in right match wrong complete; do
     measure "$SOUNDS/$name.ogg" "$name"
 done
 

@@ -27,8 +27,11 @@ public sealed class CommandLine
 
     public const int MinHeight = 360;
 
+    /// <summary>Seeds the scene's dice, so a scripted run knows how the cards are dealt.</summary>
+    public int? Seed { get; private set; }
+
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--bench] [--verbose] [--help]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--verbose] [--help]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -58,6 +61,12 @@ public sealed class CommandLine
                         throw new ArgumentException($"the script {options.Script} is a folder, not a file of steps");
                     if (!File.Exists(options.Script))
                         throw new ArgumentException($"the script {options.Script} does not exist");
+                    break;
+                case "--seed":
+                    var seed = Value();
+                    options.Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                        ? n
+                        : throw new ArgumentException($"--seed wants a whole number, not '{seed}'");
                     break;
                 case "--bench":
                     options.Bench = true;

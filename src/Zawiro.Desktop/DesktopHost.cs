@@ -38,7 +38,7 @@ public sealed class DesktopHost
         var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log =>
         {
             if (Raylib.IsAudioDeviceReady())
-                return device = new RaylibAudioBackend(log);
+                return device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds);
             log.Warning("No sound device: the game runs silent");
             return null;
         });
@@ -51,7 +51,10 @@ public sealed class DesktopHost
                 Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
         };
         engine = new Engine(services);
-        engine.Load(buildScene(engine));
+        var scene = buildScene(engine);
+        if (options.Seed is { } seed)
+            scene.Random = new Random(seed);
+        engine.Load(scene);
 
         var texts = new TextTextureCache(new TextRasterizer(faces));
         var renderer = new SceneRenderer(texts);
@@ -133,7 +136,7 @@ public sealed class DesktopHost
             return;
         Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
-        throw new ArgumentException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+        throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
@@ -200,6 +203,7 @@ public sealed class DesktopHost
         [KeyboardKey.Three] = GameKey.Digit3,
         [KeyboardKey.Kp3] = GameKey.Digit3,
         [KeyboardKey.P] = GameKey.P,
+        [KeyboardKey.L] = GameKey.L,
     };
 
     private static void Screenshot(string path)

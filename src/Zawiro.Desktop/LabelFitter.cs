@@ -26,19 +26,28 @@ public sealed class LabelFitter(Func<string, FontWeight, float, (float Width, fl
         var (width, height) = measure(text, weight, size);
         if ((width <= boxWidth && height <= boxHeight) || width <= 0)
             return (text, size);
-        if (width > boxWidth)
-            text = Wrap(text, weight, size, boxWidth);
+        var oneLine = (text, Shrunk(text, weight, size, boxWidth, boxHeight));
+        if (width <= boxWidth)
+            return oneLine;
+        // Wrapped lines at the full size where the box is tall enough; else whichever needs the lesser shrink.
+        var wrapped = Wrap(text, weight, size, boxWidth);
+        var lines = (wrapped, Shrunk(wrapped, weight, size, boxWidth, boxHeight));
+        return lines.Item2 >= oneLine.Item2 ? lines : oneLine;
+    }
+
+    private float Shrunk(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
+    {
         var fitted = size;
         // The measure rounds to whole pixels and keeps a margin, so a proportional shrink can fall just short.
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            (width, height) = measure(text, weight, fitted);
+            var (width, height) = measure(text, weight, fitted);
             if ((width <= boxWidth && height <= boxHeight) || fitted <= size * SmallestShare)
                 break;
             var fit = Math.Min(width > boxWidth ? boxWidth / width : 1f, height > boxHeight ? boxHeight / height : 1f);
             fitted = Math.Max(size * SmallestShare, fitted * Math.Min(fit, 0.99f));
         }
-        return (text, fitted);
+        return fitted;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Zawiro.Desktop;
+using Zawiro.Platform;
 using Zawiro.Scenes;
 
 CommandLine options;
@@ -35,9 +36,9 @@ catch (ScriptFailure e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
-catch (ArgumentException e)
+catch (GameCannotStartException e)
 {
-    Console.Error.WriteLine($"Zawiro: {e.Message}");
+    Console.Error.WriteLine($"Zawiro cannot start: {e.Message}");
     return 1;
 }
 catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException or IOException or UnauthorizedAccessException)

@@ -4,10 +4,11 @@ using Zawiro.Platform;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// Plays recordings on raylib's audio device. A recording is decoded the first time it plays; only
-/// the most recently played ones stay decoded, so a long session does not keep every word in memory.
+/// Plays recordings on raylib's audio device. A recording is decoded in managed code the first time
+/// it plays and raylib is handed only its samples, so a damaged file never reaches a native decoder.
+/// Only the most recently played ones stay decoded, so a long session does not keep every word in memory.
 /// </summary>
-public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
+public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) : IAudioBackend, IDisposable
 {
     public const int MaxDecoded = 48;
 
@@ -17,14 +18,9 @@ public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
     {
         if (clip.BackendData is not Decoded decoded || decoded.Unloaded)
         {
-            var wave = Raylib.LoadWaveFromMemory(".ogg", clip.Bytes);
-            if (wave.SampleCount == 0)
-            {
-                log.Warning($"The recording '{clip.name}' cannot be decoded");
+            if (clip.TryDecode(maxRecordingSeconds, log) is not { } pcm)
                 return new Silence();
-            }
-            decoded = new Decoded(Raylib.LoadSoundFromWave(wave));
-            Raylib.UnloadWave(wave);
+            decoded = new Decoded(ToSound(pcm));
             clip.BackendData = decoded;
         }
         recent.Remove((clip, decoded));
@@ -32,6 +28,23 @@ public sealed class RaylibAudioBackend(GameLog log) : IAudioBackend, IDisposable
         Raylib.SetSoundVolume(decoded.Sound, volume);
         Raylib.PlaySound(decoded.Sound);
         return new Playing(decoded, volume);
+    }
+
+    /// <summary>Raylib copies the samples into a sound of its own; the managed array is only lent for the call.</summary>
+    private static unsafe Sound ToSound(DecodedAudio pcm)
+    {
+        fixed (short* samples = pcm.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Frames,
+                SampleRate = (uint)pcm.SampleRate,
+                SampleSize = 16,
+                Channels = (uint)pcm.Channels,
+                Data = samples,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
     }
 
     /// <summary>Unloads the least recently played recordings past the limit that are not playing; called between frames.</summary>

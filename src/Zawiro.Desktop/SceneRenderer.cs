@@ -120,10 +120,12 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
     {
-        if (string.IsNullOrEmpty(label.text))
+        if (!label.enabled || string.IsNullOrEmpty(label.text))
             return;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
         var size = label.fontSize * scale;
+        if (label.font is { } font && HasArabic(label.text))
+            size *= font.ArabicScale;
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
             layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
@@ -141,6 +143,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     }
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
+
+    private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
     private Texture2D PictureTexture(Picture picture)
     {

@@ -22,7 +22,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
     /// <summary>Runs steps until one needs a frame to pass. Throws <see cref="ScriptFailure"/> for a step that cannot be done.</summary>
     public void Tick()
     {
-        if (engine.Clock.Time < waitUntil)
+        // The first step waits for the first frame, in which every controller starts.
+        if (engine.Clock.FrameCount == 0 || engine.Clock.Time < waitUntil)
             return;
         while (next < steps.Count && !QuitRequested)
         {

@@ -16,6 +16,7 @@ public static class WordLanguages
     /// <summary>The language file's code of a learner language; null for Arabic, which has no table.</summary>
     public static string? CodeOf(WordLang lang) => Learner.Where(l => l.Lang == lang).Select(l => l.Code).FirstOrDefault();
 
+    /// <summary>The language of a stored code, in any case; null for one that is none of ours.</summary>
     public static WordLang? FromCode(string code) =>
-        Learner.Any(l => l.Code == code) ? Learner.First(l => l.Code == code).Lang : null;
+        Learner.Where(l => string.Equals(l.Code, code.Trim(), StringComparison.OrdinalIgnoreCase)).Select(l => (WordLang?)l.Lang).FirstOrDefault();
 }

@@ -74,13 +74,21 @@ public sealed class _GameManager : Behaviour
         }
         catch (InvalidDataException)
         {
-            // The unreadable file has been set aside; start again as on a first run.
-            handler.currentSave = null;
-            handler.CurrentSectionPerLevel = [];
-            handler.CreateFirstSave(content.Children.Count);
-            handler.LoadHandler();
+            // The unreadable file has been set aside; start again as on a first run, in memory first,
+            // so that a data folder that cannot be written still gives a playable game.
+            handler.StartFresh(content.Children.Count);
         }
         AddMissingLevelRecords(handler);
+        KeepLevelIndexInRange(handler);
+    }
+
+    /// <summary>A level index outside the level list (a hand-edited save) would open a screen with no level.</summary>
+    private void KeepLevelIndexInRange(SaveLoadHandler handler)
+    {
+        if (handler.currentlvlindex >= 0 && handler.currentlvlindex < LevelBtnList.Count)
+            return;
+        engine.Log.Warning($"The save's current level {handler.currentlvlindex} is not one of the {LevelBtnList.Count} levels; it is read as 0");
+        handler.currentlvlindex = 0;
     }
 
     /// <summary>A save from a game with fewer levels gets fresh records for the new ones.</summary>

@@ -52,6 +52,19 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>Loads the tables; it runs before every other controller's first frame so their lookups work.</summary>
     protected internal override void Start() => Load();
 
+    /// <summary>
+    /// The stored code as the file spells it; one that names no language of the file (empty, unknown,
+    /// written by hand) gives way to the first of <see cref="tags"/>, so that texts show from the start.
+    /// </summary>
+    private string KnownCode(string stored)
+    {
+        var known = tags.FirstOrDefault(t => string.Equals(t, stored.Trim(), StringComparison.OrdinalIgnoreCase));
+        if (known != null || tags.Count == 0)
+            return known ?? stored;
+        engine.Log.Warning($"The stored language '{stored}' is none of {string.Join(", ", tags)}; {tags[0]} is used");
+        return tags[0];
+    }
+
     public string GetWord(string key)
     {
         var code = engine.Preferences.GetString(LanguageKey, "");
@@ -77,16 +90,24 @@ public sealed class LocalizationManager : Behaviour
     private void Load()
     {
         if (engine.Preferences.HasKey(LanguageKey))
-            Lang = engine.Preferences.GetString(LanguageKey);
+            Lang = KnownCode(engine.Preferences.GetString(LanguageKey));
         else if (tags.Count > 0)
             Lang = tags[0];
         else
             throw new InvalidDataException("No language to start with: the language list is empty and none is stored");
 
         languages = [];
-        var text = languageFile?.text ?? throw new InvalidDataException("No language file is set");
-        reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-        xmlDoc.Load(reader);
+        var file = languageFile ?? throw new GameCannotStartException("No language file is set");
+        reader = XmlReader.Create(new StringReader(file.text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        try
+        {
+            xmlDoc.Load(reader);
+        }
+        catch (XmlException e)
+        {
+            // Not one text of the game can be shown without the file.
+            throw new GameCannotStartException($"{file.Source}: {e.Message}", e);
+        }
 
         foreach (var code in tags)
         {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.IO.Compression;
 using Zawiro.Game;
 using Zawiro.Platform;
 
@@ -8,13 +7,16 @@ namespace Zawiro.Levels;
 
 /// <summary>
 /// Fetches the recordings of levels 11 and above, one zip bundle a level, and adds them to the
-/// game manager's pool. A bundle is fetched once a run; one that failed is fetched again when asked.
+/// game manager's pool. A bundle counts only when it holds a recording for every word of its level
+/// and stays within the content limits; it is inflated and its recordings decoded off the main
+/// thread. A bundle is fetched once a run; one that failed is fetched again when asked.
 /// </summary>
 public sealed class LevelBundleLoader : Behaviour
 {
     private readonly HashSet<int> fetched = [];
     private readonly HashSet<int> failed = [];
     private readonly Dictionary<int, WebRequest> inFlight = [];
+    private readonly Dictionary<int, BackgroundWork<LevelBundle>> reading = [];
 
     private static readonly EngineSlot<LevelBundleLoader> InstanceSlot = new();
 
@@ -34,7 +36,14 @@ public sealed class LevelBundleLoader : Behaviour
 
     public bool HasFailed(int levelnum) => failed.Contains(levelnum);
 
-    public bool IsFetching(int levelnum) => inFlight.ContainsKey(levelnum);
+    /// <summary>Whether the level's bundle is being downloaded or read.</summary>
+    public bool IsFetching(int levelnum) => inFlight.ContainsKey(levelnum) || reading.ContainsKey(levelnum);
+
+    public bool IsBusy => inFlight.Count > 0 || reading.Count > 0;
+
+    /// <summary>Blocks until every download and bundle reading under way has ended; only for tools and tests outside the frame loop.</summary>
+    public bool WaitForCompletion(TimeSpan timeout) =>
+        inFlight.Values.ToArray().All(r => r.WaitForCompletion(timeout)) && reading.Values.ToArray().All(w => w.WaitForCompletion(timeout));
 
     /// <summary>The address of a level's bundle: the content host's base address and the level number.</summary>
     public string AddressOf(int levelnum) => BaseAddress(engine.Settings) + levelnum.ToString(CultureInfo.InvariantCulture);
@@ -53,10 +62,11 @@ public sealed class LevelBundleLoader : Behaviour
 
     public IEnumerator GetAssetBundle(int levelnum)
     {
-        if (fetched.Contains(levelnum) || inFlight.ContainsKey(levelnum))
+        if (fetched.Contains(levelnum) || IsFetching(levelnum))
             yield break;
         var address = AddressOf(levelnum);
-        using var request = WebRequest.Get(address).SendWebRequest();
+        var limits = engine.Settings.Limits;
+        using var request = WebRequest.Get(address, limits.MaxDownloadBytes, TimeSpan.FromSeconds(limits.TransferTimeoutSeconds)).SendWebRequest();
         inFlight[levelnum] = request;
         try
         {
@@ -72,10 +82,22 @@ public sealed class LevelBundleLoader : Behaviour
             failed.Add(levelnum);
             yield break;
         }
-        List<AudioClip> recordings;
+        var bytes = request.data ?? [];
+        var words = WordKeysOf(levelnum);
+        var work = BackgroundWork<LevelBundle>.Run(() => LevelBundle.Read(bytes, words, limits));
+        reading[levelnum] = work;
         try
         {
-            recordings = ReadBundle(request.data ?? []);
+            yield return work;
+        }
+        finally
+        {
+            reading.Remove(levelnum);
+        }
+        LevelBundle bundle;
+        try
+        {
+            bundle = work.Result;
         }
         catch (InvalidDataException e)
         {
@@ -83,35 +105,20 @@ public sealed class LevelBundleLoader : Behaviour
             failed.Add(levelnum);
             yield break;
         }
-        _GameManager.Instance.listAudioCLip.AddRange(recordings);
+        foreach (var skipped in bundle.Skipped)
+            engine.Log.Warning($"The bundle of level {levelnum}: {skipped}");
+        _GameManager.Instance.listAudioCLip.AddRange(bundle.Recordings);
         fetched.Add(levelnum);
         failed.Remove(levelnum);
     }
 
-    /// <summary>
-    /// The recordings of a bundle in archive order, kept in memory; an entry's name only names its
-    /// recording. Folders, nested paths and entries that are not OGG (by content or by name) stay out,
-    /// so that nothing else can be played in place of a word.
-    /// </summary>
-    public static List<AudioClip> ReadBundle(byte[] bundle)
+    /// <summary>The keys of a level's 24 words, as the word resources give them.</summary>
+    private static string[] WordKeysOf(int levelnum)
     {
-        var recordings = new List<AudioClip>();
-        using var archive = new ZipArchive(new MemoryStream(bundle, writable: false), ZipArchiveMode.Read);
-        foreach (var entry in archive.Entries)
-        {
-            if (entry.Name.Length == 0 || entry.FullName != entry.Name)
-                continue;
-            using var data = entry.Open();
-            using var copy = new MemoryStream();
-            data.CopyTo(copy);
-            var bytes = copy.ToArray();
-            if (IsOgg(bytes) || entry.Name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
-                recordings.Add(AudioClip.FromBytes(Path.GetFileNameWithoutExtension(entry.Name), bytes));
-        }
-        return recordings;
+        var keys = _GameManager.Instance?.keys ?? [];
+        var start = (levelnum - 1) * 24;
+        return start < 0 || start >= keys.Length ? [] : keys[start..Math.Min(keys.Length, start + 24)];
     }
-
-    private static bool IsOgg(byte[] bytes) => bytes.AsSpan().StartsWith("OggS"u8);
 
     /// <summary>Shows each downloading level's progress on its button.</summary>
     protected internal override void Update()

@@ -67,8 +67,14 @@ public sealed class SoundRecoManager : Behaviour
     /// <summary>The line of the "Unlocked popup", which says so when there is no level after this one.</summary>
     public TextLabel? UnlockedText;
 
-    /// <summary>Draws the word order and the distractors; a test may give a seeded one.</summary>
-    public Random random = new();
+    private Random? ownRandom;
+
+    /// <summary>Draws the choices and their order: the scene's dice, unless a test gives its own.</summary>
+    public Random random
+    {
+        get => ownRandom ?? engine.Scene.Random;
+        set => ownRandom = value;
+    }
 
     /// <summary>The quiz's screen, as the scene registers it.</summary>
     public const string ScreenName = "Sound Reco";
@@ -185,7 +191,7 @@ public sealed class SoundRecoManager : Behaviour
         if (!Record.isSRCompleted)
             WritePercentage();
         if (Audio != null)
-            Audio.clip = ArabicWordList[WordIndex].sounds[0];
+            Audio.clip = FirstPlayable(ArabicWordList[WordIndex]);
         var exceptNr = new List<int> { WordIndex };
         w1 = RandomExceptList(0, 24, exceptNr);
         exceptNr.Add(w1);
@@ -217,6 +223,9 @@ public sealed class SoundRecoManager : Behaviour
             PlaySound();
     }
 
+    /// <summary>A recording that failed to decode is passed over for the word's next one; a word with none stays silent.</summary>
+    private static AudioClip? FirstPlayable(ArabicWord word) => word.sounds.FirstOrDefault(s => !s.IsDamaged);
+
     public void resetGame()
     {
         hasAnswerd = false;
@@ -237,7 +246,7 @@ public sealed class SoundRecoManager : Behaviour
         if (Audio == null)
             return;
         if (hasAnswerd)
-            Audio.clip = ArabicWordList[WordIndex].sounds[0];
+            Audio.clip = FirstPlayable(ArabicWordList[WordIndex]);
         else
             foreach (var choice in Choices)
                 choice.interactable = true;

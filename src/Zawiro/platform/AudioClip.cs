@@ -29,6 +29,26 @@ public sealed class AudioClip
 
     public bool IsLoaded => bytes != null;
 
+    /// <summary>Set once the recording has failed to read or decode; it is not tried again.</summary>
+    public bool IsDamaged { get; set; }
+
+    /// <summary>The recording as samples, or null (with a log line naming it, once) when it cannot be read or decoded.</summary>
+    public DecodedAudio? TryDecode(double maxSeconds, GameLog log)
+    {
+        if (IsDamaged)
+            return null;
+        try
+        {
+            return OggDecoder.Decode(Bytes, maxSeconds);
+        }
+        catch (Exception e) when (e is InvalidDataException or RecordingTooLongException or IOException or UnauthorizedAccessException)
+        {
+            IsDamaged = true;
+            log.Warning($"The recording '{name}' is skipped: it cannot be played ({e.Message})");
+            return null;
+        }
+    }
+
     /// <summary>Seconds; read from the OGG stream's last page rather than by decoding it.</summary>
     public double length => knownLength ??= OggInfo.Length(Bytes);
 

@@ -15,6 +15,9 @@ public sealed class Button : Component, IPressable
     /// <summary>A second key for the same press, such as P beside Space for play.</summary>
     public GameKey? AlternateShortcut { get; set; }
 
+    /// <summary>An arrow key with nothing focused brings the focus to the first such button, the heart of its screen.</summary>
+    public bool FirstFocus { get; set; }
+
     /// <summary>Set by the host while the pointer is over it or holds it down; only for drawing.</summary>
     public bool IsHovered { get; set; }
 
@@ -30,8 +33,8 @@ public sealed class Button : Component, IPressable
         return true;
     }
 
-    /// <summary>The text of the label on the button, if it has one.</summary>
-    public string? LabelText => gameObject.GetComponentInChildren<TextLabel>()?.text;
+    /// <summary>The text of the label shown on the button, if it has one; a hidden label, as a face-down card's, shows none.</summary>
+    public string? LabelText => gameObject.GetComponentsInChildren<TextLabel>().FirstOrDefault(l => l.enabled)?.text;
 
     internal override Component CloneForCopy()
     {

@@ -11,7 +11,7 @@ public sealed class Engine
 {
     private bool loaded;
     private List<Behaviour> ordered = [];
-    private int orderedCount = -1;
+    private long orderedChanges = -1;
 
     public Engine(EngineServices services)
     {
@@ -69,7 +69,7 @@ public sealed class Engine
         Current = this;
         Scene = scene;
         scene.Engine = this;
-        orderedCount = -1;
+        orderedChanges = -1;
         foreach (var b in Ordered())
             Awake(b);
         loaded = true;
@@ -183,23 +183,28 @@ public sealed class Engine
             Routines.StopAll(b);
     }
 
-    /// <summary>The controllers in execution order; sorted again only when one has been added.</summary>
+    /// <summary>The controllers in execution order; sorted again only when one has been added or removed.</summary>
     private List<Behaviour> Ordered()
     {
-        if (orderedCount != Scene.Behaviours.Count)
+        if (orderedChanges != Scene.Changes)
         {
             ordered = Scene.Behaviours.OrderBy(b => b.ExecutionOrder).ThenBy(b => b.CreationSequence).ToList();
-            orderedCount = ordered.Count;
+            orderedChanges = Scene.Changes;
         }
         return ordered;
     }
 
-    /// <summary>A failing callback is logged with its error; the frame goes on.</summary>
+    /// <summary>A failing callback is logged with its error; the frame goes on, unless nothing is left to play.</summary>
     private void Call(Behaviour b, string callback, Action action)
     {
         try
         {
             action();
+        }
+        catch (GameCannotStartException e)
+        {
+            Log.Error($"{b.GetType().Name} on '{b.gameObject.name}' cannot start the game: {e.Message}");
+            throw;
         }
         catch (Exception e)
         {

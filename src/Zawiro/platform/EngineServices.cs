@@ -26,6 +26,9 @@ public sealed class EngineServices
     {
         Directory.CreateDirectory(dataPath);
         var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"), echoLog);
+        var leftovers = SafeFile.RemoveLeftovers(dataPath);
+        if (leftovers > 0)
+            log.Info($"Removed {leftovers} unfinished temporary file(s) of an interrupted write from {dataPath}");
         return new EngineServices
         {
             DataPath = dataPath,

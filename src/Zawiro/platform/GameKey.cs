@@ -19,4 +19,5 @@ public enum GameKey
     Digit2,
     Digit3,
     P,
+    L,
 }

@@ -10,7 +10,11 @@ public sealed class GameSettings
 
     public string StoreLink { get; init; } = "";
 
-    public string DatabaseUrl { get; init; } = "";
+    /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
+    public string DatabaseAddress { get; init; } = "";
+
+    /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
+    public ContentLimits Limits { get; init; } = new();
 
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; init; } = AppContext.BaseDirectory;
@@ -32,7 +36,8 @@ public sealed class GameSettings
             {
                 ContentHost = read.ContentHost,
                 StoreLink = read.StoreLink,
-                DatabaseUrl = read.DatabaseUrl,
+                DatabaseAddress = read.DatabaseAddress,
+                Limits = read.Limits ?? new ContentLimits(),
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
             };
         }

@@ -6,7 +6,8 @@ namespace Zawiro.Platform;
 /// popup backdrop drawn after it covers it; of several, the one drawn last is on top. The pointer
 /// adds geometry (what lies under it, clipped by scroll views, panels not faded to nothing).
 /// Keys: Tab and Shift+Tab move the focus over the reachable widgets in drawing order, arrows move
-/// it to the nearest one in that direction (grids of tiles or cards), Enter and Space press the
+/// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
+/// first reachable button marked <see cref="Button.FirstFocus"/>, Enter and Space press the
 /// focused widget, and otherwise a key presses the topmost reachable widget with it as shortcut.
 /// </summary>
 public sealed class InputRouter
@@ -66,7 +67,12 @@ public sealed class InputRouter
                 var at = current == null ? (key == GameKey.Tab ? -1 : reachable.Count) : reachable.IndexOf(current);
                 focused = reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count];
                 return true;
-            case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current != null:
+            case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null:
+                if (reachable.OfType<Button>().FirstOrDefault(b => b.FirstFocus) is not { } start)
+                    break;
+                focused = start;
+                return true;
+            case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down:
                 if (Nearest(reachable, current, key) is not { } next)
                     return false;
                 focused = next;

@@ -60,7 +60,7 @@ public sealed class Preferences
             {
                 File.Move(path, aside, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 aside = path;
             }

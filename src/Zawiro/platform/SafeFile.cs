@@ -5,12 +5,40 @@ namespace Zawiro.Platform;
 /// <summary>Whole-file writes that never leave a half-written file behind.</summary>
 public static class SafeFile
 {
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Removes the temporary files of writes that a killed process left behind; the files they were
+    /// to replace are still whole. Returns how many were removed.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "." + "*" + TempSuffix))
+            {
+                var name = Path.GetFileName(file);
+                var dot = name.LastIndexOf('.', name.Length - TempSuffix.Length - 1);
+                if (dot < 1 || !Guid.TryParseExact(name[(dot + 1)..^TempSuffix.Length], "N", out _))
+                    continue;
+                File.Delete(file);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be cleaned is still one the game can run in.
+        }
+        return removed;
+    }
+
     /// <summary>Writes a temporary file in the same folder, flushes it to disk, then puts it in place.</summary>
     public static void WriteAllText(string path, string text)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}{TempSuffix}");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

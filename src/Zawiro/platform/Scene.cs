@@ -11,8 +11,14 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The scene's dice: shuffles and draws of the game come from it, so a seed replays a run.</summary>
+    public Random Random { get; set; } = new();
+
     /// <summary>Every controller of the scene, in creation order.</summary>
     internal IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    /// <summary>Counts the controllers added and removed, so the engine knows when to sort them again.</summary>
+    internal long Changes { get; private set; }
 
     public SceneObject AddRoot(SceneObject root)
     {
@@ -39,7 +45,16 @@ public sealed class Scene
             return;
         behaviour.CreationSequence = sequence++;
         behaviours.Add(behaviour);
+        Changes++;
         Engine?.OnBehaviourAdded(behaviour);
+    }
+
+    internal void OnBehaviourRemoved(Behaviour behaviour)
+    {
+        if (!behaviours.Remove(behaviour))
+            return;
+        Changes++;
+        Engine?.Routines.StopAll(behaviour);
     }
 
     internal void OnActiveChanged(SceneObject obj) => Engine?.OnActiveChanged(obj);

@@ -125,6 +125,21 @@ public sealed class SceneObject
     public SceneObject FindRequired(string objectName) =>
         Find(objectName) ?? throw new InvalidOperationException($"'{name}' has no object named '{objectName}'.");
 
+    /// <summary>Takes the object and everything below it out of its parent and the scene at once.</summary>
+    public void Destroy()
+    {
+        if (Scene is { } scene)
+            foreach (var obj in SelfAndDescendants().ToList())
+            {
+                foreach (var c in obj.components)
+                    if (c is Behaviour b)
+                        scene.OnBehaviourRemoved(b);
+                obj.Scene = null;
+            }
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
     public void SetActive(bool value)
     {
         if (selfActive == value)

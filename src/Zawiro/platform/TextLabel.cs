@@ -12,4 +12,10 @@ public sealed class TextLabel : Component
     public Rgba color { get; set; } = new(0x1D, 0x1D, 0x1B);
 
     public TextAlign alignment { get; set; } = TextAlign.Center;
+
+    /// <summary>A face other than the game's default, when the label has been given one.</summary>
+    public Font? font { get; set; }
+
+    /// <summary>A disabled label keeps its text but is not drawn, as a face-down card's word.</summary>
+    public bool enabled { get; set; } = true;
 }

@@ -16,7 +16,7 @@ public sealed class TextResources(string assetsPath)
         {
             var path = Path.Combine(AssetsPath, name + ext);
             if (File.Exists(path))
-                return new TextAsset(name, File.ReadAllText(path));
+                return new TextAsset(name, File.ReadAllText(path), Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(AssetsPath)), name + ext));
         }
         throw new FileNotFoundException($"The resource '{name}' is missing from {AssetsPath}", Path.Combine(AssetsPath, name));
     }

@@ -8,15 +8,23 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
 
-    /// <summary>The longest a whole transfer may take, body included (the client's own timeout stops at the headers).</summary>
-    public static TimeSpan TransferTimeout { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>The longest a whole transfer may take unless told otherwise, body included (the client's own timeout stops at the headers).</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+
     private readonly CancellationTokenSource cancel = new();
+    private readonly long maxBytes;
+    private readonly TimeSpan timeout;
     private Task? transfer;
     private volatile bool done;
     private long received;
     private long expected = -1;
 
-    private WebRequest(string url) => this.url = url;
+    private WebRequest(string url, long maxBytes, TimeSpan timeout)
+    {
+        this.url = url;
+        this.maxBytes = maxBytes;
+        this.timeout = timeout;
+    }
 
     public string url { get; }
 
@@ -34,14 +42,16 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     bool IRoutineWait.KeepWaiting => !done;
 
-    public static WebRequest Get(string url) => new(url);
+    /// <summary>A GET of at most <paramref name="maxBytes"/>, ended as failed past <paramref name="timeout"/>.</summary>
+    public static WebRequest Get(string url, long maxBytes = long.MaxValue, TimeSpan? timeout = null) =>
+        new(url, maxBytes, timeout ?? DefaultTimeout);
 
     /// <summary>Starts the transfer; yield the request from a routine to resume when it has completed.</summary>
     public WebRequest SendWebRequest()
     {
         if (transfer != null)
             throw new InvalidOperationException("The request was already sent.");
-        cancel.CancelAfter(TransferTimeout);
+        cancel.CancelAfter(timeout);
         var token = cancel.Token;
         transfer = Task.Run(() => Run(token));
         return this;
@@ -85,6 +95,11 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                 else
                 {
                     expected = new FileInfo(uri.LocalPath).Length;
+                    if (expected > maxBytes)
+                    {
+                        error = TooLarge(expected);
+                        return;
+                    }
                     data = await File.ReadAllBytesAsync(uri.LocalPath, token);
                     received = data.Length;
                     responseCode = 200;
@@ -101,7 +116,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            error = $"The request for {url} was cancelled or took longer than {TransferTimeout.TotalSeconds:F0} s";
+            error = $"The request for {url} was cancelled or took longer than {timeout.TotalSeconds:0.#} s";
         }
         catch (Exception e)
         {
@@ -125,15 +140,28 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             return;
         }
         expected = response.Content.Headers.ContentLength ?? -1;
+        if (expected > maxBytes)
+        {
+            error = TooLarge(expected);
+            return;
+        }
         await using var body = await response.Content.ReadAsStreamAsync(token);
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int n;
         while ((n = await body.ReadAsync(chunk, token)) > 0)
         {
+            // A body that does not say its length, or says it wrongly, is stopped at the limit all the same.
+            if (buffer.Length + n > maxBytes)
+            {
+                error = TooLarge(buffer.Length + n);
+                return;
+            }
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }
         data = buffer.ToArray();
     }
+
+    private string TooLarge(long bytes) => $"The download {url} is larger than the {maxBytes} bytes allowed ({bytes} bytes or more)";
 }

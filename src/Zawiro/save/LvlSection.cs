@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Zawiro.Save;
 
 /// <summary>The progress of one level; the field order is the key order of the save file.</summary>
@@ -15,7 +13,6 @@ public class LvlSection
 
     public bool[] isMGCompleted;
 
-    [JsonConstructor]
     public LvlSection(int sectionIndex, int currentWordIndex)
     {
         this.sectionIndex = sectionIndex;

@@ -60,52 +60,108 @@ public static class SaveLoadGame
         }
     }
 
+    /// <summary>Past this size a file is not a save of this game; it is set aside unread.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>How much of the file the "Loading ..." line shows at most.</summary>
+    public const int MaxLoggedChars = 64 * 1024;
+
     /// <summary>
-    /// Reads the file. One that is empty or not a save is moved aside under a new name, so that the
-    /// next start is not stopped by it and nothing in it is lost, and an <see cref="InvalidDataException"/> is raised.
+    /// Reads the file, keeping every member that can be read. A file that needed repairs is copied aside
+    /// first, so that the next write loses nothing of it. One that cannot be read at all (missing, not a
+    /// file, empty, not a save) is moved aside under a new name and an <see cref="InvalidDataException"/> is raised.
     /// </summary>
     public static SaveData Load()
     {
         filePath = PathInDataDirectory;
-        var text = File.ReadAllText(filePath);
-        Log.Info("Loading ..." + text);
-        SaveData? read;
+        byte[] bytes;
         try
         {
-            read = string.IsNullOrWhiteSpace(text) ? null : JsonSerializer.Deserialize<SaveData>(text, Options);
+            var size = new FileInfo(filePath).Length;
+            if (size > MaxFileBytes)
+                throw SetAside($"it is {size} bytes long, far more than a save");
+            bytes = File.ReadAllBytes(filePath);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw SetAside($"it is not a valid save ({e.Message})");
+            throw SetAside($"it cannot be opened ({e.Message})");
         }
-        if (read == null)
-            throw SetAside("it is empty");
-        Repair(read);
-        savedGame = read;
-        return read;
+        SaveFileReader read;
+        try
+        {
+            read = SaveFileReader.Read(bytes, out var text);
+            Log.Info("Loading ..." + Shortened(text));
+        }
+        catch (InvalidDataException e)
+        {
+            var text = SaveFileReader.TextOf(bytes);
+            Log.Info("Loading ..." + Shortened(text));
+            throw SetAside(string.IsNullOrWhiteSpace(text) ? "it is empty" : $"it is not a valid save ({e.Message})");
+        }
+        if (read.Problems.Count > 0)
+        {
+            var copy = KeepCopy();
+            foreach (var problem in read.Problems)
+                Log.Warning($"The save file {filePath}: {problem}");
+            Log.Warning($"The save file {filePath} was repaired while reading; the file as it was is kept as {copy}");
+        }
+        savedGame = read.Data;
+        return read.Data;
     }
 
-    /// <summary>Fills in what a hand-edited or foreign file may leave null, as a missing key would.</summary>
-    private static void Repair(SaveData data)
+    /// <summary>A huge file is cut in the log, with its size, so one bad file cannot flood it.</summary>
+    private static string Shortened(string text) =>
+        text.Length <= MaxLoggedChars ? text : string.Concat(text.AsSpan(0, MaxLoggedChars), $" … (cut; {text.Length} characters in all)");
+
+    private static string AsidePath()
     {
-        data.CurrentSectionPerLevel ??= [];
-        for (var i = 0; i < data.CurrentSectionPerLevel.Count; i++)
+        // Wall time on purpose: it only names the file that is set aside.
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var folder = Path.GetDirectoryName(filePath)!;
+        var aside = Path.Combine(folder, $"Save.unreadable-{stamp}.json");
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = Path.Combine(folder, $"Save.unreadable-{stamp}-{n}.json");
+        return aside;
+    }
+
+    private static string KeepCopy()
+    {
+        var aside = AsidePath();
+        try
         {
-            var level = data.CurrentSectionPerLevel[i] ??= new LvlSection(0, 23);
-            level.SR_completedWord ??= [];
-            level.isMGCompleted ??= new bool[4];
+            File.Copy(filePath, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The save file {filePath} cannot be copied aside", e);
+            return "(nowhere: the copy failed)";
         }
     }
 
     private static InvalidDataException SetAside(string reason)
     {
-        // Wall time on purpose: it only names the file that is set aside.
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(Path.GetDirectoryName(filePath)!, $"Save.unreadable-{stamp}.json");
-        for (var n = 2; File.Exists(aside); n++)
-            aside = Path.Combine(Path.GetDirectoryName(filePath)!, $"Save.unreadable-{stamp}-{n}.json");
-        File.Move(filePath, aside);
-        var message = $"The save file {filePath} cannot be read: {reason}; it is kept as {aside} and a fresh save is started";
+        var aside = AsidePath();
+        var kept = "there is no file to keep";
+        try
+        {
+            if (Directory.Exists(filePath))
+            {
+                Directory.Move(filePath, aside);
+                kept = $"it is kept as {aside}";
+            }
+            else if (File.Exists(filePath) || new FileInfo(filePath).LinkTarget != null)
+            {
+                // A dangling link is moved as the link it is.
+                File.Move(filePath, aside);
+                kept = $"it is kept as {aside}";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"it cannot be moved aside ({e.Message})";
+        }
+        var message = $"The save file {filePath} cannot be read: {reason}; {kept} and a fresh save is started";
         Log.Error(message);
         return new InvalidDataException(message);
     }

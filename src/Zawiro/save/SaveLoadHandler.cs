@@ -58,6 +58,19 @@ public sealed class SaveLoadHandler : Behaviour
         CurrentSectionPerLevel = currentSave.CurrentSectionPerLevel;
     }
 
+    /// <summary>Fresh progress after an unreadable save: a record of its own for every level, written when the disk allows.</summary>
+    public void StartFresh(int levelCount)
+    {
+        CurrentSectionPerLevel = [];
+        for (var i = 0; i < levelCount; i++)
+            CurrentSectionPerLevel.Add(new LvlSection(0, 23));
+        SoundOn = true;
+        currentlvlindex = 0;
+        LastUnlockedLevel = 0;
+        SaveHandler();
+        currentSave = SaveData.currentSave;
+    }
+
     /// <summary>
     /// The first run's save: a record of its own for every level, so that when the file cannot be
     /// written (and so is not read back) completing one level does not complete them all.

@@ -1,3 +1,4 @@
+using Zawiro.Extras;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Levels;
@@ -57,11 +58,12 @@ public static class GameScene
         managers.AddComponent(new SaveLoadHandler());
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
+        managers.AddComponent(new FirebaseDb());
 
         // Screens first and popups above them, whichever screen builds a popup.
         var screens = canvas.AddChild(new SceneObject("Screens", 0, 0, SceneKit.Width, SceneKit.Height));
         var popups = canvas.AddChild(new SceneObject("Popups", 0, 0, SceneKit.Width, SceneKit.Height));
-        var parts = new ScreenParts(new SceneKit(engine), screens, popups, managers, language, LevelMenuAsset.Load(engine.Resources).LevelCount);
+        var parts = new ScreenParts(new SceneKit(engine), screens, popups, managers, language, LevelMenuAsset.LoadButtons(engine.Resources));
         for (var i = 0; i < Screens.Length; i++)
         {
             var panel = Screens[i].Build(parts);

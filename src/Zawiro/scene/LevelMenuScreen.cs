@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zawiro.Game;
 using Zawiro.Levels;
 using Zawiro.Platform;
@@ -24,7 +23,7 @@ public static class LevelMenuScreen
         // Back one screen, to the languages, is also Escape's.
         kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage").Shortcut = GameKey.Escape;
 
-        var rows = (parts.LevelCount + PerRow - 1) / PerRow;
+        var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);
         viewport.tag = "myLevels";
         var content = viewport.AddChild(new SceneObject("Content", 0, 0, Viewport.W, rows * RowHeight + 30));
@@ -34,10 +33,12 @@ public static class LevelMenuScreen
         var locked = kit.Picture("level_locked");
         var unlocked = kit.Picture("level_unlocked");
         var won = kit.Picture("level_won");
-        for (var i = 0; i < parts.LevelCount; i++)
+        for (var i = 0; i < parts.LevelButtons.Count; i++)
         {
-            var open = i == 0;
-            var tile = SceneKit.Add(content, i.ToString(CultureInfo.InvariantCulture), Tiles.Cell(i));
+            // The level menu builder decides each tile's name, number, lock and whether it can be pressed.
+            var saved = parts.LevelButtons[i];
+            var open = saved.Unlocked;
+            var tile = SceneKit.Add(content, saved.name, Tiles.Cell(i));
             var image = tile.AddComponent(new Image
             {
                 sprite = open ? unlocked : locked,
@@ -45,9 +46,8 @@ public static class LevelMenuScreen
                 CornerRadius = 28,
                 Shadow = locked == null,
             });
-            // Locked levels stay pressable so that choosing one can explain why it is locked.
-            var button = tile.AddComponent(new Button { image = image });
-            var number = kit.Label(tile, "Label", new Box(0, 0, TileSize, TileSize), (i + 1).ToString(CultureInfo.InvariantCulture), 60,
+            var button = tile.AddComponent(new Button { image = image, interactable = saved.interactable });
+            var number = kit.Label(tile, "Label", new Box(0, 0, TileSize, TileSize), saved.lvlText ?? "", 60,
                 Rgba.White.WithAlpha(open ? 1f : 0.8f), bold: true);
             var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
             progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });

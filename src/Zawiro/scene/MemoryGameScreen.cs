@@ -3,30 +3,162 @@ using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
 
-/// <summary>The memory game: a 4 x 3 board of cards, and previous, replay and next.</summary>
+/// <summary>
+/// The memory game's screen: the level and section in the header, a 4 x 3 board of cards below
+/// it, the section arrows on either side, and the checkmark and replay control under the board.
+/// </summary>
 public static class MemoryGameScreen
 {
-    private static readonly Box Board = new(190, 130, 900, 480);
-    private static readonly Grid Cards = new(0, 0, 4, 210, 145, 20, 15);
-    private static readonly Grid Controls = Grid.Row(190, 618, 3, 260, 92, 60);
+    public const string Category = "MemoryGame";
+    public const string SectionPopup = "Section popup";
+    public const int Columns = 4;
+    public const int Rows = 3;
+    private static readonly Box Board = new(150, SceneKit.HeaderHeight + 20, SceneKit.Width - 300, 518);
+    private static readonly Box LevelText = new(SceneKit.Width - 250, 0, 220, SceneKit.HeaderHeight);
+    private static readonly Grid Arrows = Grid.Row(30, Board.Y + (Board.H - 90) / 2, 2, 90, 90, SceneKit.Width - 2 * 30 - 2 * 90);
+    private static readonly Box Checkmark = new(430, Board.Y + Board.H + 8, 64, 64);
+
+    // Wide enough for "Noch einmal spielen" on one line at its full size.
+    private static readonly Box Replay = new(510, Board.Y + Board.H + 10, 340, 60);
+    private static readonly Box PopupLevelText = new(0, 200, 600, 40);
+    private const float CardGapX = 18;
+    private const float CardGapY = 16;
+    private const float CardTextSize = 28;
+
+    /// <summary>Arabic on a card is drawn this much larger than the translations beside it.</summary>
+    public const float ArabicScale = 1.75f;
 
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, GameScene.MemoryGame, Palette.Sand);
-        var title = kit.Header(panel, null, "");
+        kit.Header(panel, "MemoryGame");
+        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 36, Rgba.White, bold: true, align: TextAlign.Right);
         kit.HomeButton(panel);
+
         var grid = SceneKit.Add(panel, "WordsGrid", Board);
-        var back = kit.Picture("card_back");
-        for (var i = 0; i < 12; i++)
+        var normal = kit.Picture("card_back") ?? new Picture("card_back", "", 1, 1);
+        var pressed = kit.Picture("card_front") ?? new Picture("card_front", "", 1, 1);
+        var template = CardTemplate(panel, normal);
+
+        var arrow = new ButtonStyle(Palette.Card, Radius: 45);
+        var prev = kit.Button(panel, "Prev", Arrows.Cell(0), arrow, null, icon: "icon_prev");
+        var next = kit.Button(panel, "Next", Arrows.Cell(1), arrow, null, icon: "icon_next");
+
+        var check = SceneKit.Add(panel, "checkmark", Checkmark);
+        check.AddComponent(new Image { sprite = kit.Picture("icon_check") });
+        var checkmark = UIElement.On(check, "checkmark", Category);
+        check.SetActive(false);
+        var replay = kit.Button(panel, "replay", Replay, ButtonStyle.Action(26), "Replay", icon: "icon_loop");
+        UIElement.On(replay.gameObject, "replay", Category);
+
+        var popup = Popups.Build(parts, SectionPopup, "SectionTitle", "NextSection",
+            ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
+        var popupLevelText = kit.Label(popup.FindRequired("Card"), "LvlpopupText", PopupLevelText, "", 26, Palette.Muted);
+
+        var host = parts.Managers.AddChild(new SceneObject("MemoryGameManager"));
+        var manager = host.AddComponent(new MemoryGameManager
         {
-            var slot = SceneKit.Add(grid, $"Slot{i}", Cards.Cell(i));
-            slot.AddComponent(new Image { sprite = back, color = back == null ? Palette.Teal : Rgba.White, CornerRadius = 18, Shadow = back == null });
-        }
-        kit.Button(panel, "Prev", Controls.Cell(0), ButtonStyle.Primary(26), "Previous");
-        kit.Button(panel, "replay", Controls.Cell(1), ButtonStyle.Action(26), "Replay");
-        kit.Button(panel, "Next", Controls.Cell(2), ButtonStyle.Primary(26), "Next");
-        parts.Managers.AddComponent(new MemoryGameManager { levelText = title });
+            Pressed = pressed,
+            Normal = normal,
+            replay = replay,
+            Prev = prev,
+            Next = next,
+            ConfirmNextSectionBtn = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>(),
+            Right = kit.Sound("match"),
+            Wrong = kit.Sound("wrong"),
+            Win = kit.Sound("complete"),
+            Audio = host.AddComponent(new AudioSource()),
+            WordsGrid = grid,
+            CardBtn = template,
+            checkmark = checkmark,
+            levelText = levelText,
+            QuestionText = popup.FindRequired("Text").RequireComponent<TextLabel>(),
+            LvlpopupText = popupLevelText,
+        });
+        // Dismissing the popup gives the section arrows back.
+        SceneActions.OnClick(popup.FindRequired("CancelSectionBtn").RequireComponent<Button>(), manager.SetPrevNextBtnListeners);
+        grid.AddComponent(new BoardView { manager = manager, pressed = pressed });
         return panel;
+    }
+
+    /// <summary>A face-down card: its back, a hidden label, and the Arabic face for the words it will show.</summary>
+    private static SceneObject CardTemplate(SceneObject panel, Picture back)
+    {
+        var card = SceneKit.Add(panel, "CardBtn", new Box(0, 0, 200, 140));
+        var image = card.AddComponent(new Image { sprite = back, PreserveAspect = false });
+        // The arrow keys start on the cards: the board is what a learner plays.
+        var button = card.AddComponent(new Button { image = image, FirstFocus = true });
+        var label = SceneKit.Add(card, "Text", new Box(0, 0, 200, 140)).AddComponent(new TextLabel
+        {
+            fontSize = CardTextSize,
+            color = Palette.Ink,
+            Bold = true,
+            enabled = false,
+        });
+        card.AddComponent(new WordBtn { f = new Font("Noto Naskh Arabic", ArabicScale), txt = label, btn = button });
+        card.SetActive(false);
+        return card;
+    }
+
+    /// <summary>
+    /// Lays the cards out in board order and draws what the game state means: a card turns in a short
+    /// flip when its face changes, a matched pair is tinted green, a wrong pair rose while it shows.
+    /// </summary>
+    public sealed class BoardView : Behaviour
+    {
+        public const double FlipSeconds = 0.15;
+        private const float LabelInset = 12;
+        private static readonly Rgba Matched = Mix(Palette.Green, 0.45f);
+        private static readonly Rgba Mismatched = Mix(Palette.Rose, 0.35f);
+        private readonly Dictionary<SceneObject, (Picture? Face, double Since)> faces = [];
+
+        public MemoryGameManager? manager;
+
+        public Picture? pressed;
+
+        protected internal override void Update()
+        {
+            var board = gameObject.Layout;
+            var cellW = board.Width / Columns;
+            var cellH = board.Height / Rows;
+            var now = engine.Clock.RealTime;
+            var cards = gameObject.Children;
+            for (var i = 0; i < cards.Count; i++)
+            {
+                var card = cards[i];
+                if (card.GetComponent<WordBtn>() is not { btn.image: { } image } word)
+                    continue;
+                var face = image.sprite;
+                if (!faces.TryGetValue(card, out var seen))
+                    faces[card] = seen = (face, double.NegativeInfinity);
+                else if (seen.Face != face)
+                    faces[card] = seen = (face, now);
+                var turned = Math.Clamp((now - seen.Since) / FlipSeconds, 0, 1);
+                var width = (cellW - CardGapX) * (float)Math.Max(0.08, Math.Sin(turned * Math.PI / 2));
+                var height = cellH - CardGapY;
+                var x = i % Columns * cellW + (cellW - width) / 2;
+                var y = i / Columns * cellH + CardGapY / 2;
+                card.Layout = new RectLayout(x, y, width, height);
+                if (word.txt != null)
+                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - 2 * LabelInset), height);
+                image.color = Tint(word, face);
+            }
+        }
+
+        private Rgba Tint(WordBtn card, Picture? face)
+        {
+            if (manager == null || face != pressed)
+                return Rgba.White;
+            if (manager.selectedWords.Contains(card))
+                return manager.waitingForSelectorWordToBeCleared ? Mismatched : Rgba.White;
+            return card.btn is { interactable: false } ? Matched : Rgba.White;
+        }
+
+        private static Rgba Mix(Rgba colour, float amount) => new(
+            (byte)(255 + (colour.R - 255) * amount),
+            (byte)(255 + (colour.G - 255) * amount),
+            (byte)(255 + (colour.B - 255) * amount),
+            255);
     }
 }

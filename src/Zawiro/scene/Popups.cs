@@ -11,9 +11,6 @@ public static class Popups
     public static void BuildShared(ScreenParts parts)
     {
         Build(parts, "Locked popup", "LockedTitle", "LockedText", ("LockedOkBtn", "Ok", Palette.Teal));
-        var section = Build(parts, "Section popup", "SectionTitle", "NextSection",
-            ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
-        parts.Kit.Label(section.FindRequired("Card"), "LvlpopupText", new Box(0, 200, 600, 40), "", 26, Palette.Muted);
         Build(parts, "Loading popup", "Loading", "LoadingText");
     }
 

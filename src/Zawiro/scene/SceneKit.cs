@@ -40,6 +40,16 @@ public sealed class SceneKit(Engine engine)
         return picture;
     }
 
+    /// <summary>A sound of assets/sounds, or none (logged) when the file is missing, so that feedback stays silent.</summary>
+    public AudioClip? Sound(string name)
+    {
+        var path = Engine.Resources.PathOf(Path.Combine("sounds", name + ".ogg"));
+        if (File.Exists(path))
+            return AudioClip.FromFile(path);
+        Engine.Log.Warning($"The sound {path} is missing; that feedback stays silent");
+        return null;
+    }
+
     public SceneObject Panel(SceneObject parent, string name, Rgba? background = null)
     {
         var panel = parent.AddChild(new SceneObject(name, 0, 0, Width, Height));

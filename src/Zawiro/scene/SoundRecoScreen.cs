@@ -63,8 +63,8 @@ public static class SoundRecoScreen
         {
             Choices = choices,
             Play = play,
-            Right = Sound(kit, "right"),
-            wrong = Sound(kit, "wrong"),
+            Right = kit.Sound("right"),
+            wrong = kit.Sound("wrong"),
             Normal = normal,
             Correct = kit.Picture("answer_correct"),
             Wrong = kit.Picture("answer_wrong"),
@@ -108,14 +108,5 @@ public static class SoundRecoScreen
     {
         SoundRecoManager.Instance.StopAllCoroutines();
         SoundRecoManager.Instance.checkHomeBtn();
-    }
-
-    private static AudioClip? Sound(SceneKit kit, string name)
-    {
-        var path = kit.Engine.Resources.PathOf(Path.Combine("sounds", name + ".ogg"));
-        if (File.Exists(path))
-            return AudioClip.FromFile(path);
-        kit.Engine.Log.Warning($"The sound {path} is missing; that feedback stays silent");
-        return null;
     }
 }

@@ -1,28 +1,78 @@
+using System.Globalization;
 using Zawiro.Modes;
 using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
 
-/// <summary>Word teaching: one word on a card with its translation, and previous, loop and next.</summary>
+/// <summary>
+/// The word-teaching screen: the level as title, a card with the Arabic word large above its
+/// translation and the word's place in the level, then Previous, Loop and Next. The controller and
+/// the screen's one audio source live on the panel, so hiding the screen ends its playbacks too.
+/// </summary>
 public static class WordTeachingScreen
 {
-    private static readonly Box WordCard = new(240, 150, 800, 360);
-    private static readonly Grid Controls = Grid.Row(240, 560, 3, 240, 84, 40);
+    private const float ArabicSize = 100;
+    private const float TranslationSize = 38;
+    private const float UnpressableAlpha = 0.45f;
+    private static readonly Box WordCard = new(140, 130, 1000, 390);
+    private static readonly Box Speaker = new(28, 22, 44, 44);
+    private static readonly Box Position = new(WordCard.W - 240, 18, 212, 50);
+    private static readonly Box Word = new(20, 62, WordCard.W - 40, 230);
+    private static readonly Box Translation = new(20, 300, WordCard.W - 40, 70);
+    private static readonly Grid Controls = Grid.Row((SceneKit.Width - 3 * 280 - 2 * 50) / 2, 570, 3, 280, 84, 50);
+    private static readonly ButtonStyle Control = ButtonStyle.Card(26) with { FontSize = 28, TextColour = Palette.Teal };
 
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, GameScene.WordTeaching, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
-        kit.HomeButton(panel);
+        // Leaving ends the loop and silences the word before the menu shows.
+        SceneActions.OnClick(kit.HomeButton(panel), () => WordTeachingManager.Instance.Stop());
+
         var card = kit.Card(panel, "WordCard", WordCard);
-        var word = kit.Label(card, "Word", new Box(0, 20, WordCard.W, 200), "", 96, Palette.Ink);
-        word.gameObject.AddComponent(new Button());
-        var translation = kit.Label(card, "Traduction", new Box(0, 240, WordCard.W, 90), "", 40, Palette.Teal, bold: true);
-        kit.Button(panel, "Prev", Controls.Cell(0), ButtonStyle.Primary(28), "Previous");
-        kit.Button(panel, "Loop", Controls.Cell(1), ButtonStyle.Action(28), "Loop");
-        kit.Button(panel, "Next", Controls.Cell(2), ButtonStyle.Primary(28), "Next");
-        parts.Managers.AddComponent(new WordTeachingManager { LevelNbr = title, Word = word, Traduction = translation });
+        if (kit.Picture("icon_sound_on") is { } speaker)
+            SceneKit.Add(card, "Speaker", Speaker).AddComponent(new Image { sprite = speaker, color = Rgba.White.WithAlpha(0.6f) });
+        var position = kit.Label(card, "Position", Position, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
+        var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);
+        // The whole word is the replay button; Space presses it too.
+        word.gameObject.AddComponent(new Button { Shortcut = GameKey.Space });
+        var translation = kit.Label(card, "Traduction", Translation, "", TranslationSize, Palette.Teal, bold: true);
+
+        var prev = ControlButton(kit, panel, "Prev", 0, "Previous", "icon_prev", GameKey.Left);
+        var loop = ControlButton(kit, panel, "Loop", 1, "Loop", "icon_loop", GameKey.L);
+        var next = ControlButton(kit, panel, "Next", 2, "Next", "icon_next", GameKey.Right);
+
+        panel.AddComponent(new AudioSource());
+        var manager = panel.AddComponent(new WordTeachingManager
+        {
+            Prev = prev,
+            Next = next,
+            Loop = loop,
+            LevelNbr = title,
+            Word = word,
+            Traduction = translation,
+        });
+        var loopLabel = loop.gameObject.GetComponentInChildren<TextLabel>();
+        manager.Changed += () =>
+        {
+            position.text = (manager.WordIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " +
+                            (WordTeachingManager.LastWordIndex + 1).ToString(CultureInfo.InvariantCulture);
+            // A control with no word its way fades whole, icon and label too.
+            prev.gameObject.Alpha = prev.interactable ? 1f : UnpressableAlpha;
+            next.gameObject.Alpha = next.interactable ? 1f : UnpressableAlpha;
+            // The loop reads as switched on while it is set, also after a run has ended by itself at the last word.
+            loop.image!.color = manager.IsLooping ? Palette.Coral : Palette.Card;
+            if (loopLabel != null)
+                loopLabel.color = manager.IsLooping ? Rgba.White : Palette.Teal;
+        };
         return panel;
+    }
+
+    private static Button ControlButton(SceneKit kit, SceneObject panel, string name, int cell, string textKey, string icon, GameKey key)
+    {
+        var button = kit.Button(panel, name, Controls.Cell(cell), Control, textKey, icon);
+        button.Shortcut = key;
+        return button;
     }
 }

@@ -6,9 +6,11 @@ namespace Zawiro.Tests.Lang;
 
 public sealed class LocalizationTests
 {
-    private static (HeadlessGame Game, LocalizationManager Manager) Loaded(string file, List<string>? tags = null)
+    private static (HeadlessGame Game, LocalizationManager Manager) Loaded(string file, List<string>? tags = null, string? stored = null)
     {
         var game = HeadlessGame.Create();
+        if (stored != null)
+            game.Engine.Preferences.SetString("SLanguageL", stored);
         var scene = new Scene();
         var manager = scene.AddRoot(new SceneObject("Lang")).AddComponent(new LocalizationManager
         {
@@ -57,9 +59,7 @@ public sealed class LocalizationTests
         { "<Data><EN Key=\"A\" Word=\"1\"/><EN Key=\"B\" Word=\"2\"/><EN Key=\"A\" Word=\"3\"/><FR Key=\"A\" Word=\"x\"/></Data>", "'A' is in 'EN' twice", ["EN:A=1", "EN:B=2"], ["FR:A"] },
         { "<Data><EN Key=\"A\" Word=\"1\"/><FR Word=\"x\"/></Data>", "has no Key", ["EN:A=1"], ["FR:A"] },
         { "<Data><EN Key=\"A\" Word=\"1\"/><FR Key=\"A\"/></Data>", "has no Word", ["EN:A=1"], ["FR:A"] },
-        { "<!DOCTYPE Data [<!ENTITY e \"boom\">]><Data><EN Key=\"A\" Word=\"&e;\"/></Data>", "DTD", [], ["EN:A"] },
         { "<Root><EN Key=\"A\" Word=\"1\"/></Root>", "not 'Data'", [], ["EN:A"] },
-        { "<Data><EN Key=\"A\" Word=\"1\"></Data>", "XmlException", [], ["EN:A"] },
     };
 
     [Theory]
@@ -93,5 +93,48 @@ public sealed class LocalizationTests
             Assert.Contains(none.Log.Lines, l => l.Text.Contains("language list is empty"));
             Assert.Throws<InvalidOperationException>(() => manager.GetWord("EN", "A"));
         }
+    }
+
+    public static TheoryData<string, string> Unreadable => new()
+    {
+        { "<Data><EN Key=\"A\" Word=\"1\"></Data>", "'EN' start tag on line 1 position 8 does not match" },
+        { "", "Root element is missing" },
+        { "<!DOCTYPE Data [<!ENTITY e \"boom\">]><Data><EN Key=\"A\" Word=\"&e;\"/></Data>", "DTD is prohibited" },
+        { "<Data><EN Key=\"A\" Word=\"1\"/></Data><Data/>", "multiple root elements" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_language_file_that_cannot_be_read_at_all_ends_the_start_naming_the_file(string file, string reason)
+    {
+        var assets = Path.Combine(HeadlessGame.NewDataPath(), "assets");
+        Directory.CreateDirectory(assets);
+        File.WriteAllText(Path.Combine(assets, "Languages.xml"), file);
+        using var game = HeadlessGame.Create(assetsPath: assets);
+        var scene = new Scene();
+        scene.AddRoot(new SceneObject("Lang")).AddComponent(new LocalizationManager { tags = ["EN"], languageFile = game.Engine.Resources.Load("Languages") });
+        game.Load(scene);
+
+        var stop = Assert.Throws<GameCannotStartException>(game.Frame);
+
+        Assert.StartsWith("assets/Languages.xml: ", stop.Message);
+        Assert.Contains(reason, stop.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("assets/Languages.xml"));
+    }
+
+    [Theory]
+    [InlineData("en", "EN", false)]
+    [InlineData(" fr ", "FR", false)]
+    [InlineData("Tr", "TR", false)]
+    [InlineData("ES", "EN", true)]
+    [InlineData("", "EN", true)]
+    public void A_stored_language_is_read_in_any_case_and_one_that_is_none_of_ours_gives_way_to_the_first(string stored, string used, bool warned)
+    {
+        var (game, manager) = Loaded("<Data><EN Key=\"Hello\" Word=\"Hello\"/><FR Key=\"Hello\" Word=\"Bonjour\"/><TR Key=\"Hello\" Word=\"Merhaba\"/></Data>", stored: stored);
+        using var _ = game;
+
+        Assert.Equal(used, game.Engine.Preferences.GetString("SLanguageL"));
+        Assert.NotEmpty(manager.GetWord("Hello"));
+        Assert.Equal(warned, game.Log.Contains($"The stored language '{stored}' is none of EN, FR, TR"));
     }
 }

@@ -20,13 +20,7 @@ public sealed class LevelMenuTests
 
     private static GameSettings ShippedSettings => GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json"));
 
-    /// <summary>Lets every download under way finish, then runs the frame in which the routines take their results.</summary>
-    private static void FinishDownloads(HeadlessGame game)
-    {
-        foreach (var request in LevelBundleLoader.Instance.Pending.Values.ToArray())
-            Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(20)));
-        game.Frame();
-    }
+    private static void FinishDownloads(HeadlessGame game) => game.FinishDownloads();
 
     public static TheoryData<int, int[], int[], int[], int[]> Passes => new()
     {
@@ -108,51 +102,32 @@ public sealed class LevelMenuTests
         Assert.All(button.WordListPerLevel, l => Assert.Equal(12, l.wordList.Count));
         Assert.Same(button.WordListPerLevel[3].wordList[11], SoundRecoManager.Instance.wordList[23]);
         Assert.Equal(2, SoundRecoManager.Instance.LoadedLevel);
-        Assert.Same(button.WordListPerLevel, MemoryGameManager.Instance.WordListPerLevel);
+        Assert.Equal(button.WordListPerLevel[0].wordList, MemoryGameManager.Instance.wordList);
         Assert.Equal(24, WordTeachingManager.Instance.ArabicWords.Count);
         Assert.All(WordTeachingManager.Instance.ArabicWords, w => Assert.NotEmpty(w.sounds));
-    }
-
-    private static byte[] Zip(params string[] names)
-    {
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var name in names)
-                using (var entry = zip.CreateEntry(name).Open())
-                    entry.Write([1, 2, 3]);
-        return buffer.ToArray();
     }
 
     [Fact]
     public void Only_a_bundles_recordings_join_the_pool_never_its_folders_nested_paths_or_other_files()
     {
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            void Add(string name, byte[] bytes)
-            {
-                using var entry = zip.CreateEntry(name).Open();
-                entry.Write(bytes);
-            }
-            Add("1101.ogg", [1, 2, 3]);
-            Add("1102", "OggS\0\u0002"u8.ToArray());
-            Add("1103.txt", "hello"u8.ToArray());
-            Add("1104", [1, 2, 3]);
-            Add("extra/1105.ogg", "OggS"u8.ToArray());
-            Add("1106/", []);
-        }
+        var level11 = Bundles.Entries(11);
+        var recording = level11[0].Data;
+        var bundle = Bundles.Zip([.. level11, ("1103.txt", "hello"u8.ToArray()), ("1104", [1, 2, 3]), ("extra/1105.ogg", recording), ("1106/", [])]);
 
-        var read = LevelBundleLoader.ReadBundle(buffer.ToArray());
+        var read = LevelBundle.Read(bundle, [], new ContentLimits());
 
-        Assert.Equal(["1101", "1102"], read.Select(c => c.name));
+        Assert.Equal(level11.Select(e => Path.GetFileNameWithoutExtension(e.Name)), read.Recordings.Select(c => c.name));
+        Assert.Equal(3, read.Skipped.Count);
+        Assert.Contains(read.Skipped, line => line.Contains("extra/1105.ogg"));
     }
 
     [Fact]
     public void Downloads_over_http_append_good_bundles_in_archive_order_and_log_every_failure_changing_nothing()
     {
+        var level11 = File.ReadAllBytes(Path.Combine(RepoPaths.Root, "content/zawiro/raw/upload/ZWBundleAssets/11"));
         using var server = new BundleServer(new()
         {
-            ["11"] = Zip("1101.ogg", "1101b.ogg", "1102.ogg"),
+            ["11"] = level11,
             ["13"] = [0x50, 0x4B, 0x03, 0x04, 9, 9, 9, 9],
         });
         using var game = Started(new GameSettings { ContentHost = server.BaseAddress, BaseFolder = RepoPaths.Root });
@@ -164,7 +139,8 @@ public sealed class LevelMenuTests
             manager.StartCoroutine(loader.GetAssetBundle(level));
         FinishDownloads(game);
 
-        Assert.Equal(["1101", "1101b", "1102"], manager.listAudioCLip.Skip(pool).Select(c => c.name));
+        using (var zip = new ZipArchive(new MemoryStream(level11)))
+            Assert.Equal(zip.Entries.Select(e => Path.GetFileNameWithoutExtension(e.Name)), manager.listAudioCLip.Skip(pool).Select(c => c.name));
         Assert.Equal(["/zawiro/raw/upload/ZWBundleAssets/11", "/zawiro/raw/upload/ZWBundleAssets/12", "/zawiro/raw/upload/ZWBundleAssets/13"], server.Requested.Order());
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("404"));
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("The bundle of level 13") && l.Text.Contains("damaged"));

@@ -42,8 +42,7 @@ public sealed class SoundQuizTests : IDisposable
         Level(level).SR_completedWord.AddRange(answered ?? []);
         Handler.LastUnlockedLevel = level;
         game.Press("Lang");
-        foreach (var request in Zawiro.Levels.LevelBundleLoader.Instance.Pending.Values.ToArray())
-            Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(20)));
+        game.FinishDownloads();
         game.Step(0.3);
     }
 

@@ -7,7 +7,8 @@ namespace Zawiro.Tests.Platform;
 public sealed class InputRouterTests
 {
     /// <summary>
-    /// A screen with a home button (Escape), a 2 x 2 grid of tiles and a button "Same"; a later panel
+    /// A screen with a home button (Escape), a 2 x 2 grid of tiles (T1 and T3 first to take the arrows' focus in
+    /// situation "first") and a button "Same"; a later panel
     /// with another "Same" over it; a popup with a backdrop and "Ok" (Enter), shown only when asked.
     /// </summary>
     private static (HeadlessGame Game, List<string> Pressed) Situation(string situation)
@@ -40,6 +41,9 @@ public sealed class InputRouterTests
             game.Engine.UI.Hide("Screen", "Menu");
         if (situation == "locked")
             home.interactable = false;
+        if (situation == "first")
+            foreach (var tile in new[] { "T1", "T3" })
+                scene.Find(tile)!.RequireComponent<Button>().FirstFocus = true;
         return (game, pressed);
     }
 
@@ -75,6 +79,9 @@ public sealed class InputRouterTests
         { "plain", "keys Tab,Tab,Right,Right,Enter", "Same on top" },
         { "plain", "keys Enter", "-" },
         { "popup", "keys Tab,Tab,Enter", "Ok" },
+        { "plain", "keys Down,Enter", "-" },
+        { "first", "keys Down,Enter", "T1" },
+        { "first", "keys Right,Left,Enter", "T0" },
     };
 
     [Theory]

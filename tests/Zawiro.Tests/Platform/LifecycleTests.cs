@@ -74,6 +74,33 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_destroyed_object_leaves_the_scene_at_once_even_when_another_controller_comes_in_its_place()
+    {
+        var journal = new List<string>();
+        var scene = new Scene();
+        var root = scene.AddRoot(new SceneObject("Root"));
+        var doomed = root.AddChild(new SceneObject("Doomed"));
+        var probe = doomed.AddComponent(new Probe("gone", journal));
+        var ticks = new List<string>();
+        using var game = HeadlessGame.Create();
+        game.Load(scene);
+        game.Frame();
+        probe.StartCoroutine(probe.Ticker(ticks));
+
+        doomed.Destroy();
+        root.AddChild(new SceneObject("Newcomer")).AddComponent(new Probe("new", journal));
+        journal.Clear();
+        ticks.Clear();
+        game.Frame();
+
+        Assert.Equal(["Newcomer"], root.Children.Select(c => c.name));
+        Assert.Null(doomed.Parent);
+        Assert.DoesNotContain(journal, j => j.StartsWith("gone", StringComparison.Ordinal));
+        Assert.Contains("new.frame", journal);
+        Assert.Empty(ticks);
+    }
+
+    [Fact]
     public void A_copied_template_keeps_its_layout_and_its_references_point_into_the_copy()
     {
         var scene = new Scene();

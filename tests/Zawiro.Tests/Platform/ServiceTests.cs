@@ -60,4 +60,23 @@ public sealed class ServiceTests
         Assert.InRange(clip.length, 0.1, 4);
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("junk", [1, 2, 3]).length);
     }
+
+    [Fact]
+    public void Content_limits_come_from_the_settings_file_and_default_where_it_says_nothing()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "settings.json");
+        File.WriteAllText(path, """{ "ContentHost": "http://127.0.0.1/b/", "Limits": { "MaxEntries": 7 } }""");
+        var some = GameSettings.Load(path);
+        File.WriteAllText(path, """{ "ContentHost": "http://127.0.0.1/b/" }""");
+        var none = GameSettings.Load(path);
+
+        Assert.Equal(7, some.Limits.MaxEntries);
+        Assert.Equal(new ContentLimits().MaxEntryBytes, some.Limits.MaxEntryBytes);
+        Assert.Equal(new ContentLimits().MaxDownloadBytes, none.Limits.MaxDownloadBytes);
+        var shipped = GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")).Limits;
+        Assert.Equivalent(new ContentLimits(), shipped);
+        Directory.Delete(dir, true);
+    }
 }

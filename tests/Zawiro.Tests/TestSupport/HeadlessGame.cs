@@ -45,6 +45,21 @@ public sealed class HeadlessGame : IDisposable
 
     public void Frame() => Engine.Step(0);
 
+    /// <summary>
+    /// Lets every bundle download and reading under way end, running the frames in which the routines
+    /// take their results; downloads run on real threads, so this waits for them rather than for game time.
+    /// </summary>
+    public void FinishDownloads()
+    {
+        var loader = Zawiro.Levels.LevelBundleLoader.Instance;
+        for (var round = 0; round < 10 && loader.IsBusy; round++)
+        {
+            Assert.True(loader.WaitForCompletion(TimeSpan.FromSeconds(20)), "a download did not end");
+            Frame();
+        }
+        Assert.False(loader.IsBusy, "downloads still under way");
+    }
+
     /// <summary>Presses the widget of that name as a learner could: through the input router, so never one under a popup.</summary>
     public void Press(string name) =>
         Assert.True(Engine.Input.PressByName(name), $"no reachable button named '{name}'");

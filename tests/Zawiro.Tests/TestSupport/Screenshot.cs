@@ -28,4 +28,23 @@ public static class Screenshot
                     ink++;
         return ink / (double)all;
     }
+
+    /// <summary>Whether two pictures show the same in a region, but for a few stray pixels.</summary>
+    public static bool SameRegion(string a, string b, SKRectI region)
+    {
+        using var first = SKBitmap.Decode(a) ?? throw new InvalidDataException($"{a} is not a picture");
+        using var second = SKBitmap.Decode(b) ?? throw new InvalidDataException($"{b} is not a picture");
+        var differing = 0;
+        for (var y = region.Top; y < region.Bottom; y++)
+            for (var x = region.Left; x < region.Right; x++)
+                if (first.GetPixel(x, y) != second.GetPixel(x, y))
+                    differing++;
+        return differing < region.Width * region.Height / 1000;
+    }
+
+    public static SKColor Pixel(string path, SKPointI point)
+    {
+        using var bitmap = SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not a picture");
+        return bitmap.GetPixel(point.X, point.Y);
+    }
 }
