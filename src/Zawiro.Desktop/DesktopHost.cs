@@ -35,7 +35,7 @@ public sealed class DesktopHost
         RefuseSizeLargerThanScreen();
         RaylibAudioBackend? device = null;
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, log =>
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now, log =>
         {
             if (Raylib.IsAudioDeviceReady())
                 return device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds);
@@ -144,6 +144,7 @@ public sealed class DesktopHost
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
+        TypeText(engine);
         // The queue keeps a key tapped and let go within one frame, which the down state would miss.
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
@@ -152,6 +153,10 @@ public sealed class DesktopHost
             else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
         }
+        // A held editing key repeats, as it does in any text field.
+        foreach (var (raylibKey, key) in Keys)
+            if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey))
+                engine.Input.Key(key);
         return released;
     }
 
@@ -204,7 +209,26 @@ public sealed class DesktopHost
         [KeyboardKey.Kp3] = GameKey.Digit3,
         [KeyboardKey.P] = GameKey.P,
         [KeyboardKey.L] = GameKey.L,
+        [KeyboardKey.Backspace] = GameKey.Backspace,
+        [KeyboardKey.Delete] = GameKey.Delete,
+        [KeyboardKey.Home] = GameKey.Home,
+        [KeyboardKey.End] = GameKey.End,
     };
+
+    private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
+
+    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused text field.</summary>
+    private static void TypeText(Engine engine)
+    {
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+            typed.Append(Raylib.GetClipboardText_() ?? "");
+        if (typed.Length > 0)
+            engine.Input.Type(typed.ToString());
+    }
 
     private static void Screenshot(string path)
     {

@@ -15,6 +15,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private readonly LabelFitter fitter = new(texts.Measure);
     private static readonly Rgba SwitchOff = Rgba.FromHex("#B8B2A7");
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
+    private static readonly Rgba FieldEdge = Rgba.FromHex("#B8B2A7");
+    private static readonly Rgba FieldFocus = Rgba.FromHex("#0F4C5C");
     private readonly Dictionary<string, Texture2D> pictures = [];
     private readonly Stack<Rectangle> clips = new();
     // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
@@ -61,6 +63,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             DrawToggle(toggle, screen, alpha);
         if (o.GetComponent<TextLabel>() is { } label)
             DrawLabel(label, screen, alpha * (button is { interactable: false } ? 0.7f : 1f), t.Scale);
+        if (o.GetComponent<TextField>() is { } field)
+            DrawTextField(field, screen, alpha, t.Scale, o.GetComponent<Image>()?.CornerRadius ?? 0);
 
         var scroll = o.GetComponent<ScrollView>();
         if (scroll != null)
@@ -140,6 +144,41 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         };
         var y = r.Y + (r.Height - tex.Height) / 2;
         Raylib.DrawTexture(tex.Texture, (int)MathF.Round(x), (int)MathF.Round(y), ToColor(Rgba.White, alpha));
+    }
+
+    /// <summary>A field's text from its left edge, scrolled so the caret stays in view; a masked field draws only its bullets.</summary>
+    private void DrawTextField(TextField field, Rectangle r, float alpha, float scale, float radius)
+    {
+        var focused = field.Focused;
+        var edge = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var roundness = Math.Clamp(2 * radius * scale / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(edge, roundness, 12, (focused ? 2.5f : 1.5f) * scale, ToColor(focused ? FieldFocus : FieldEdge, alpha));
+        var pad = 14 * scale;
+        var inner = new Rectangle(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
+        var size = field.fontSize * scale;
+        var shown = field.DisplayText;
+        var caretX = 0f;
+        var offset = 0f;
+        PushClip(inner);
+        if (shown.Length == 0)
+        {
+            if (field.Placeholder.Length > 0)
+            {
+                var hint = texts.Get(field.Placeholder, FontWeight.Regular, size, field.color.WithAlpha(0.4f));
+                Raylib.DrawTexture(hint.Texture, (int)inner.X, (int)MathF.Round(inner.Y + (inner.Height - hint.Height) / 2), ToColor(Rgba.White, alpha));
+            }
+        }
+        else
+        {
+            var caret = field.DisplayCaretIndex;
+            caretX = caret == 0 ? 0 : texts.Measure(shown[..caret], FontWeight.Regular, size).Width;
+            offset = Math.Max(0, caretX - inner.Width + 3 * scale);
+            var tex = texts.Get(shown, FontWeight.Regular, size, field.color);
+            Raylib.DrawTexture(tex.Texture, (int)MathF.Round(inner.X - offset), (int)MathF.Round(inner.Y + (inner.Height - tex.Height) / 2), ToColor(Rgba.White, alpha));
+        }
+        if (focused)
+            Raylib.DrawRectangleRec(new Rectangle(inner.X + caretX - offset, r.Y + r.Height * 0.2f, 2 * scale, r.Height * 0.6f), ToColor(field.color, alpha));
+        PopClip();
     }
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);

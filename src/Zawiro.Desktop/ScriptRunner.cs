@@ -5,7 +5,7 @@ namespace Zawiro.Desktop;
 
 /// <summary>
 /// Follows an automation script between frames, where input would arrive: presses buttons by object
-/// name or label, lets game time pass, presses keys and asks for screenshots.
+/// name or label, types into the focused field, lets game time pass, presses keys and asks for screenshots.
 /// </summary>
 public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
 {
@@ -35,6 +35,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
                     break;
                 case "click-text":
                     Click(step, Showing(step.Argument), $"no active button shows the text '{step.Argument}'");
+                    break;
+                case "type":
+                    if (!engine.Input.Type(step.Argument))
+                        throw new ScriptFailure(step, "no text field has the keyboard focus (click one first)");
                     break;
                 case "wait":
                     waitUntil = engine.Clock.Time + double.Parse(step.Argument, CultureInfo.InvariantCulture);

@@ -44,6 +44,7 @@ engine = new Engine(new EngineServices
     Resources = new TextResources(Path.GetDirectoryName(Path.GetFullPath(command.Asset))!),
     Settings = new GameSettings(),
     Audio = new VirtualAudioBackend(() => engine!.Clock),
+    LocalNow = () => DateTimeOffset.Now,
 });
 var editor = LevelMenuEditor.Open(asset);
 engine.Load(editor.Scene);

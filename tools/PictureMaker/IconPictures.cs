@@ -22,6 +22,34 @@ internal static class IconPictures
         yield return new Picture("icon_prev.png", 64, 64, c => Chevron(c, false));
         yield return new Picture("icon_next.png", 64, 64, c => Chevron(c, true));
         yield return new Picture("icon_globe.png", 64, 64, Globe);
+        yield return new Picture("icon_cloud.png", 64, 64, Cloud);
+    }
+
+    /// <summary>A cloud outline with an arrow going up and one coming down: progress carried both ways.</summary>
+    private static void Cloud(SKCanvas canvas)
+    {
+        using var line = Paints.Stroke(Palette.Teal);
+        using var outline = new SKPath();
+        outline.MoveTo(18f, 46f);
+        outline.ArcTo(new SKRect(6f, 28f, 26f, 46f), 90f, 180f, false);
+        outline.ArcTo(new SKRect(16f, 12f, 42f, 38f), 200f, 150f, false);
+        outline.ArcTo(new SKRect(38f, 24f, 58f, 46f), 270f, 180f, false);
+        outline.Close();
+        canvas.DrawPath(outline, line);
+
+        using var arrows = new SKPath();
+        arrows.MoveTo(27f, 41f);
+        arrows.LineTo(27f, 29f);
+        arrows.MoveTo(22.5f, 33.5f);
+        arrows.LineTo(27f, 29f);
+        arrows.LineTo(31.5f, 33.5f);
+        arrows.MoveTo(37f, 29f);
+        arrows.LineTo(37f, 41f);
+        arrows.MoveTo(32.5f, 36.5f);
+        arrows.LineTo(37f, 41f);
+        arrows.LineTo(41.5f, 36.5f);
+        using var coral = Paints.Stroke(Palette.Coral);
+        canvas.DrawPath(arrows, coral);
     }
 
     private static void Lock(SKCanvas canvas) => Shapes.DrawPadlock(canvas, Palette.Teal, 6f, 5f, 52f);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zawiro.Platform.Cloud;
 
 namespace Zawiro.Platform;
 
@@ -18,6 +19,8 @@ public sealed class Engine
         Services = services;
         Routines = new RoutineRunner(this);
         UI = new UIElementRegistry(this);
+        SavedGames = new SavedGameClient(services.MainThread, services.Log);
+        Cloud = new CloudAccount(services.Preferences, services.Secrets);
         Input = new InputRouter(this);
         Current = this;
     }
@@ -45,6 +48,12 @@ public sealed class Engine
 
     /// <summary>Pointer, wheel, keys and focus, for the window, scripts and tests alike.</summary>
     public InputRouter Input { get; }
+
+    /// <summary>The cloud saved-game service over the store the learner chose.</summary>
+    public SavedGameClient SavedGames { get; }
+
+    /// <summary>The learner's choice of cloud, kept in the preferences.</summary>
+    public CloudAccount Cloud { get; }
 
     public Scene Scene { get; private set; } = new();
 
@@ -82,6 +91,7 @@ public sealed class Engine
     {
         Current = this;
         Clock.Advance(realSeconds);
+        Services.MainThread.Drain(Log);
         var ordered = Ordered();
         foreach (var b in ordered)
         {

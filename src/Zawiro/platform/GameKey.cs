@@ -10,6 +10,10 @@ public enum GameKey
     Down,
     Space,
     Tab,
+    Backspace,
+    Delete,
+    Home,
+    End,
 
     /// <summary>Shift+Tab.</summary>
     BackTab,

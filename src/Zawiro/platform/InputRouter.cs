@@ -9,10 +9,12 @@ namespace Zawiro.Platform;
 /// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
 /// first reachable button marked <see cref="Button.FirstFocus"/>, Enter and Space press the
 /// focused widget, and otherwise a key presses the topmost reachable widget with it as shortcut.
+/// A focused text field takes typed text and its editing keys first; Enter goes on to the shortcut.
 /// </summary>
 public sealed class InputRouter
 {
-    private readonly Engine engine;    private IPressable? held;
+    private readonly Engine engine;
+    private IPressable? held;
     private Button? hovered;
     private bool wasDown;
 
@@ -22,6 +24,19 @@ public sealed class InputRouter
     public IPressable? Focused => focused != null && Reachable().Contains(focused) ? focused : null;
 
     private IPressable? focused;
+
+    /// <summary>Puts the focus on a widget (a pressed text field takes it), or nowhere.</summary>
+    public void Focus(IPressable? widget) => focused = widget;
+
+    /// <summary>Typed or pasted text for the focused text field; false when no field has the focus.</summary>
+    public bool Type(string text)
+    {
+        Enter();
+        if (Focused is not TextField field)
+            return false;
+        field.Type(text);
+        return true;
+    }
 
     /// <summary>Every reachable widget in drawing order.</summary>
     public List<IPressable> Reachable()
@@ -59,6 +74,14 @@ public sealed class InputRouter
         Enter();
         var reachable = Reachable();
         var current = focused != null && reachable.Contains(focused) ? focused : null;
+        if (current is TextField field)
+        {
+            if (field.HandleKey(key))
+                return true;
+            // Enter in a field submits the form it is in, through the form's Enter button.
+            if (key == GameKey.Enter)
+                current = null;
+        }
         switch (key)
         {
             case GameKey.Tab or GameKey.BackTab:

@@ -33,8 +33,11 @@ public static class SafeFile
         return removed;
     }
 
+    /// <summary>UTF-8 text without a byte order mark, written as <see cref="WriteAllBytes"/> does.</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
     /// <summary>Writes a temporary file in the same folder, flushes it to disk, then puts it in place.</summary>
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -43,7 +46,6 @@ public static class SafeFile
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }

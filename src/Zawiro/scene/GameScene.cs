@@ -58,6 +58,7 @@ public static class GameScene
         managers.AddComponent(new SaveLoadHandler());
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
+        managers.AddComponent(new PlayGameScript());
         managers.AddComponent(new FirebaseDb());
 
         // Screens first and popups above them, whichever screen builds a popup.

@@ -1,6 +1,7 @@
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Save;
 
 namespace Zawiro.Scenes;
 
@@ -33,8 +34,9 @@ public static class LanguageScreen
         }
         var go = kit.Button(panel, "Lang", Continue, ButtonStyle.Action(34), "Continue");
         go.Shortcut = GameKey.Enter;
-        // Until the learner signs in to the cloud, opening the level menu runs the unlocking pass itself.
-        SceneActions.OnClick(go, () => _GameManager.Instance.CheckUnlock());
+        // Opening the level menu merges the furthest level with the learner's cloud; with no cloud
+        // chosen the sync falls back to the unlocking pass over the local progress.
+        SceneActions.OnClick(go, () => PlayGameScript.Instance.SignIn());
         return panel;
     }
 }

@@ -22,6 +22,7 @@ public static class LevelMenuScreen
         kit.Header(panel, "LevelMenuTitle");
         // Back one screen, to the languages, is also Escape's.
         kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage").Shortcut = GameKey.Escape;
+        CloudPopup.Build(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);

@@ -42,6 +42,8 @@ public sealed class SoundQuizTests : IDisposable
         Level(level).SR_completedWord.AddRange(answered ?? []);
         Handler.LastUnlockedLevel = level;
         game.Press("Lang");
+        // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
+        game.Frame();
         game.FinishDownloads();
         game.Step(0.3);
     }

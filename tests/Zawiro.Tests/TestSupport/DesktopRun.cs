@@ -8,19 +8,21 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll");
 
     /// <summary>Runs the game with a script under the given display and waits for it to end.</summary>
-    public static DesktopRun Start(DesktopDisplay display, string dataDir, IEnumerable<string> scriptLines, string? locale = null)
+    public static DesktopRun Start(DesktopDisplay display, string dataDir, IEnumerable<string> scriptLines, string? locale = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Directory.CreateDirectory(dataDir);
         var script = Path.Combine(dataDir, "steps.script");
         File.WriteAllLines(script, scriptLines);
-        return Run(display, ["--data-dir", dataDir, "--script", script], locale);
+        return Run(display, ["--data-dir", dataDir, "--script", script], locale, environment);
     }
 
     /// <summary>
     /// Runs the game and waits for it to end. <paramref name="display"/> null runs it with no display
     /// at all; <paramref name="whileRunning"/> gets the process once it runs, to signal it.
     /// </summary>
-    public static DesktopRun Run(DesktopDisplay? display, IEnumerable<string> args, string? locale = null, Action<Process>? whileRunning = null)
+    public static DesktopRun Run(DesktopDisplay? display, IEnumerable<string> args, string? locale = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<Process>? whileRunning = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -36,6 +38,8 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
             info.Environment["DISPLAY"] = display.Name;
         else
             info.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         if (locale != null)
         {
             info.Environment.Remove("LC_ALL");

@@ -1,4 +1,5 @@
 using Zawiro.Platform;
+using Zawiro.Platform.Cloud;
 
 namespace Zawiro.Tests.TestSupport;
 
@@ -8,15 +9,19 @@ namespace Zawiro.Tests.TestSupport;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings)
+    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings, SecretService? secrets)
     {
         DataPath = dataPath;
         Engine? engine = null;
-        Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")), () => engine!.Clock, echoLog: false);
+        Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")),
+            () => engine!.Clock, () => Now, echoLog: false, secrets: secrets);
         Engine = engine = new Engine(Services);
     }
 
     public string DataPath { get; }
+
+    /// <summary>The wall clock the game reads; it moves only when a test sets it.</summary>
+    public DateTimeOffset Now { get; set; } = new(2026, 5, 4, 15, 30, 0, TimeSpan.Zero);
 
     public EngineServices Services { get; }
 
@@ -29,8 +34,8 @@ public sealed class HeadlessGame : IDisposable
     public VirtualAudioBackend Audio => (VirtualAudioBackend)Services.Audio;
 
     /// <summary>A game over an empty scene; pass a data directory to start again on the same files.</summary>
-    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null) =>
-        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings);
+    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null, SecretService? secrets = null) =>
+        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, secrets);
 
     public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
 
@@ -44,6 +49,23 @@ public sealed class HeadlessGame : IDisposable
     public void Step(double seconds) => Engine.Step(seconds);
 
     public void Frame() => Engine.Step(0);
+
+    /// <summary>Runs frames, letting outside work (a store on disk or on a server) finish between them, until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 20)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Frame();
+        while (!done())
+        {
+            Assert.True(waited.Elapsed.TotalSeconds < seconds, "the outside work did not finish in time");
+            Services.MainThread.WaitForCompletion(TimeSpan.FromSeconds(1));
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until no outside work is under way or waiting for the main thread.</summary>
+    public void Settle(double seconds = 20) =>
+        RunUntil(() => Services.MainThread.InFlight == 0 && !Services.MainThread.HasQueued, seconds);
 
     /// <summary>
     /// Lets every bundle download and reading under way end, running the frames in which the routines

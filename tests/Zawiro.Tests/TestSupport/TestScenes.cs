@@ -32,6 +32,10 @@ public static class TestScenes
         managers.AddComponent(new SaveLoadHandler());
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
+        managers.AddComponent(new PlayGameScript());
+        var loading = root.AddChild(new SceneObject("Loading popup"));
+        loading.SetActive(false);
+        engine.UI.Register("Loading popup", "Popups", loading);
         managers.AddComponent(new MemoryGameManager());
         var quiz = managers.AddChild(new SceneObject("Quiz"));
         quiz.AddComponent(new AudioSource());

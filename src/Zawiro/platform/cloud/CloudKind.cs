@@ -1,0 +1,8 @@
+namespace Zawiro.Platform.Cloud;
+
+public enum CloudKind
+{
+    None,
+    Folder,
+    WebDav,
+}

@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Text;
+using Zawiro.Game;
+using Zawiro.Platform;
+using Zawiro.Platform.Cloud;
+
+namespace Zawiro.Save;
+
+/// <summary>
+/// Mirrors the furthest level reached to the learner's cloud: at sign-in the cloud record is read and
+/// merged with the local progress so that the larger level wins on both sides. Only
+/// <c>LastUnlockedLevel</c> travels; the per-level records stay on this computer.
+/// </summary>
+public sealed class PlayGameScript : Behaviour
+{
+    /// <summary>The saved game's name in every cloud.</summary>
+    public const string SAVE_NAME = "zawiro-progress.txt";
+
+    /// <summary>The record's first field: the version of its format.</summary>
+    public const int RecordFormat = 1;
+
+    public const string FirstTimeKey = "IsFirstTime";
+
+    private const string LoadingPopup = "Loading popup";
+    private const string Popups = "Popups";
+
+    private bool isSaving;
+
+    private bool isCloudDataLoaded;
+
+    private static readonly EngineSlot<PlayGameScript> InstanceSlot = new();
+
+    /// <summary>The running game's sync; only the controller sets it, to itself, when it is created.</summary>
+    public static PlayGameScript Instance
+    {
+        get => InstanceSlot.Value!;
+        private set => InstanceSlot.Value = value;
+    }
+
+    private SavedGameClient Client => engine.SavedGames;
+
+    /// <summary>The last merge of any run, for the Cloud popup; null before the first.</summary>
+    public LastMerge? LastMerge => Save.LastMerge.Parse(engine.Preferences.GetString(Save.LastMerge.PreferenceKey));
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void Start()
+    {
+        Client.InitializeInstance(new SavedGamesConfiguration(SavedGamesEnabled: true));
+        Client.Activate();
+        UseChosenCloud();
+    }
+
+    /// <summary>Switches the saved games to the cloud kept in the preferences; false (and logged) when that choice cannot be used.</summary>
+    public bool UseChosenCloud()
+    {
+        var store = engine.Cloud.CreateStore(out var problem);
+        if (problem != null)
+            engine.Log.Warning($"Cloud: {problem}; the progress stays on this computer");
+        Client.Use(store);
+        return problem == null;
+    }
+
+    public void SignIn()
+    {
+        engine.UI.Show(LoadingPopup, Popups);
+        if (Client.IsAuthenticated)
+            LoadData();
+        else
+            Client.Authenticate(_ => LoadData());
+    }
+
+    public void LoadData()
+    {
+        if (!Client.IsAuthenticated)
+        {
+            engine.UI.Hide(LoadingPopup, Popups);
+            LoadLocal();
+            return;
+        }
+        isSaving = false;
+        Open();
+    }
+
+    public void SavingData() => SavingData(mayAskAgain: true);
+
+    /// <summary>A sign-in that fails here is asked again once, not for ever.</summary>
+    private void SavingData(bool mayAskAgain)
+    {
+        if (!isCloudDataLoaded)
+        {
+            SaveLocal();
+            return;
+        }
+        if (Client.IsAuthenticated)
+        {
+            isSaving = true;
+            Open();
+            return;
+        }
+        if (mayAskAgain)
+            Client.Authenticate(_ => SavingData(mayAskAgain: false));
+        SaveLocal();
+    }
+
+    private void Open() =>
+        Client.OpenWithManualConflictResolution(SAVE_NAME, DataSource.ReadCacheOrNetwork, prefetchDataOnConflict: true, ResolveConflict, OnSavedGameOpened);
+
+    private string GameDataToString() =>
+        RecordFormat.ToString(CultureInfo.InvariantCulture) + "," + SaveLoadHandler.Instance.LastUnlockedLevel.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The merge: the larger of the cloud's and the local furthest level wins.</summary>
+    private void StringToGameData(string cloudData, string localData)
+    {
+        var cloud = CloudProgress(cloudData);
+        var local = CloudProgress(localData);
+        var handler = SaveLoadHandler.Instance;
+        var preferences = engine.Preferences;
+        if (preferences.GetInt(FirstTimeKey) == 1)
+        {
+            preferences.SetInt(FirstTimeKey, 0);
+            if (cloud > local)
+            {
+                handler.LastUnlockedLevel = cloud;
+                handler.SaveHandler();
+            }
+            isCloudDataLoaded = true;
+            Report(cloud > local ? MergeOutcome.FromCloud : MergeOutcome.Kept, Math.Max(cloud, local));
+            return;
+        }
+        if (local > cloud)
+        {
+            isCloudDataLoaded = true;
+            SavingData();
+            return;
+        }
+        handler.LastUnlockedLevel = cloud;
+        handler.SaveHandler();
+        isCloudDataLoaded = true;
+        Report(cloud > local ? MergeOutcome.FromCloud : MergeOutcome.Same, cloud);
+    }
+
+    /// <summary>The local-only counterpart of the merge: the local progress is its own result, so nothing changes.</summary>
+    private void StringToGameData()
+    {
+    }
+
+    /// <summary>
+    /// The progress of a record: its second field, or 0 without a comma. A field that is not a decimal
+    /// integer also counts as 0 (and is logged), so a damaged record neither stops the sign-in nor lowers anything.
+    /// </summary>
+    private int CloudProgress(string record)
+    {
+        if (!record.Contains(','))
+            return 0;
+        var field = record.Split(',')[1];
+        if (int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var progress))
+            return progress;
+        engine.Log.Warning($"Cloud: the record \"{record}\" does not hold a level as its second field; it counts as 0");
+        return 0;
+    }
+
+    private void LoadLocal()
+    {
+        StringToGameData();
+        _GameManager.Instance.CheckUnlock();
+    }
+
+    private void SaveLocal()
+    {
+        SaveLoadHandler.Instance.SaveHandler();
+        _GameManager.Instance.CheckUnlock();
+    }
+
+    /// <summary>Keeps the version with the larger level; on a tie the original; a version without data always loses.</summary>
+    private void ResolveConflict(IConflictResolver resolver, SavedGameMetadata original, byte[]? originalData,
+        SavedGameMetadata unmerged, byte[]? unmergedData)
+    {
+        if (originalData is not { Length: > 0 })
+        {
+            resolver.ChooseMetadata(unmerged);
+            return;
+        }
+        if (unmergedData is not { Length: > 0 })
+        {
+            resolver.ChooseMetadata(original);
+            return;
+        }
+        var originalProgress = CloudProgress(Encoding.ASCII.GetString(originalData));
+        var unmergedProgress = CloudProgress(Encoding.ASCII.GetString(unmergedData));
+        resolver.ChooseMetadata(unmergedProgress > originalProgress ? unmerged : original);
+    }
+
+    private void OnSavedGameOpened(SavedGameRequestStatus status, SavedGameMetadata? game)
+    {
+        if (status == SavedGameRequestStatus.Success)
+        {
+            if (isSaving)
+                SaveGame(game!);
+            else
+                LoadGame(game!);
+            return;
+        }
+        if (isSaving)
+        {
+            SaveLocal();
+            return;
+        }
+        engine.UI.Hide(LoadingPopup, Popups);
+        LoadLocal();
+    }
+
+    private void LoadGame(SavedGameMetadata game) => Client.ReadBinaryData(game, OnSavedGameDataRead);
+
+    private void SaveGame(SavedGameMetadata game)
+    {
+        SaveLocal();
+        Client.CommitUpdate(game, SavedGameMetadataUpdate.Unchanged, Encoding.ASCII.GetBytes(GameDataToString()), OnSavedGameDataWritten);
+    }
+
+    private void OnSavedGameDataRead(SavedGameRequestStatus status, byte[] savedData)
+    {
+        if (status != SavedGameRequestStatus.Success)
+        {
+            engine.UI.Hide(LoadingPopup, Popups);
+            return;
+        }
+        var cloudData = savedData.Length == 0 ? "0" : Encoding.ASCII.GetString(savedData);
+        StringToGameData(cloudData, GameDataToString());
+        if (cloudData.Contains(','))
+        {
+            var fields = cloudData.Split(',');
+            engine.Log.Info(fields[0]);
+            engine.Log.Info(fields[1]);
+        }
+        _GameManager.Instance.CheckUnlock();
+        engine.UI.Hide(LoadingPopup, Popups);
+    }
+
+    /// <summary>The game goes on whatever the status; the Cloud popup is told whether the level reached the cloud.</summary>
+    private void OnSavedGameDataWritten(SavedGameRequestStatus status, SavedGameMetadata? game)
+    {
+        var level = SaveLoadHandler.Instance.LastUnlockedLevel;
+        // A conflict on the way may have kept another device's further level in the cloud instead.
+        var sent = status == SavedGameRequestStatus.Success && game?.Data is { } written && CloudProgress(Encoding.ASCII.GetString(written)) == level;
+        Report(sent ? MergeOutcome.Sent : MergeOutcome.NotSent, level);
+    }
+
+    private void Report(MergeOutcome outcome, int level) =>
+        engine.Preferences.SetString(Save.LastMerge.PreferenceKey, new LastMerge(engine.Services.LocalNow(), outcome, level + 1).Stored);
+}
