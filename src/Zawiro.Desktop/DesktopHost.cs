@@ -145,7 +145,8 @@ public sealed class DesktopHost
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         TypeText(engine);
-        // The queue keeps a key tapped and let go within one frame, which the down state would miss.
+        // The window's queue of presses, not the keys down now: a key pressed and released within one
+        // frame (a quick tap during a slow frame, a remote or synthetic keyboard) still counts.
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (pressed == KeyboardKey.Tab)
@@ -153,7 +154,7 @@ public sealed class DesktopHost
             else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
         }
-        // A held editing key repeats, as it does in any text field.
+        // A held editing key repeats; repeats are not in the queue.
         foreach (var (raylibKey, key) in Keys)
             if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey))
                 engine.Input.Key(key);

@@ -8,7 +8,8 @@ public sealed class BuilderCommand
     public const string Usage = """
         usage: LevelMenuBuilder [--asset FILE] [--data-dir DIR] [COMMAND]
           --asset FILE      the level menu file (default assets/LevelMenu.json)
-          --data-dir DIR    where create-ui and reset-save write Save.json (default the game's data directory)
+          --data-dir DIR    where create-ui and reset-save write Save.json (default the game's data directory;
+                            a save already there is copied aside first)
         commands (one a run; with none, the panel is printed):
           show                                    print the panel
           fill-level-list --levels N              set LevelNbr to N and fill the level list
@@ -42,6 +43,9 @@ public sealed class BuilderCommand
     public bool Help { get; private set; }
 
     /// <summary>Whether the operation changes the level menu file.</summary>
+    /// <summary>Whether the operation writes Save.json in the data directory.</summary>
+    public bool WritesSave => Operation is "create-ui" or "reset-save";
+
     public bool ChangesAsset => Operation is not ("show" or "reset-save");
 
     public static BuilderCommand Parse(string[] args)

@@ -46,6 +46,18 @@ engine = new Engine(new EngineServices
     Audio = new VirtualAudioBackend(() => engine!.Clock),
     LocalNow = () => DateTimeOffset.Now,
 });
+// A save already there may hold a learner's progress: it is copied aside before the operation writes a fresh one.
+var savePath = Path.Combine(dataPath, SaveLoadGame.FileName);
+(string Copy, byte[] Bytes)? keptSave;
+try
+{
+    keptSave = command.WritesSave ? KeepSave(savePath) : null;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"LevelMenuBuilder: the save {savePath} cannot be copied aside ({e.Message}); nothing was changed");
+    return 1;
+}
 var editor = LevelMenuEditor.Open(asset);
 engine.Load(editor.Scene);
 var informations = editor.Informations;
@@ -98,8 +110,10 @@ try
 catch (InvalidOperationException e)
 {
     Console.Error.WriteLine($"LevelMenuBuilder: {e.Message} ({command.Asset} is unchanged)");
+    ReportSave(savePath, keptSave);
     return 1;
 }
+ReportSave(savePath, keptSave);
 
 if (command.ChangesAsset)
     informations.ToAsset().Write(command.Asset);
@@ -117,4 +131,35 @@ static SaveData ReadSave()
         // The unreadable file has been kept aside under a new name; the fresh save starts from nothing.
         return new SaveData();
     }
+}
+
+static (string Copy, byte[] Bytes)? KeepSave(string savePath)
+{
+    if (!File.Exists(savePath))
+        return null;
+    var bytes = File.ReadAllBytes(savePath);
+    var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+    var copy = Path.Combine(Path.GetDirectoryName(savePath)!, $"Save.before-level-menu-builder-{stamp}.json");
+    for (var n = 2; File.Exists(copy); n++)
+        copy = Path.Combine(Path.GetDirectoryName(savePath)!, $"Save.before-level-menu-builder-{stamp}-{n}.json");
+    File.WriteAllBytes(copy, bytes);
+    return (copy, bytes);
+}
+
+// Says what happened to the save; a copy of a save left as it was is not kept.
+static void ReportSave(string savePath, (string Copy, byte[] Bytes)? kept)
+{
+    var now = File.Exists(savePath) ? File.ReadAllBytes(savePath) : null;
+    if (kept is not { } k)
+    {
+        if (now != null)
+            Console.WriteLine($"LevelMenuBuilder: wrote a fresh save {savePath}");
+        return;
+    }
+    if (now != null && now.AsSpan().SequenceEqual(k.Bytes))
+    {
+        File.Delete(k.Copy);
+        return;
+    }
+    Console.WriteLine($"LevelMenuBuilder: replaced the save {savePath}; the progress it held is kept in {k.Copy}");
 }

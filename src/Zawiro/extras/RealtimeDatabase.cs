@@ -60,8 +60,9 @@ public sealed class RealtimeDatabase
             if (!response.IsSuccessStatusCode)
                 log.Warning($"The database refused the write at {where}: {(int)response.StatusCode} {response.ReasonPhrase}");
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e)
         {
+            // Whatever the failure, this task ends well: the writes queued behind it wait on it and must still go out.
             log.Warning($"The write at {where} did not reach the database: {e.Message}");
         }
     }

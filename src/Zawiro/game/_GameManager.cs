@@ -218,6 +218,9 @@ public sealed class _GameManager : Behaviour
                 arabic.sounds.Add(clip);
     }
 
+    /// <summary>Whether the word files hold the 24 words of a level; a level menu can list more levels than there are words.</summary>
+    public bool HasWords(int level) => level >= 0 && 24 * (level + 1) <= Math.Min(keys.Length, ArabicWordList.Length);
+
     /// <summary>A recording belongs to a key when its digits are the key and at most one non-digit is added.</summary>
     public static bool RecordingMatches(string name, string key)
     {

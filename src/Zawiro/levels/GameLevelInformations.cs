@@ -331,6 +331,13 @@ public sealed class GameLevelInformations : Behaviour
     public bool OpenLevel(int level)
     {
         var manager = _GameManager.Instance;
+        if (level < 0 || level >= manager.LevelBtnList.Count || !manager.HasWords(level))
+        {
+            // A tile the level menu has but the word files do not fill: nothing to teach, so the menu stays.
+            engine.Log.Warning($"Level {level + 1} has no words yet; it stays closed");
+            engine.UI.Show(LevelMenuName, "Menu");
+            return false;
+        }
         var btn = manager.LevelBtnList[level];
         if (!Opens(btn))
         {

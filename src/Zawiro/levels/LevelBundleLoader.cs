@@ -15,6 +15,7 @@ public sealed class LevelBundleLoader : Behaviour
 {
     private readonly HashSet<int> fetched = [];
     private readonly HashSet<int> failed = [];
+    private readonly HashSet<int> wordless = [];
     private readonly Dictionary<int, WebRequest> inFlight = [];
     private readonly Dictionary<int, BackgroundWork<LevelBundle>> reading = [];
 
@@ -64,6 +65,13 @@ public sealed class LevelBundleLoader : Behaviour
     {
         if (fetched.Contains(levelnum) || IsFetching(levelnum))
             yield break;
+        // No words, nothing to check a bundle against and nothing to play it for.
+        if (_GameManager.Instance is { } manager && !manager.HasWords(levelnum - 1))
+        {
+            if (wordless.Add(levelnum))
+                engine.Log.Warning($"Level {levelnum} has no words; its recordings are not fetched");
+            yield break;
+        }
         var address = AddressOf(levelnum);
         var limits = engine.Settings.Limits;
         using var request = WebRequest.Get(address, limits.MaxDownloadBytes, TimeSpan.FromSeconds(limits.TransferTimeoutSeconds)).SendWebRequest();

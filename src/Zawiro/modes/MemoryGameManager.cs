@@ -91,6 +91,20 @@ public sealed class MemoryGameManager : Behaviour
 
     private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[lvlindex];
 
+    private const int Sections = 4;
+
+    /// <summary>The level's completed sections, one flag each; a shorter list read from a save is filled up with open sections.</summary>
+    private bool[] SectionFlags
+    {
+        get
+        {
+            var record = Record;
+            if (record.isMGCompleted.Length < Sections)
+                Array.Resize(ref record.isMGCompleted, Sections);
+            return record.isMGCompleted;
+        }
+    }
+
     private Random Dice => engine.Scene.Random;
 
     protected internal override void Awake() => Instance = this;
@@ -116,6 +130,12 @@ public sealed class MemoryGameManager : Behaviour
     {
         lvlindex = btnNameIndex;
         currentSection = Record.sectionIndex;
+        // A save edited by hand may name a section the level does not have; its first one is dealt instead.
+        if (currentSection is < 0 or >= Sections)
+        {
+            engine.Log.Warning($"The save names section {currentSection} of level {lvlindex + 1}, which has sections 0 to {Sections - 1}; section 0 is dealt");
+            currentSection = 0;
+        }
         FillList(WordListPerLevel);
     }
 
@@ -152,7 +172,7 @@ public sealed class MemoryGameManager : Behaviour
             engine.Log.Warning($"The memory game has no board to deal: {wordList.Count} entries loaded for level {lvlindex + 1}");
             return;
         }
-        if (Record.isMGCompleted[currentSection])
+        if (SectionFlags[currentSection])
             checkmark?.Show(instant: true);
         else
             checkmark?.Hide(instant: true);
@@ -237,7 +257,7 @@ public sealed class MemoryGameManager : Behaviour
             replayUIE?.Show(instant: true);
             checkmark?.Show(instant: true);
             Record.sectionIndex = currentSection;
-            Record.isMGCompleted[currentSection] = true;
+            SectionFlags[currentSection] = true;
             SaveLoadHandler.Instance.SaveHandler();
             if (SaveLoadHandler.Instance.SoundOn)
                 PlayOn(Win, 0.5f);

@@ -301,7 +301,8 @@ public sealed class SoundRecoManager : Behaviour
             handler.LastUnlockedLevel = LevelIndex;
         engine.UI.Show("Unlocked popup", "Popups");
         answered.Clear();
-        var hasNext = LevelIndex + 1 < _GameManager.Instance.LevelBtnList.Count;
+        // A level without words behind its tile is no next level: the learner has finished every level there is.
+        var hasNext = LevelIndex + 1 < _GameManager.Instance.LevelBtnList.Count && _GameManager.Instance.HasWords(LevelIndex + 1);
         if (goToNextLevelBtn != null)
         {
             // One handler, not one more per completion: a replayed level would otherwise move on twice.

@@ -7,9 +7,11 @@ namespace Zawiro.Platform;
 /// adds geometry (what lies under it, clipped by scroll views, panels not faded to nothing).
 /// Keys: Tab and Shift+Tab move the focus over the reachable widgets in drawing order, arrows move
 /// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
-/// first reachable button marked <see cref="Button.FirstFocus"/>, Enter and Space press the
-/// focused widget, and otherwise a key presses the topmost reachable widget with it as shortcut.
-/// A focused text field takes typed text and its editing keys first; Enter goes on to the shortcut.
+/// first reachable button marked <see cref="Button.FirstFocus"/>; a focused card that locks passes
+/// the focus to the nearest open card, or, with none left, the next arrow moves on from it. Enter
+/// and Space press the focused widget, and otherwise a key presses the topmost reachable widget with
+/// it as shortcut. A focused text field takes typed text and its editing keys first; Enter goes on
+/// to the shortcut.
 /// </summary>
 public sealed class InputRouter
 {
@@ -21,9 +23,34 @@ public sealed class InputRouter
     internal InputRouter(Engine engine) => this.engine = engine;
 
     /// <summary>The widget the keyboard points at; drawn with a focus ring. Null until a key moves it.</summary>
-    public IPressable? Focused => focused != null && Reachable().Contains(focused) ? focused : null;
+    public IPressable? Focused => Current(Reachable());
 
+    /// <summary>
+    /// The last widget a key focused; kept when it can no longer be pressed, so a locked card is still
+    /// the place the next arrow starts from.
+    /// </summary>
     private IPressable? focused;
+
+    /// <summary>
+    /// The focused widget if it is reachable. A card (<see cref="Button.FirstFocus"/>) that locks
+    /// under the ring hands the focus to the nearest card still open, so the ring stays on the board.
+    /// </summary>
+    private IPressable? Current(List<IPressable> reachable)
+    {
+        if (focused == null || reachable.Contains(focused))
+            return focused;
+        if (focused is Button { FirstFocus: true } card && card.gameObject.activeInHierarchy &&
+            NearestCard(reachable, card) is { } open)
+            return focused = open;
+        return null;
+    }
+
+    /// <summary>
+    /// A focused card that locked with no open card left (a finished board) but still stands on the
+    /// screen: the arrows move on from it to the controls around the board. Other widgets keep the
+    /// plain rule, so Left and Right stay the shortcuts they are once the ring has gone.
+    /// </summary>
+    private IPressable? Anchor => focused is Button { FirstFocus: true, gameObject.activeInHierarchy: true } ? focused : null;
 
     /// <summary>Puts the focus on a widget (a pressed text field takes it), or nowhere.</summary>
     public void Focus(IPressable? widget) => focused = widget;
@@ -73,7 +100,7 @@ public sealed class InputRouter
     {
         Enter();
         var reachable = Reachable();
-        var current = focused != null && reachable.Contains(focused) ? focused : null;
+        var current = Current(reachable);
         if (current is TextField field)
         {
             if (field.HandleKey(key))
@@ -88,22 +115,45 @@ public sealed class InputRouter
                 if (reachable.Count == 0)
                     return false;
                 var at = current == null ? (key == GameKey.Tab ? -1 : reachable.Count) : reachable.IndexOf(current);
-                focused = reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count];
+                MoveFocus(reachable[((at + (key == GameKey.Tab ? 1 : -1)) % reachable.Count + reachable.Count) % reachable.Count]);
+                return true;
+            case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null && Anchor is { } anchor:
+                if (Nearest(reachable, anchor, key) is not { } onward)
+                    return false;
+                MoveFocus(onward);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null:
                 if (reachable.OfType<Button>().FirstOrDefault(b => b.FirstFocus) is not { } start)
                     break;
-                focused = start;
+                MoveFocus(start);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down:
                 if (Nearest(reachable, current, key) is not { } next)
                     return false;
-                focused = next;
+                MoveFocus(next);
                 return true;
             case GameKey.Enter or GameKey.Space when current != null:
                 return current.Press();
         }
         return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key)?.Press() ?? false;
+    }
+
+    /// <summary>Moves the focus, scrolling the lists around the widget so that it shows: the keyboard never points at what cannot be seen.</summary>
+    private void MoveFocus(IPressable target)
+    {
+        focused = target;
+        var obj = ((Component)target).gameObject;
+        for (var view = obj.Parent; view != null; view = view.Parent)
+        {
+            if (view.GetComponent<ScrollView>() is not { } scroll)
+                continue;
+            var rect = obj.WorldRect;
+            var port = view.WorldRect;
+            if (rect.Y < port.Y)
+                scroll.ScrollBy(rect.Y - port.Y);
+            else if (rect.Y + rect.Height > port.Y + port.Height)
+                scroll.ScrollBy(Math.Min(rect.Y - port.Y, rect.Y + rect.Height - port.Y - port.Height));
+        }
     }
 
     /// <summary>
@@ -195,6 +245,18 @@ public sealed class InputRouter
                 (best, bestScore) = (candidate, score);
         }
         return best;
+    }
+
+    /// <summary>The reachable card closest to <paramref name="from"/>, the first in drawing order of equals.</summary>
+    private static Button? NearestCard(List<IPressable> reachable, Button from)
+    {
+        var (fx, fy) = Centre(from);
+        return reachable.OfType<Button>().Where(b => b.FirstFocus && b != from)
+            .MinBy(b =>
+            {
+                var (x, y) = Centre(b);
+                return (x - fx) * (x - fx) + (y - fy) * (y - fy);
+            });
     }
 
     private static (float X, float Y) Centre(IPressable p)

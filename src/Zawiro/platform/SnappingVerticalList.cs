@@ -8,6 +8,8 @@ public sealed class SnappingVerticalList : Behaviour
 {
     private float? target;
     private double scrollSeen = double.NegativeInfinity;
+    // The row the list rested on before the learner's scroll; a short scroll still moves one row from it.
+    private int restingRow;
 
     public ScrollView? scrollView { get; set; }
 
@@ -30,6 +32,21 @@ public sealed class SnappingVerticalList : Behaviour
         target = Math.Clamp(MathF.Round(scrollView.ScrollY / RowHeight) * RowHeight, 0, scrollView.MaxScroll);
     }
 
+    /// <summary>
+    /// Snaps to the nearest row, but never back to the row the learner scrolled away from: one
+    /// wheel notch is less than half a row and would otherwise be undone.
+    /// </summary>
+    private void SnapAfterScroll()
+    {
+        if (scrollView == null || RowHeight <= 0)
+            return;
+        var row = (int)MathF.Round(scrollView.ScrollY / RowHeight);
+        var moved = scrollView.ScrollY - restingRow * RowHeight;
+        if (row == restingRow && MathF.Abs(moved) >= 0.5f)
+            row += Math.Sign(moved);
+        target = Math.Clamp(row * RowHeight, 0, scrollView.MaxScroll);
+    }
+
     /// <summary>Snaps to a given row.</summary>
     public void SnapTo(int row)
     {
@@ -43,10 +60,15 @@ public sealed class SnappingVerticalList : Behaviour
         if (scrollView == null)
             return;
         var clock = engine.Clock;
-        if (scrollView.LastUserScroll > scrollSeen && clock.Time - scrollView.LastUserScroll >= IdleBeforeSnap)
+        var scrolling = scrollView.LastUserScroll > scrollSeen;
+        if (scrolling && clock.Time - scrollView.LastUserScroll >= IdleBeforeSnap)
         {
             scrollSeen = scrollView.LastUserScroll;
-            Snap();
+            SnapAfterScroll();
+        }
+        else if (!scrolling && target == null && RowHeight > 0)
+        {
+            restingRow = (int)MathF.Round(scrollView.ScrollY / RowHeight);
         }
         if (target is not { } goal)
             return;

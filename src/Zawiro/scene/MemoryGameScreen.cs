@@ -55,6 +55,8 @@ public static class MemoryGameScreen
         var popup = Popups.Build(parts, SectionPopup, "SectionTitle", "NextSection",
             ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));
         var popupLevelText = kit.Label(popup.FindRequired("Card"), "LvlpopupText", PopupLevelText, "", 26, Palette.Muted);
+        var confirm = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>();
+        var cancel = popup.FindRequired("CancelSectionBtn").RequireComponent<Button>();
 
         var host = parts.Managers.AddChild(new SceneObject("MemoryGameManager"));
         var manager = host.AddComponent(new MemoryGameManager
@@ -64,7 +66,7 @@ public static class MemoryGameScreen
             replay = replay,
             Prev = prev,
             Next = next,
-            ConfirmNextSectionBtn = popup.FindRequired("ConfirmNextSectionBtn").RequireComponent<Button>(),
+            ConfirmNextSectionBtn = confirm,
             Right = kit.Sound("match"),
             Wrong = kit.Sound("wrong"),
             Win = kit.Sound("complete"),
@@ -76,8 +78,11 @@ public static class MemoryGameScreen
             QuestionText = popup.FindRequired("Text").RequireComponent<TextLabel>(),
             LvlpopupText = popupLevelText,
         });
-        // Dismissing the popup gives the section arrows back.
-        SceneActions.OnClick(popup.FindRequired("CancelSectionBtn").RequireComponent<Button>(), manager.SetPrevNextBtnListeners);
+        // Dismissing the popup gives the section arrows back. Enter and Escape answer it, so a popup
+        // opened from the keyboard is closed from it too.
+        confirm.Shortcut = GameKey.Enter;
+        cancel.Shortcut = GameKey.Escape;
+        SceneActions.OnClick(cancel, manager.SetPrevNextBtnListeners);
         grid.AddComponent(new BoardView { manager = manager, pressed = pressed });
         return panel;
     }

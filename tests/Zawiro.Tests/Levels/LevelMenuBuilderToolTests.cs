@@ -125,6 +125,31 @@ public sealed class LevelMenuBuilderToolTests : IDisposable
         Assert.Equal(1, Build(menu, "fill-level-list").ExitCode);
     }
 
+    [Theory]
+    [InlineData("reset-save")]
+    [InlineData("create-ui")]
+    public void A_save_the_builder_replaces_is_copied_aside_and_named(string operation)
+    {
+        Directory.CreateDirectory(Data);
+        var save = Path.Combine(Data, SaveLoadGame.FileName);
+        const string earned = "{\n  \"SoundOn\": false,\n  \"currentlvlindex\": 7,\n  \"LastUnlockedLevel\": 7,\n  \"CurrentSectionPerLevel\": []\n}";
+        File.WriteAllText(save, earned);
+
+        var run = Build(MenuFile, operation);
+
+        Assert.Equal(0, run.ExitCode);
+        var copy = Assert.Single(Directory.GetFiles(Data, "Save.before-level-menu-builder-*.json"));
+        Assert.Equal(earned, File.ReadAllText(copy));
+        Assert.Contains($"replaced the save {save}; the progress it held is kept in {copy}", run.Output);
+        Assert.Contains("\"LastUnlockedLevel\": 0", File.ReadAllText(save));
+
+        // A run that leaves the save as it was keeps no second copy.
+        var again = Build(MenuFile, operation);
+        Assert.Equal(0, again.ExitCode);
+        Assert.DoesNotContain("replaced the save", again.Output);
+        Assert.Single(Directory.GetFiles(Data, "Save.before-level-menu-builder-*.json"));
+    }
+
     [Fact]
     public void The_shipped_level_menu_has_one_clickable_button_a_level_of_words()
     {

@@ -4,6 +4,7 @@ using Zawiro.Levels;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
+using Zawiro.Scenes;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Levels;
@@ -190,5 +191,47 @@ public sealed class LevelMenuTests
             Assert.All(button.WordListPerLevel.SelectMany(l => l.wordList).OfType<ArabicWord>(), w => Assert.NotEmpty(w.sounds));
         }
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_tile_with_no_words_behind_it_stays_closed_even_when_a_bundle_is_there_for_it()
+    {
+        using var menu = new LongerLevelMenu(20);
+        var content = Directory.CreateDirectory(Path.Combine(menu.Folder, "content")).FullName;
+        var shipped = Path.Combine(RepoPaths.Root, "content/zawiro/raw/upload/ZWBundleAssets");
+        for (var level = 11; level <= 15; level++)
+            File.CreateSymbolicLink(Path.Combine(content, $"{level}"), Path.Combine(shipped, $"{level}"));
+        File.Copy(Path.Combine(shipped, "11"), Path.Combine(content, "16"));
+        using var game = HeadlessGame.Create(assetsPath: menu.Assets,
+            settings: new GameSettings { ContentHost = new Uri(content + "/").AbsoluteUri, BaseFolder = RepoPaths.Root });
+        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
+        game.Frame();
+        SaveLoadHandler.Instance.LastUnlockedLevel = 19;
+        game.Press("Lang");
+        // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
+        game.Frame();
+        game.FinishDownloads();
+        game.Step(0.3);
+        var loader = LevelBundleLoader.Instance;
+        Assert.True(_GameManager.Instance.LevelBtnList[15].Unlocked);
+        Assert.True(loader.IsFetched(15));
+        Assert.False(loader.IsFetched(16));
+
+        game.Press("15");
+        game.FinishDownloads();
+        game.Press("15");
+        game.Step(0.3);
+
+        Assert.True(game.Engine.UI.IsVisible(GameScene.LevelMenu, "Menu"));
+        Assert.False(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
+        Assert.Equal(0, SaveLoadHandler.Instance.currentlvlindex);
+        Assert.True(game.Log.Contains("Level 16 has no words yet; it stays closed"));
+        Assert.Single(game.Log.Lines, l => l.Text.Contains("Level 16 has no words; its recordings are not fetched", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+
+        game.Press("14");
+        game.Step(0.3);
+        Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
+        Assert.Equal(14, SaveLoadHandler.Instance.currentlvlindex);
     }
 }

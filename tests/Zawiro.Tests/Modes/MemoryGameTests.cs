@@ -138,6 +138,38 @@ public sealed class MemoryGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData(7, 1, 0)]
+    [InlineData(-1, 0, 0)]
+    [InlineData(2, 1, 2)]
+    public void A_hand_edited_section_record_still_opens_the_level_and_its_completion_is_saved(int savedSection, int flags, int dealt)
+    {
+        var scene = GameScene.Build(game.Engine, WordLang.Eng);
+        scene.Random = new Random(3);
+        game.Load(scene);
+        game.Frame();
+        Handler.CurrentSectionPerLevel[1].sectionIndex = savedSection;
+        Handler.CurrentSectionPerLevel[1].isMGCompleted = new bool[flags];
+        Handler.LastUnlockedLevel = 1;
+        foreach (var name in new[] { "Lang", "1", "MemoryGame" })
+        {
+            game.Press(name);
+            game.Step(0.3);
+        }
+
+        Assert.Equal($"2 - {dealt + 1}", Label("levelText"));
+        Assert.Equal(Enumerable.Range(6 * dealt, 6), BoardWords);
+        Assert.Equal(savedSection != dealt, game.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains($"section {savedSection} of level 2")));
+        foreach (var index in BoardWords.ToList())
+        {
+            var (arabic, translation) = PairOf(index);
+            Tap(arabic);
+            Tap(translation);
+        }
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == dealt), Handler.CurrentSectionPerLevel[1].isMGCompleted);
+        Assert.Contains($"\"sectionIndex\": {dealt},", SavedFile);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Six_pairs_complete_the_board_with_each_word_after_its_jingle_or_at_once_without_sound(bool soundOn)
@@ -233,6 +265,32 @@ public sealed class MemoryGameTests : IDisposable
         Assert.Equal(12, game.Engine.Scene.Find("WordsGrid")!.Children.Count);
     }
 
+    [Fact]
+    public void The_section_popup_opened_from_the_keys_is_answered_from_them_escape_staying_in_the_game()
+    {
+        Open();
+        game.Key(GameKey.Down);
+        foreach (var _ in Enumerable.Range(0, 4))
+            game.Key(GameKey.Right);
+        Assert.Same(Memory.Next, game.Engine.Input.Focused);
+
+        game.Key(GameKey.Enter);
+        game.Step(0.3);
+        Assert.True(Shown("Section popup", "Popups"));
+        game.Key(GameKey.Escape);
+        game.Step(0.3);
+        Assert.False(Shown("Section popup", "Popups"));
+        Assert.True(game.Engine.UI.IsVisible(GameScene.MemoryGame, "Menu"));
+        Assert.Same(Memory.Next, game.Engine.Input.Focused);
+
+        game.Key(GameKey.Enter);
+        game.Step(0.3);
+        game.Key(GameKey.Enter);
+        game.Step(0.3);
+        Assert.Equal(1, Memory.currentSection);
+        Assert.Contains("\"sectionIndex\": 1", SavedFile);
+    }
+
     [Theory]
     [InlineData("Hello", new[] { "house", " home" })]
     [InlineData("greenhouse", new[] { " home" })]
@@ -304,6 +362,35 @@ public sealed class MemoryGameTests : IDisposable
         Assert.Same(Cards[7].btn, game.Engine.Input.Focused);
         game.Key(GameKey.Right);
         Assert.Same(Memory.Next, game.Engine.Input.Focused);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_focused_card_that_locks_hands_the_ring_to_the_nearest_open_card_and_play_goes_on_from_the_keys(bool match)
+    {
+        Open();
+        game.Key(GameKey.Down);
+        var focused = Cards[0];
+        var (arabic, translation) = PairOf(focused.Word!.index);
+        var other = match ? (arabic == focused ? translation : arabic) : Cards.First(c => c.Word!.index != focused.Word!.index);
+        Tap(other);
+        game.Key(GameKey.Enter);
+        game.Step(0.25);
+
+        // The ring sits on the open card whose centre is closest to the card that locked.
+        var ring = Cards.Single(c => c.btn == game.Engine.Input.Focused);
+        var open = Cards.Where(FaceDown).ToList();
+        Assert.Contains(ring, open);
+        var distance = (WordBtn c) =>
+        {
+            var (r, f) = (c.gameObject.WorldRect, focused.gameObject.WorldRect);
+            return Math.Pow(r.X + r.Width / 2 - f.X - f.Width / 2, 2) + Math.Pow(r.Y + r.Height / 2 - f.Y - f.Height / 2, 2);
+        };
+        Assert.Equal(open.Min(distance), distance(ring), 1);
+        game.Step(2);
+        game.Key(GameKey.Space);
+        Assert.Equal([ring], Memory.selectedWords);
     }
 
     [Theory]

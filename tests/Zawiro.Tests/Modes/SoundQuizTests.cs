@@ -9,9 +9,14 @@ namespace Zawiro.Tests.Modes;
 
 public sealed class SoundQuizTests : IDisposable
 {
-    private readonly HeadlessGame game = HeadlessGame.Create();
+    private HeadlessGame game = HeadlessGame.Create();
+    private LongerLevelMenu? longerMenu;
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        game.Dispose();
+        longerMenu?.Dispose();
+    }
 
     private SoundRecoManager Quiz => SoundRecoManager.Instance;
 
@@ -289,9 +294,18 @@ public sealed class SoundQuizTests : IDisposable
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'XX'"));
     }
 
-    [Fact]
-    public void The_last_levels_popup_offers_the_level_menu_instead_of_a_next_level()
+    // 20 tiles: the level menu has more levels than the word files fill; the last level of words is still the last.
+    [Theory]
+    [InlineData(15)]
+    [InlineData(20)]
+    public void The_last_levels_popup_offers_the_level_menu_instead_of_a_next_level(int tiles)
     {
+        if (tiles > 15)
+        {
+            game.Dispose();
+            longerMenu = new LongerLevelMenu(tiles);
+            game = HeadlessGame.Create(assetsPath: longerMenu.Assets);
+        }
         OpenLevel(level: 14, answered: Enumerable.Range(1, 23));
         OpenQuiz();
         game.Press("Play");

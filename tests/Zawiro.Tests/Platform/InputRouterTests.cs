@@ -118,6 +118,37 @@ public sealed class InputRouterTests
     }
 
     [Fact]
+    public void A_focused_card_that_locks_hands_the_ring_on_and_the_last_one_is_where_the_next_arrow_starts()
+    {
+        var (game, pressed) = Situation("first");
+        using var _ = game;
+        var input = game.Engine.Input;
+        input.Key(GameKey.Tab);
+        input.Key(GameKey.Tab);
+        input.Key(GameKey.Right);
+        var t1 = game.Engine.Scene.Find("T1")!.RequireComponent<Button>();
+        Assert.Same(t1, input.Focused);
+
+        // T1 is a card: locking it hands the ring to T3, the nearest card still open.
+        t1.interactable = false;
+        Assert.Same(game.Engine.Scene.Find("T3")!.RequireComponent<Button>(), input.Focused);
+        // T3 is the last card: the ring goes, and Left starts from where T3 stands.
+        game.Engine.Scene.Find("T3")!.RequireComponent<Button>().interactable = false;
+        Assert.Null(input.Focused);
+        input.Key(GameKey.Left);
+        input.Key(GameKey.Enter);
+        Assert.Equal(["T2"], pressed);
+
+        // A widget that is no card drops the ring for good: Left is then its shortcut again.
+        var t2 = game.Engine.Scene.Find("T2")!.RequireComponent<Button>();
+        t2.Shortcut = GameKey.Right;
+        game.Engine.Scene.Find("T0")!.RequireComponent<Button>().Shortcut = GameKey.Left;
+        t2.interactable = false;
+        input.Key(GameKey.Left);
+        Assert.Equal(["T2", "T0"], pressed);
+    }
+
+    [Fact]
     public void A_release_elsewhere_presses_nothing_and_a_focus_under_a_new_popup_is_dropped()
     {
         var (game, pressed) = Situation("plain");
@@ -133,5 +164,48 @@ public sealed class InputRouterTests
         Assert.Null(input.Focused);
         Assert.True(input.Key(GameKey.Enter));
         Assert.Equal(["Ok"], pressed);
+    }
+
+    [Fact]
+    public void The_focus_scrolls_a_snapping_list_so_that_the_focused_row_shows()
+    {
+        using var game = HeadlessGame.Create();
+        var scene = new Scene();
+        var viewport = scene.AddRoot(new SceneObject("Levels", 100, 100, 400, 250));
+        var content = viewport.AddChild(new SceneObject("Content", 0, 0, 400, 6 * 120 + 10));
+        var scroll = viewport.AddComponent(new ScrollView { content = content });
+        viewport.AddComponent(new SnappingVerticalList { scrollView = scroll, RowHeight = 120 });
+        for (var i = 0; i < 6; i++)
+            content.AddChild(new SceneObject($"R{i}", 10, 10 + i * 120, 100, 100)).AddComponent(new Button());
+        game.Load(scene);
+        game.Frame();
+        var input = game.Engine.Input;
+
+        void Shows(string row)
+        {
+            game.Step(1);
+            var focused = ((Component)input.Focused!).gameObject;
+            Assert.Equal(row, focused.name);
+            var rect = focused.WorldRect;
+            var port = viewport.WorldRect;
+            Assert.True(rect.Y >= port.Y && rect.Y + rect.Height <= port.Y + port.Height, $"{row} at {rect.Y}..{rect.Y + rect.Height}, list at {scroll.ScrollY}");
+        }
+
+        input.Key(GameKey.Tab);
+        Shows("R0");
+        for (var i = 1; i < 6; i++)
+        {
+            input.Key(GameKey.Down);
+            Shows($"R{i}");
+        }
+        input.Key(GameKey.Tab);
+        Shows("R0");
+        input.Key(GameKey.BackTab);
+        Shows("R5");
+        for (var i = 4; i >= 0; i--)
+        {
+            input.Key(GameKey.Up);
+            Shows($"R{i}");
+        }
     }
 }

@@ -110,4 +110,30 @@ public sealed class WidgetTests
         Assert.Equal(700, scroll.ScrollY);
         Assert.Equal(0, scroll.verticalNormalizedPosition);
     }
+
+    // Wheel notches as the window reports them (negative = towards the learner, scrolling down), each followed by a pause.
+    [Theory]
+    [InlineData(new[] { -1f }, 190f)]
+    [InlineData(new[] { -1f, -1f }, 380f)]
+    [InlineData(new[] { -1f, 1f }, 0f)]
+    [InlineData(new[] { -5f }, 380f)]
+    [InlineData(new[] { 1f }, 0f)]
+    public void Each_pause_in_wheel_scrolling_settles_on_a_row_the_wheel_moved_towards(float[] notches, float settled)
+    {
+        using var game = HeadlessGame.Create();
+        var scene = new Scene();
+        var viewport = scene.AddRoot(new SceneObject("Levels", 0, 0, 400, 300));
+        var content = viewport.AddChild(new SceneObject("Content", 0, 0, 400, 1000));
+        var scroll = viewport.AddComponent(new ScrollView { content = content });
+        viewport.AddComponent(new SnappingVerticalList { scrollView = scroll, RowHeight = 190 });
+        game.Load(scene);
+        game.Frame();
+
+        foreach (var notch in notches)
+        {
+            game.Engine.Input.Wheel(200, 150, notch);
+            game.Step(1);
+        }
+        Assert.Equal(settled, scroll.ScrollY);
+    }
 }
