@@ -30,8 +30,10 @@ public sealed class CommandLine
     /// <summary>Seeds the scene's dice, so a scripted run knows how the cards are dealt.</summary>
     public int? Seed { get; private set; }
 
+    public bool Diagnostics { get; private set; }
+
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--verbose] [--help]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--diagnostics] [--verbose] [--help]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -70,6 +72,9 @@ public sealed class CommandLine
                     break;
                 case "--bench":
                     options.Bench = true;
+                    break;
+                case "--diagnostics":
+                    options.Diagnostics = true;
                     break;
                 case "--size":
                     var size = Value().Split('x', 'X');

@@ -75,7 +75,9 @@ public sealed class DesktopHost
             for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                var pointer = t.ToCanvas(Raylib.GetMousePosition());
+                var mouse = Raylib.GetMousePosition();
+                // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
+                var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
                 var clicked = PumpInput(engine, pointer.X, pointer.Y);
                 if (script != null)
                 {
@@ -85,7 +87,7 @@ public sealed class DesktopHost
                 }
                 // A first frame of zero length would start routines in a frame with no time.
                 engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
-                Draw(engine, renderer, gui, t, pointer, clicked, script);
+                Draw(engine, renderer, gui, t, mouse, clicked, script);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
@@ -162,7 +164,7 @@ public sealed class DesktopHost
     }
 
     private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
-        System.Numerics.Vector2 pointer, bool clicked, ScriptRunner? script)
+        System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Letterbox);
@@ -171,10 +173,12 @@ public sealed class DesktopHost
         {
             renderer.Draw(engine.Scene, t);
             renderer.DrawFocus(engine.Input.Focused, t);
-            gui.Transform = t;
-            gui.Pointer = pointer;
+            gui.ScreenWidth = Raylib.GetRenderWidth();
+            gui.ScreenHeight = Raylib.GetRenderHeight();
+            gui.Pointer = mouse;
             gui.Clicked = clicked;
             engine.RunGui(gui);
+            gui.EndFrame();
         }
         if (script?.ScreenshotRequest is { } shot)
         {

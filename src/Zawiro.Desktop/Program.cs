@@ -29,7 +29,10 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
 
 try
 {
-    return new DesktopHost(options, AppContext.BaseDirectory).Run(GameScene.Build);
+    Func<Zawiro.Platform.Engine, Zawiro.Platform.Scene> build = options.Diagnostics
+        ? engine => DiagnosticsPanel.AddTo(GameScene.Build(engine), engine)
+        : GameScene.Build;
+    return new DesktopHost(options, AppContext.BaseDirectory).Run(build);
 }
 catch (ScriptFailure e)
 {

@@ -5,39 +5,59 @@ using Zawiro.Platform;
 
 namespace Zawiro.Desktop;
 
-/// <summary>Immediate-mode widgets drawn over the scene, on the same canvas.</summary>
+/// <summary>Immediate-mode widgets drawn over the scene in window pixels, whatever the canvas's scale.</summary>
 public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer renderer) : IImmediateGui
 {
+    private const float TextSize = 20;
     private static readonly Rgba Ink = Rgba.FromHex("#1D1D1B");
     private static readonly Rgba Panel = Rgba.FromHex("#FFFFFFE6");
 
-    public CanvasTransform Transform { get; set; }
+    public int ScreenWidth { get; set; }
 
+    public int ScreenHeight { get; set; }
+
+    /// <summary>The pointer in window pixels.</summary>
     public Vector2 Pointer { get; set; }
 
     public bool Clicked { get; set; }
 
+    private List<RectLayout> drawn = [];
+    private List<RectLayout> drawing = [];
+
+    /// <summary>Whether a button drawn last frame lies under a window point: the panel is on top, so the game does not get that press.</summary>
+    public bool Covers(Vector2 point) => drawn.Any(r => r.Contains(point.X, point.Y));
+
+    /// <summary>Called once the frame's panels are drawn.</summary>
+    public void EndFrame()
+    {
+        (drawn, drawing) = (drawing, drawn);
+        drawing.Clear();
+    }
+
     public void Label(RectLayout rect, string text)
     {
-        var r = Transform.ToScreen(rect);
-        var tex = texts.Get(text, FontWeight.Regular, 20 * Transform.Scale, Ink);
-        Raylib.DrawTexture(tex.Texture, (int)r.X, (int)(r.Y + (r.Height - tex.Height) / 2), Color.White);
+        if (text.Length == 0)
+            return;
+        var tex = texts.Get(text, FontWeight.Regular, TextSize, Ink);
+        Raylib.DrawTexture(tex.Texture, (int)rect.X, (int)(rect.Y + (rect.Height - tex.Height) / 2), Color.White);
     }
 
     public bool Button(RectLayout rect, string text)
     {
-        var r = Transform.ToScreen(rect);
+        drawing.Add(rect);
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         Raylib.DrawRectangleRounded(r, 0.3f, 8, SceneRenderer.ToColor(Panel));
-        var tex = texts.Get(text, FontWeight.Bold, 20 * Transform.Scale, Ink);
+        var tex = texts.Get(text, FontWeight.Bold, TextSize, Ink);
         Raylib.DrawTexture(tex.Texture, (int)(r.X + (r.Width - tex.Width) / 2), (int)(r.Y + (r.Height - tex.Height) / 2), Color.White);
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);
     }
 
     public bool Button(RectLayout rect, Picture picture)
     {
-        var r = Transform.ToScreen(rect);
+        drawing.Add(rect);
         var tex = renderer.Texture(picture);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height),
+            Vector2.Zero, 0, Color.White);
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);
     }
 }

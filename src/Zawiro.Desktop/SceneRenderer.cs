@@ -59,7 +59,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var button = o.GetComponent<Button>();
         if (o.GetComponent<Image>() is { } image)
             DrawImage(image, screen, alpha, button, t.Scale);
-        if (o.GetComponent<Toggle>() is { } toggle)
+        if (o.GetComponent<Toggle>() is { image: null } toggle)
             DrawToggle(toggle, screen, alpha);
         if (o.GetComponent<TextLabel>() is { } label)
             DrawLabel(label, screen, alpha * (button is { interactable: false } ? 0.7f : 1f), t.Scale);

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace PictureMaker;
 
-/// <summary>The four language flags. Flags keep their own colours: a palette-tinted flag is not recognisable.</summary>
+/// <summary>The four language flags, and Spain's for the diagnostic panel. Flags keep their own colours: a palette-tinted flag is not recognisable.</summary>
 internal static class FlagPictures
 {
     private const float W = 120f;
@@ -15,7 +15,23 @@ internal static class FlagPictures
         yield return new Picture("flag_en.png", 120, 80, c => Framed(c, UnitedKingdom));
         yield return new Picture("flag_tr.png", 120, 80, c => Framed(c, Turkey));
         yield return new Picture("flag_ger.png", 120, 80, c => Framed(c, Germany));
+        // Only for the diagnostic panel's language buttons.
+        yield return new Picture("flag_es.png", 120, 80, c => Framed(c, Spain));
+        // The level menu's language button, at the size of the header's round buttons.
+        yield return Small("flag_fr_small.png", France);
+        yield return Small("flag_en_small.png", UnitedKingdom);
+        yield return Small("flag_tr_small.png", Turkey);
+        yield return Small("flag_ger_small.png", Germany);
     }
+
+    private const float SmallScale = 0.6f;
+
+    private static Picture Small(string fileName, Action<SKCanvas> field) =>
+        new(fileName, (int)(W * SmallScale), (int)(H * SmallScale), c =>
+        {
+            c.Scale(SmallScale);
+            Framed(c, field);
+        });
 
     /// <summary>Clips the field to the rounded shape, then lays the soft outline over its edge.</summary>
     private static void Framed(SKCanvas canvas, Action<SKCanvas> field)
@@ -50,6 +66,13 @@ internal static class FlagPictures
 
     private static void France(SKCanvas canvas) =>
         Stripes(canvas, true, SKColor.Parse("#0055A4"), SKColors.White, SKColor.Parse("#EF4135"));
+
+    private static void Spain(SKCanvas canvas)
+    {
+        Stripes(canvas, false, SKColor.Parse("#AA151B"));
+        using var yellow = Paints.Fill(SKColor.Parse("#F1BF00"));
+        canvas.DrawRect(SKRect.Create(0, H / 4, W, H / 2), yellow);
+    }
 
     private static void Germany(SKCanvas canvas) =>
         Stripes(canvas, false, Palette.Ink, SKColor.Parse("#DD0000"), SKColor.Parse("#FFCE00"));

@@ -18,12 +18,12 @@ public sealed class Image : Component
     /// <summary>Keeps the picture's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; } = true;
 
-    /// <summary>Resizes the object to the picture's own size.</summary>
+    /// <summary>Resizes the object to the picture's own size, keeping its top left corner.</summary>
     public void SetNativeSize()
     {
         if (sprite == null)
             return;
-        var l = gameObject.Layout;
-        gameObject.Layout = l with { Width = sprite.Width, Height = sprite.Height };
+        var (w, h) = sprite.NativeSize;
+        gameObject.Layout = gameObject.Layout with { Width = w, Height = h };
     }
 }

@@ -8,6 +8,9 @@ public sealed class Toggle : Component, IPressable
 
     public bool interactable { get; set; } = true;
 
+    /// <summary>The image whose picture is the toggle's face; without one the toggle is drawn as a switch.</summary>
+    public Image? image { get; set; }
+
     public bool isOn
     {
         get => state;

@@ -73,7 +73,25 @@ public static class GameScene
         }
         Popups.BuildShared(parts);
         Navigation.Apply(engine);
+        AddSoundSetting(parts);
         return scene;
+    }
+
+    /// <summary>The one sound setting behind the switches of the memory game and the quiz.</summary>
+    private static void AddSoundSetting(ScreenParts parts)
+    {
+        Toggle On(string screen, string name) =>
+            parts.Engine.UI.Get(screen, "Menu")!.FindRequired(name).RequireComponent<Toggle>();
+        var kit = parts.Kit;
+        parts.Managers.AddComponent(new ToggleScript
+        {
+            onMG = kit.Picture("icon_sound_on"),
+            offMG = kit.Picture("icon_sound_off"),
+            onST = kit.Picture("icon_sound_on"),
+            offST = kit.Picture("icon_sound_off"),
+            MG_Toggle = On(MemoryGame, "MG_Toggle"),
+            ST_Toggle = On(SoundReco, "ST_Toggle"),
+        });
     }
 
     /// <summary>The recordings of levels 1 to 10, named by their word's key; none is read before it plays.</summary>

@@ -5,13 +5,12 @@ using Zawiro.Save;
 
 namespace Zawiro.Scenes;
 
-/// <summary>The first screen: one tile a language, each named in its own language, and "Continue".</summary>
+/// <summary>The first screen: one tile a language, each named in its own language and choosing it when pressed, and "Continue".</summary>
 public static class LanguageScreen
 {
     private static readonly Grid Tiles = Grid.Row(100, 210, 4, 240, 230, 40);
     private static readonly Box Hint = new(140, 130, 1000, 50);
     private static readonly Box Continue = new(480, 520, 320, 88);
-    private static readonly string[] Flags = ["flag_fr", "flag_en", "flag_tr", "flag_ger"];
 
     public static SceneObject Build(ScreenParts parts)
     {
@@ -19,19 +18,29 @@ public static class LanguageScreen
         var panel = kit.Panel(parts.Screens, GameScene.LanguageMenu, Palette.Sand);
         kit.Header(panel, "ChooseLanguage");
         kit.Text(panel, "Hint", Hint, "ChooseLanguageHint", 28, Palette.Muted);
+        var tiles = new Dictionary<WordLang, Button>();
         for (var i = 0; i < WordLanguages.Learner.Length; i++)
         {
             var (lang, code, _) = WordLanguages.Learner[i];
-            var chosen = lang == parts.Language;
-            var tile = kit.Card(panel, $"Language{code}", Tiles.Cell(i), chosen ? Palette.Card : Palette.Card.WithAlpha(0.7f), 26);
-            if (chosen)
-                tile.AddChild(new SceneObject("Chosen", 0, 222, 240, 8)).AddComponent(new Image { color = Palette.Coral, CornerRadius = 4 });
-            if (kit.Picture(Flags[i]) is { } flag)
+            var tile = kit.Card(panel, $"Language{code}", Tiles.Cell(i), Palette.Card, 26);
+            var card = tile.RequireComponent<Image>();
+            tiles[lang] = tile.AddComponent(new Button { image = card });
+            var mark = tile.AddChild(new SceneObject("Chosen", 0, 222, 240, 8));
+            mark.AddComponent(new Image { color = Palette.Coral, CornerRadius = 4 });
+            if (kit.Flag(lang) is { } flag)
                 tile.AddChild(new SceneObject("Flag", 45, 30, 150, 100)).AddComponent(new Image { sprite = flag });
             // Each tile names itself in its own language, from the tables the localisation has read.
-            var name = kit.Label(tile, "Name", new Box(0, 150, 240, 56), code, 30, Palette.Ink, bold: chosen);
+            var name = kit.Label(tile, "Name", new Box(0, 150, 240, 56), code, 30, Palette.Ink);
             name.gameObject.AddComponent(new InterfaceText { key = "LanguageName", language = code, label = name });
+            tile.AddComponent(new ChosenLanguageTile { language = lang, card = card, mark = mark, name = name });
         }
+        parts.Managers.AddComponent(new LanguagesManager
+        {
+            btn_Fr = tiles[WordLang.Fr],
+            btn_Eng = tiles[WordLang.Eng],
+            btn_Turc = tiles[WordLang.Tr],
+            btn_Ger = tiles[WordLang.Ger],
+        });
         var go = kit.Button(panel, "Lang", Continue, ButtonStyle.Action(34), "Continue");
         go.Shortcut = GameKey.Enter;
         // Opening the level menu merges the furthest level with the learner's cloud; with no cloud

@@ -11,6 +11,8 @@ public static class LevelMenuScreen
     public const float TileGap = 50;
     public const float RowHeight = 190;
     private const int PerRow = 5;
+    // The flag's own size, centred where the header's round buttons sit.
+    private static readonly Box Flag = new(SceneKit.TopRightIcon.X, SceneKit.TopRightIcon.Y + 12, 72, 48);
     private static readonly Box Viewport = new(140, 124, 1000, 590);
     private static readonly Grid Tiles = new(
         (Viewport.W - (PerRow * TileSize + (PerRow - 1) * TileGap)) / 2, 20, PerRow, TileSize, TileSize, TileGap, RowHeight - TileSize);
@@ -20,8 +22,7 @@ public static class LevelMenuScreen
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, GameScene.LevelMenu, Palette.Sand);
         kit.Header(panel, "LevelMenuTitle");
-        // Back one screen, to the languages, is also Escape's.
-        kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage").Shortcut = GameKey.Escape;
+        LanguageButton(parts, panel);
         CloudPopup.Build(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
@@ -67,5 +68,18 @@ public static class LevelMenuScreen
             SceneActions.OnClick(button, () => GameLevelInformations.Instance.lvlBtnListener(script));
         }
         return panel;
+    }
+
+    /// <summary>The way back to the languages: the flag of the language in force, or a globe when the flags are missing.</summary>
+    /// <summary>Back one screen, to the languages; Escape's too.</summary>
+    private static void LanguageButton(ScreenParts parts, SceneObject panel)
+    {
+        if (parts.Kit.Flag(parts.Language, small: true) == null)
+        {
+            parts.Kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage").Shortcut = GameKey.Escape;
+            return;
+        }
+        var obj = SceneKit.Add(panel, "LanguageBtn", Flag);
+        obj.AddComponent(new Button { image = parts.Kit.LanguageFlag(obj, parts.Language, small: true), Shortcut = GameKey.Escape });
     }
 }

@@ -20,6 +20,7 @@ public static class MemoryGameScreen
 
     // Wide enough for "Noch einmal spielen" on one line at its full size.
     private static readonly Box Replay = new(510, Board.Y + Board.H + 10, 340, 60);
+    private static readonly Box SoundSwitch = new(SceneKit.Width - 30 - 64, Board.Y + Board.H + 8, 64, 64);
     private static readonly Box PopupLevelText = new(0, 200, 600, 40);
     private const float CardGapX = 18;
     private const float CardGapY = 16;
@@ -35,6 +36,7 @@ public static class MemoryGameScreen
         kit.Header(panel, "MemoryGame");
         var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 36, Rgba.White, bold: true, align: TextAlign.Right);
         kit.HomeButton(panel);
+        kit.SoundToggle(panel, "MG_Toggle", SoundSwitch);
 
         var grid = SceneKit.Add(panel, "WordsGrid", Board);
         var normal = kit.Picture("card_back") ?? new Picture("card_back", "", 1, 1);

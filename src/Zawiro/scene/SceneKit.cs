@@ -1,3 +1,5 @@
+using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
@@ -15,6 +17,10 @@ public sealed class SceneKit(Engine engine)
 
     /// <summary>Room between a button's edge and its label.</summary>
     public const float LabelPadding = 16;
+
+    /// <summary>The picture tool draws every picture at twice the size it is shown at.</summary>
+    public const float PicturePixelsPerUnit = 2;
+
     private readonly Dictionary<string, Picture?> pictures = [];
 
     public Engine Engine { get; } = engine;
@@ -28,7 +34,7 @@ public sealed class SceneKit(Engine engine)
         Picture? picture = null;
         try
         {
-            picture = File.Exists(path) ? Platform.Picture.Load(path) : null;
+            picture = File.Exists(path) ? Platform.Picture.Load(path, PicturePixelsPerUnit) : null;
         }
         catch (InvalidDataException e)
         {
@@ -94,7 +100,34 @@ public sealed class SceneKit(Engine engine)
         return label;
     }
 
-    public void Localize(TextLabel label, string key) => label.gameObject.AddComponent(new InterfaceText { key = key, label = label });
+    /// <summary>Fills the label with its key's text in the language of the start, and makes it follow every language change.</summary>
+    public void Localize(TextLabel label, string key)
+    {
+        label.gameObject.AddComponent(new InterfaceText { key = key, label = label });
+        label.gameObject.AddComponent(new LanguageChanger { TxtType = TextType.Text, key = key, text_txt = label });
+    }
+
+    /// <summary>The flag of a learner language (the header-sized one when small), or none when its picture is missing.</summary>
+    public Picture? Flag(WordLang language, bool small = false) =>
+        Picture("flag_" + WordLanguages.CodeOf(language)!.ToLowerInvariant() + (small ? "_small" : ""));
+
+    /// <summary>An image that shows the flag of the learner language in force, from <paramref name="start"/> on.</summary>
+    public Image? LanguageFlag(SceneObject obj, WordLang start, bool small = false)
+    {
+        if (Flag(start, small) is not { } shown)
+            return null;
+        var image = obj.AddComponent(new Image { sprite = shown, CornerRadius = small ? 6 : 10, Shadow = true });
+        obj.AddComponent(new LanguageChanger
+        {
+            TxtType = TextType.Image,
+            img = image,
+            fr = Flag(WordLang.Fr, small),
+            ang = Flag(WordLang.Eng, small),
+            tr = Flag(WordLang.Tr, small),
+            ger = Flag(WordLang.Ger, small),
+        });
+        return image;
+    }
 
     /// <summary>A rounded button with a label, and an icon on its left when given.</summary>
     public Button Button(SceneObject parent, string name, Box box, ButtonStyle style, string? textKey, string? icon = null)
@@ -130,6 +163,20 @@ public sealed class SceneKit(Engine engine)
         var backing = obj.AddComponent(new Image { color = Palette.Card, CornerRadius = 36, Shadow = true });
         obj.AddChild(new SceneObject("Icon", 10, 10, 52, 52)).AddComponent(new Image { sprite = picture });
         return obj.AddComponent(new Button { image = backing });
+    }
+
+    /// <summary>A round sound switch, at the top right unless placed; its face is its icon, which the sound setting keeps in step.</summary>
+    public Toggle SoundToggle(SceneObject panel, string name, Box? box = null)
+    {
+        var at = box ?? TopRightIcon;
+        var obj = Add(panel, name, at);
+        obj.AddComponent(new Image { color = Palette.Card, CornerRadius = at.W / 2, Shadow = true });
+        var side = at.W * 0.72f;
+        var face = obj.AddChild(new SceneObject("Icon", (at.W - side) / 2, (at.H - side) / 2, side, side))
+            .AddComponent(new Image { sprite = Picture("icon_sound_on") });
+        var toggle = obj.AddComponent(new Toggle { image = face });
+        toggle.SetIsOnWithoutNotify(true);
+        return toggle;
     }
 
     /// <summary>The home button of a screen, top left, also pressed by Escape; where it leads is in the navigation table.</summary>

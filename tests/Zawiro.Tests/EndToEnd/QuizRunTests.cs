@@ -6,19 +6,19 @@ namespace Zawiro.Tests.EndToEnd;
 [Collection(DisplayCollection.Name)]
 public sealed class QuizRunTests(DesktopDisplay display)
 {
-    /// <summary>Level 1's English translations by word number, as the shipped files give them.</summary>
-    private static string[] LevelOneInEnglish()
+    /// <summary>Level 1's translations in one language by word number, as the shipped files give them.</summary>
+    public static string[] LevelOneIn(string code)
     {
         var keys = File.ReadAllText(Path.Combine(RepoPaths.Assets, "Keys.txt")).Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries).Take(24).ToArray();
-        var english = XDocument.Load(Path.Combine(RepoPaths.Assets, "Languages.xml")).Root!.Descendants("EN")
+        var texts = XDocument.Load(Path.Combine(RepoPaths.Assets, "Languages.xml")).Root!.Descendants(code)
             .ToDictionary(e => (string)e.Attribute("Key")!, e => (string)e.Attribute("Word")!);
-        return keys.Select(k => english[k]).ToArray();
+        return keys.Select(k => texts[k]).ToArray();
     }
 
     /// <summary>A learner who knows the words plays level 1's quiz, from word 23 down to word 0.</summary>
     public static List<string> PlayLevelOne(string question, string answered, string popup, string levels)
     {
-        var words = LevelOneInEnglish();
+        var words = LevelOneIn("EN");
         var steps = new List<string> { "wait 0.2", "click Lang", "wait 0.4", "click 0", "wait 0.4", "click SoundReco", "wait 0.4", $"screenshot {question}", "click Play" };
         for (var i = 23; i >= 0; i--)
         {

@@ -13,9 +13,7 @@ public sealed class BundleServer : IDisposable
     public BundleServer(Dictionary<string, byte[]> files)
     {
         this.files = files;
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        Port = StartOnFreePort(listener);
         serving = Task.Run(Serve);
     }
 
@@ -33,6 +31,28 @@ public sealed class BundleServer : IDisposable
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
+    }
+
+    /// <summary>
+    /// Starts the listener on a free loopback port and returns it. Tests run side by side, so a port
+    /// found free can be taken before the listener binds it: then another is tried.
+    /// </summary>
+    public static int StartOnFreePort(HttpListener listener)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return port;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+            }
+        }
     }
 
     private async Task Serve()

@@ -20,10 +20,7 @@ public sealed class RealtimeDatabaseServer : IDisposable
 
     public RealtimeDatabaseServer()
     {
-        var port = BundleServer.FreePort();
-        Address = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Address);
-        listener.Start();
+        Address = $"http://127.0.0.1:{BundleServer.StartOnFreePort(listener)}/";
         serving = Task.Run(Serve);
     }
 
