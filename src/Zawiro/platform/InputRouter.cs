@@ -135,7 +135,7 @@ public sealed class InputRouter
             case GameKey.Enter or GameKey.Space when current != null:
                 return current.Press();
         }
-        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key)?.Press() ?? false;
+        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key)?.Press() ?? false;
     }
 
     /// <summary>Moves the focus, scrolling the lists around the widget so that it shows: the keyboard never points at what cannot be seen.</summary>
