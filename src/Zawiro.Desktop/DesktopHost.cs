@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -31,6 +32,7 @@ public sealed class DesktopHost
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
         OpenWindow();
+        RefuseSizeLargerThanScreen();
         RaylibAudioBackend? device = null;
         Engine? engine = null;
         // The wall clock is read once a frame, so every controller of a frame sees one "now".
@@ -49,6 +51,8 @@ public sealed class DesktopHost
             reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
         if (options.FromReminder is { } body)
             services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
+        if (options.Verbose)
+            services.Log.ConsoleLevel = LogLevel.Info;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -66,9 +70,18 @@ public sealed class DesktopHost
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var bench = options.Bench ? new Bench() : null;
+        // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
+        var stopRequested = false;
+        var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Volatile.Write(ref stopRequested, true);
+            }))
+            .ToArray();
         try
         {
-            for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
@@ -100,6 +113,9 @@ public sealed class DesktopHost
         }
         finally
         {
+            engine.Quit();
+            foreach (var registration in stopSignals)
+                registration.Dispose();
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
@@ -123,6 +139,17 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.InitAudioDevice();
+    }
+
+    private void RefuseSizeLargerThanScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
+            return;
+        Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
@@ -166,8 +193,16 @@ public sealed class DesktopHost
         }
         if (script?.ScreenshotRequest is { } shot)
         {
-            Screenshot(shot);
             script.ScreenshotRequest = null;
+            try
+            {
+                Screenshot(shot.Argument);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Raylib.EndDrawing();
+                throw new ScriptFailure(shot, e.Message);
+            }
         }
         Raylib.EndDrawing();
     }
@@ -196,6 +231,13 @@ public sealed class DesktopHost
         [KeyboardKey.Up] = GameKey.Up,
         [KeyboardKey.Down] = GameKey.Down,
         [KeyboardKey.Space] = GameKey.Space,
+        [KeyboardKey.One] = GameKey.Digit1,
+        [KeyboardKey.Kp1] = GameKey.Digit1,
+        [KeyboardKey.Two] = GameKey.Digit2,
+        [KeyboardKey.Kp2] = GameKey.Digit2,
+        [KeyboardKey.Three] = GameKey.Digit3,
+        [KeyboardKey.Kp3] = GameKey.Digit3,
+        [KeyboardKey.P] = GameKey.P,
         [KeyboardKey.L] = GameKey.L,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
@@ -222,6 +264,12 @@ public sealed class DesktopHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // raylib reports a failed export only in its own log; a folder or a read-only place is caught here.
+        if (Directory.Exists(full))
+            throw new IOException($"the screenshot {full} cannot be written: it is a folder");
+        using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write))
+        {
+        }
         // Draws are batched; flush them so the read-back sees the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -137,6 +137,15 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Tells every controller that the game ends (the window closes, the process is asked to stop).</summary>
+    public void Quit()
+    {
+        Current = this;
+        foreach (var b in Ordered())
+            if (b.Awoken)
+                Call(b, "quit", b.OnApplicationQuit);
+    }
+
     /// <summary>Lets the active controllers draw their immediate-mode panels.</summary>
     public void RunGui(IImmediateGui gui)
     {

@@ -135,7 +135,7 @@ public sealed class InputRouter
             case GameKey.Enter or GameKey.Space when current != null:
                 return current.Press();
         }
-        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key)?.Press() ?? false;
+        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key)?.Press() ?? false;
     }
 
     /// <summary>Where the pointer last went down, on the design canvas; popovers such as the share sheet stand beside it.</summary>
