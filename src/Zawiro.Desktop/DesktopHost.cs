@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -13,6 +14,8 @@ public sealed class DesktopHost
     private static readonly Color Letterbox = new(12, 58, 70, 255);
     private readonly CommandLine options;
     private readonly string gameFolder;
+    // The wall clock is read once a frame, so every controller of a frame sees one "now".
+    private DateTimeOffset wall = DateTimeOffset.UtcNow;
 
     public DesktopHost(CommandLine options, string gameFolder)
     {
@@ -30,11 +33,13 @@ public sealed class DesktopHost
         Game game;
         try
         {
+            RefuseSizeLargerThanScreen();
             game = building.GetAwaiter().GetResult();
         }
         catch
         {
-            Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+                Raylib.CloseWindow();
             throw;
         }
         bench?.Mark("game built");
@@ -46,21 +51,20 @@ public sealed class DesktopHost
         var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        // A session that ends (SIGTERM, SIGINT) closes the game like its window does: the loop ends
-        // and everything is released in order, not torn down under raylib's threads.
-        var closeRequested = false;
-        void RequestClose(System.Runtime.InteropServices.PosixSignalContext signal)
-        {
-            signal.Cancel = true;
-            Volatile.Write(ref closeRequested, true);
-        }
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestClose);
-        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, RequestClose);
+        // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
+        var stopRequested = false;
+        var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Volatile.Write(ref stopRequested, true);
+            }))
+            .ToArray();
         try
         {
             var woken = false;
             var keysWhileWaiting = new List<KeyboardKey>();
-            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref closeRequested); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
@@ -82,12 +86,14 @@ public sealed class DesktopHost
                 {
                     if (engine.AwaitsOutsideWork)
                         Thread.Sleep(16);
+                    wall = DateTimeOffset.UtcNow;
                     engine.RunFrame(1.0 / 60.0);
                     device?.Trim();
                     engine.EndOfFrame();
                 }
                 // A first frame of zero length would start routines in a frame with no time; the
                 // frame after a wait for input counts as one frame, not as the time waited.
+                wall = DateTimeOffset.UtcNow;
                 engine.RunFrame(frames == 0 || woken || fast ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
                 if (frames == 0)
                     bench?.Mark("first update");
@@ -104,7 +110,11 @@ public sealed class DesktopHost
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
                     // The sound device still closes after its silence while the window waits.
-                    if (!WaitForInput(keysWhileWaiting, () => { device?.Trim(); return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref closeRequested); }))
+                    if (!WaitForInput(keysWhileWaiting, () =>
+                        {
+                            device?.Trim();
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref stopRequested);
+                        }))
                         break;
                     woken = true;
                 }
@@ -118,11 +128,15 @@ public sealed class DesktopHost
         }
         finally
         {
+            engine.Quit();
+            foreach (var registration in stopSignals)
+                registration.Dispose();
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
             faces.Dispose();
             device?.Dispose();
+            services.Notifications.Dispose();
             services.Log.Dispose();
             Raylib.CloseWindow();
         }
@@ -147,8 +161,18 @@ public sealed class DesktopHost
 
         RaylibAudioBackend? device = null;
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now,
-            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds));
+        var localClock = options.Now is { } start
+            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
+            : new LocalClock(() => wall, TimeZoneInfo.Local);
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
+            () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
+            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds),
+            localClock: localClock, notificationServer: new DesktopNotificationServer(),
+            reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
+        if (options.FromReminder is { } body)
+            services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
+        if (options.Verbose)
+            services.Log.ConsoleLevel = LogLevel.Info;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -172,6 +196,16 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+    }
+
+    private void RefuseSizeLargerThanScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
+            return;
+        Raylib.CloseWindow();
+        throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
     }
 
     /// <summary>
@@ -248,10 +282,32 @@ public sealed class DesktopHost
         }
         if (script?.ScreenshotRequest is { } shot)
         {
-            Screenshot(shot);
             script.ScreenshotRequest = null;
+            try
+            {
+                Screenshot(shot.Argument);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Raylib.EndDrawing();
+                throw new ScriptFailure(shot, e.Message);
+            }
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The system's time in the system's zone, read live (the reminder mode has no frames).</summary>
+    public static LocalClock SystemClock() => new(() => DateTimeOffset.UtcNow, TimeZoneInfo.Local);
+
+    /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
+    public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
+
+    public static string[] GameCommand()
+    {
+        var process = Environment.ProcessPath ?? "dotnet";
+        return Path.GetFileNameWithoutExtension(process) == "dotnet"
+            ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
+            : [process];
     }
 
     private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
@@ -264,6 +320,13 @@ public sealed class DesktopHost
         [KeyboardKey.Up] = GameKey.Up,
         [KeyboardKey.Down] = GameKey.Down,
         [KeyboardKey.Space] = GameKey.Space,
+        [KeyboardKey.One] = GameKey.Digit1,
+        [KeyboardKey.Kp1] = GameKey.Digit1,
+        [KeyboardKey.Two] = GameKey.Digit2,
+        [KeyboardKey.Kp2] = GameKey.Digit2,
+        [KeyboardKey.Three] = GameKey.Digit3,
+        [KeyboardKey.Kp3] = GameKey.Digit3,
+        [KeyboardKey.P] = GameKey.P,
         [KeyboardKey.L] = GameKey.L,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
@@ -290,6 +353,12 @@ public sealed class DesktopHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // raylib reports a failed export only in its own log; a folder or a read-only place is caught here.
+        if (Directory.Exists(full))
+            throw new IOException($"the screenshot {full} cannot be written: it is a folder");
+        using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write))
+        {
+        }
         // Draws are batched; flush them so the read-back sees the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -16,6 +16,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     /// <summary>The smooth rounded shapes the scene is drawn with, for the immediate-mode panels too.</summary>
     internal RoundedShapes Shapes => shapes;
+    private readonly LabelFitter fitter = new(texts.Measure);
     private static readonly Rgba SwitchOff = Rgba.FromHex("#B8B2A7");
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private static readonly Rgba FieldEdge = Rgba.FromHex("#B8B2A7");
@@ -86,9 +87,10 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var color = image.color;
         if (button != null)
         {
-            // A locked picture button keeps its picture legible (a quiz answer shows right or wrong while locked).
-            if (!button.interactable)
-                alpha *= image.sprite != null ? 0.9f : 0.5f;
+            // A locked picture button keeps its picture whole (a quiz answer shows right or wrong while locked);
+            // a screen that wants it faded says so with the image's colour.
+            if (!button.interactable && image.sprite == null)
+                alpha *= 0.5f;
             else if (button.IsHeld)
                 color = Shade(color, 0.82f);
             else if (button.IsHovered)
@@ -137,7 +139,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             size *= font.ArabicScale;
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
-            layout.Set(label.text, weight, size, r.Width, r.Height, Layout(label.text, weight, size, r.Width, r.Height));
+            layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
         var (text, fitted) = layout.Result;
         size = fitted;
         var tex = texts.Get(text, weight, size, label.color);
@@ -186,41 +188,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
 
-    /// <summary>Wraps at blanks where the box is tall enough for more lines; shrinks only what still does not fit.</summary>
-    private (string Text, float Size) Layout(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
-    {
-        var (width, height) = texts.Measure(text, weight, size);
-        if (width <= boxWidth || width <= 0)
-            return (text, size);
-        text = Wrap(text, weight, size, boxWidth);
-        (width, height) = texts.Measure(text, weight, size);
-        var fit = Math.Min(width > boxWidth ? boxWidth / width : 1f, height > boxHeight ? boxHeight / height : 1f);
-        return (text, fit < 1f ? size * Math.Max(0.5f, fit) : size);
-    }
-
     private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
-
-    private string Wrap(string text, FontWeight weight, float size, float maxWidth)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && texts.Measure(candidate, weight, size).Width > maxWidth)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = candidate;
-            }
-        }
-        if (line.Length > 0)
-            lines.Add(line);
-        return string.Join('\n', lines);
-    }
 
     private Texture2D PictureTexture(Picture picture)
     {

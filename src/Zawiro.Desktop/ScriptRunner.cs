@@ -20,8 +20,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
     /// <summary>The game time the current wait step still has to run.</summary>
     public double WaitLeft => Math.Max(0, waitUntil - engine.Clock.Time);
 
-    /// <summary>A path the host should write the next drawn frame to.</summary>
-    public string? ScreenshotRequest { get; set; }
+    /// <summary>A step whose path the host should write the next drawn frame to.</summary>
+    public ScriptStep? ScreenshotRequest { get; set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -55,7 +55,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
                     engine.Input.Key(key);
                     return;
                 case "screenshot":
-                    ScreenshotRequest = step.Argument;
+                    ScreenshotRequest = step;
                     return;
                 case "quit":
                     QuitRequested = true;

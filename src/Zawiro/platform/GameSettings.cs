@@ -11,6 +11,18 @@ public sealed class GameSettings
 
     public string StoreLink { get; set; } = "";
 
+    /// <summary>The game's store page, the link in every invitation.</summary>
+    public string ShareLink { get; set; } = "";
+
+    public string FacebookStoreLink { get; set; } = "";
+
+    public string TwitterStoreLink { get; set; } = "";
+
+    public string WhatsAppStoreLink { get; set; } = "";
+
+    /// <summary>The program that opens links.</summary>
+    public string UrlOpener { get; set; } = "xdg-open";
+
     /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
     public string DatabaseAddress { get; set; } = "";
 
@@ -31,7 +43,11 @@ public sealed class GameSettings
             return new GameSettings
             {
                 ContentHost = read.ContentHost,
-                StoreLink = read.StoreLink,
+                ShareLink = read.ShareLink,
+                FacebookStoreLink = read.FacebookStoreLink,
+                TwitterStoreLink = read.TwitterStoreLink,
+                WhatsAppStoreLink = read.WhatsAppStoreLink,
+                UrlOpener = string.IsNullOrWhiteSpace(read.UrlOpener) ? "xdg-open" : read.UrlOpener,
                 DatabaseAddress = read.DatabaseAddress,
                 Limits = read.Limits ?? new ContentLimits(),
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,

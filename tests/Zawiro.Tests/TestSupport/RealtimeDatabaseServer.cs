@@ -131,7 +131,8 @@ public sealed class RealtimeDatabaseServer : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
+        // Close alone: after a Stop it would bind the port once more to take the prefixes off,
+        // and fail where a program started meanwhile still holds the port.
         listener.Close();
         serving.Wait(TimeSpan.FromSeconds(5));
     }
