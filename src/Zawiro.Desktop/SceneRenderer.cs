@@ -181,41 +181,10 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
 
-    /// <summary>Wraps at blanks where the box is tall enough for more lines; shrinks only what still does not fit.</summary>
-    private (string Text, float Size) Layout(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
-    {
-        var (width, height) = texts.Measure(text, weight, size);
-        if (width <= boxWidth || width <= 0)
-            return (text, size);
-        text = Wrap(text, weight, size, boxWidth);
-        (width, height) = texts.Measure(text, weight, size);
-        var fit = Math.Min(width > boxWidth ? boxWidth / width : 1f, height > boxHeight ? boxHeight / height : 1f);
-        return (text, fit < 1f ? size * Math.Max(0.5f, fit) : size);
-    }
+    private (string Text, float Size) Layout(string text, FontWeight weight, float size, float boxWidth, float boxHeight) =>
+        LabelLayout.Fit(text, size, boxWidth, boxHeight, (t, s) => texts.Measure(t, weight, s));
 
     private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
-
-    private string Wrap(string text, FontWeight weight, float size, float maxWidth)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && texts.Measure(candidate, weight, size).Width > maxWidth)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = candidate;
-            }
-        }
-        if (line.Length > 0)
-            lines.Add(line);
-        return string.Join('\n', lines);
-    }
 
     private Texture2D PictureTexture(Picture picture)
     {
