@@ -87,7 +87,8 @@ public sealed class BundleServer : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
+        // Close alone stops the listener: Stop and then Close give the port back twice, and the second
+        // time binds it anew, failing when another server has just taken it.
         listener.Close();
         serving.Wait(TimeSpan.FromSeconds(5));
     }
