@@ -126,6 +126,8 @@ public sealed class SceneKit(Engine engine)
     }
 
     /// <summary>A rounded button with a label, and an icon on its left when given.</summary>
+    private const float ButtonTextMargin = 12;
+
     public Button Button(SceneObject parent, string name, Box box, ButtonStyle style, string? textKey, string? icon = null)
     {
         var (w, h) = (box.W, box.H);
@@ -141,8 +143,10 @@ public sealed class SceneKit(Engine engine)
             obj.AddChild(new SceneObject("Icon", iconX, (h - side) / 2, side, side)).AddComponent(new Image { sprite = picture });
             textLeft = textKey == null ? 0 : side + 14;
         }
+        // A margin inside the rounded edge, so a long translation is shrunk before it touches the edge.
+        var left = Math.Max(textLeft, ButtonTextMargin);
         if (textKey != null)
-            Text(obj, "Label", new Box(textLeft, 0, w - textLeft, h), textKey, style.FontSize, style.TextColour ?? Rgba.White, bold: true);
+            Text(obj, "Label", new Box(left, 0, w - left - ButtonTextMargin, h), textKey, style.FontSize, style.TextColour ?? Rgba.White, bold: true);
         return button;
     }
 
