@@ -17,30 +17,64 @@ public sealed class CommandLine
 
     public bool Bench { get; private set; }
 
+    /// <summary>The learner's local time to start from, instead of the system's.</summary>
+    public DateTime? Now { get; private set; }
+
+    /// <summary>Shows the reminders that are due and ends, without a window.</summary>
+    public bool Remind { get; private set; }
+
+    /// <summary>The body of the reminder that opened the game.</summary>
+    public string? FromReminder { get; private set; }
+
+    /// <summary>The options as given, without --remind: what the game opened from a reminder runs with.</summary>
+    public IReadOnlyList<string> GameOptions { get; private set; } = [];
+
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>The smallest window in which every screen still reads.</summary>
+    public const int MinWidth = 640;
+
+    public const int MinHeight = 360;
+
     /// <summary>Seeds the scene's dice, so a scripted run knows how the cards are dealt.</summary>
     public int? Seed { get; private set; }
 
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--diagnostics]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind]";
 
     public static CommandLine Parse(string[] args)
     {
-        var options = new CommandLine();
+        var options = new CommandLine { GameOptions = args.Where(a => a != "--remind").ToArray() };
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
+                    break;
                 case "--data-dir":
                     options.DataDir = Value();
+                    if (File.Exists(options.DataDir))
+                        throw new ArgumentException($"--data-dir names a file, not a folder: {options.DataDir}");
                     break;
                 case "--settings":
                     options.Settings = Value();
                     break;
                 case "--script":
                     options.Script = Value();
+                    if (Directory.Exists(options.Script))
+                        throw new ArgumentException($"the script {options.Script} is a folder, not a file of steps");
+                    if (!File.Exists(options.Script))
+                        throw new ArgumentException($"the script {options.Script} does not exist");
                     break;
                 case "--seed":
                     var seed = Value();
@@ -51,6 +85,18 @@ public sealed class CommandLine
                 case "--bench":
                     options.Bench = true;
                     break;
+                case "--remind":
+                    options.Remind = true;
+                    break;
+                case "--from-reminder":
+                    options.FromReminder = Value();
+                    break;
+                case "--now":
+                    var now = Value();
+                    if (!DateTime.TryParseExact(now, ["yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+                        throw new ArgumentException($"--now wants a local date and time such as 2026-12-25T14:30, not '{now}'");
+                    options.Now = local;
+                    break;
                 case "--diagnostics":
                     options.Diagnostics = true;
                     break;
@@ -59,8 +105,10 @@ public sealed class CommandLine
                     if (size.Length != 2
                         || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 64 || h < 64)
+)
                         throw new ArgumentException($"--size wants WIDTHxHEIGHT, such as 1280x720, not '{string.Join('x', size)}'");
+                    if (w < MinWidth || h < MinHeight)
+                        throw new ArgumentException($"--size {w}x{h} is too small: the window needs at least {MinWidth}x{MinHeight}");
                     options.Width = w;
                     options.Height = h;
                     break;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
@@ -31,15 +32,27 @@ public sealed class DesktopHost
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
         OpenWindow();
+        RefuseSizeLargerThanScreen();
         RaylibAudioBackend? device = null;
         Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now, log =>
+        // The wall clock is read once a frame, so every controller of a frame sees one "now".
+        var wall = DateTimeOffset.UtcNow;
+        var localClock = options.Now is { } start
+            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
+            : new LocalClock(() => wall, TimeZoneInfo.Local);
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
+            () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone), log =>
         {
             if (Raylib.IsAudioDeviceReady())
                 return device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds);
             log.Warning("No sound device: the game runs silent");
             return null;
-        });
+        }, localClock: localClock, notificationServer: new DesktopNotificationServer(),
+            reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
+        if (options.FromReminder is { } body)
+            services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
+        if (options.Verbose)
+            services.Log.ConsoleLevel = LogLevel.Info;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
@@ -57,9 +70,18 @@ public sealed class DesktopHost
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var bench = options.Bench ? new Bench() : null;
+        // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
+        var stopRequested = false;
+        var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Volatile.Write(ref stopRequested, true);
+            }))
+            .ToArray();
         try
         {
-            for (var frames = 0; !Raylib.WindowShouldClose(); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
@@ -73,6 +95,7 @@ public sealed class DesktopHost
                         break;
                 }
                 // A first frame of zero length would start routines in a frame with no time.
+                wall = DateTimeOffset.UtcNow;
                 engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
                 Draw(engine, renderer, gui, t, mouse, clicked, script);
                 texts.Trim();
@@ -90,11 +113,15 @@ public sealed class DesktopHost
         }
         finally
         {
+            engine.Quit();
+            foreach (var registration in stopSignals)
+                registration.Dispose();
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
             faces.Dispose();
             device?.Dispose();
+            services.Notifications.Dispose();
             services.Log.Dispose();
             if (Raylib.IsAudioDeviceReady())
                 Raylib.CloseAudioDevice();
@@ -112,6 +139,17 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.InitAudioDevice();
+    }
+
+    private void RefuseSizeLargerThanScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
+            return;
+        Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
@@ -155,10 +193,32 @@ public sealed class DesktopHost
         }
         if (script?.ScreenshotRequest is { } shot)
         {
-            Screenshot(shot);
             script.ScreenshotRequest = null;
+            try
+            {
+                Screenshot(shot.Argument);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Raylib.EndDrawing();
+                throw new ScriptFailure(shot, e.Message);
+            }
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The system's time in the system's zone, read live (the reminder mode has no frames).</summary>
+    public static LocalClock SystemClock() => new(() => DateTimeOffset.UtcNow, TimeZoneInfo.Local);
+
+    /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
+    public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
+
+    public static string[] GameCommand()
+    {
+        var process = Environment.ProcessPath ?? "dotnet";
+        return Path.GetFileNameWithoutExtension(process) == "dotnet"
+            ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
+            : [process];
     }
 
     private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
@@ -171,6 +231,13 @@ public sealed class DesktopHost
         [KeyboardKey.Up] = GameKey.Up,
         [KeyboardKey.Down] = GameKey.Down,
         [KeyboardKey.Space] = GameKey.Space,
+        [KeyboardKey.One] = GameKey.Digit1,
+        [KeyboardKey.Kp1] = GameKey.Digit1,
+        [KeyboardKey.Two] = GameKey.Digit2,
+        [KeyboardKey.Kp2] = GameKey.Digit2,
+        [KeyboardKey.Three] = GameKey.Digit3,
+        [KeyboardKey.Kp3] = GameKey.Digit3,
+        [KeyboardKey.P] = GameKey.P,
         [KeyboardKey.L] = GameKey.L,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
@@ -197,6 +264,12 @@ public sealed class DesktopHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // raylib reports a failed export only in its own log; a folder or a read-only place is caught here.
+        if (Directory.Exists(full))
+            throw new IOException($"the screenshot {full} cannot be written: it is a folder");
+        using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write))
+        {
+        }
         // Draws are batched; flush them so the read-back sees the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -14,8 +14,23 @@ catch (ArgumentException e)
     return 1;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+// Without a display the window library ends the process with no word; say why first.
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("Zawiro cannot start: no display (neither DISPLAY nor WAYLAND_DISPLAY is set); run it in a desktop session or under Xvfb");
+    return 1;
+}
+
 try
 {
+    if (options.Remind)
+        return ReminderMode.Run(options, AppContext.BaseDirectory);
     Func<Zawiro.Platform.Engine, Zawiro.Platform.Scene> build = options.Diagnostics
         ? engine => DiagnosticsPanel.AddTo(GameScene.Build(engine), engine)
         : GameScene.Build;

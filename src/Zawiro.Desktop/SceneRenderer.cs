@@ -12,6 +12,7 @@ namespace Zawiro.Desktop;
 /// </summary>
 public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 {
+    private readonly LabelFitter fitter = new(texts.Measure);
     private static readonly Rgba SwitchOff = Rgba.FromHex("#B8B2A7");
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private static readonly Rgba FieldEdge = Rgba.FromHex("#B8B2A7");
@@ -79,9 +80,10 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var color = image.color;
         if (button != null)
         {
-            // A locked picture button keeps its picture legible (a quiz answer shows right or wrong while locked).
-            if (!button.interactable)
-                alpha *= image.sprite != null ? 0.9f : 0.5f;
+            // A locked picture button keeps its picture whole (a quiz answer shows right or wrong while locked);
+            // a screen that wants it faded says so with the image's colour.
+            if (!button.interactable && image.sprite == null)
+                alpha *= 0.5f;
             else if (button.IsHeld)
                 color = Shade(color, 0.82f);
             else if (button.IsHovered)
@@ -130,7 +132,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             size *= font.ArabicScale;
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
-            layout.Set(label.text, weight, size, r.Width, r.Height, Layout(label.text, weight, size, r.Width, r.Height));
+            layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
         var (text, fitted) = layout.Result;
         size = fitted;
         var tex = texts.Get(text, weight, size, label.color);
@@ -180,9 +182,6 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     }
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
-
-    private (string Text, float Size) Layout(string text, FontWeight weight, float size, float boxWidth, float boxHeight) =>
-        LabelLayout.Fit(text, size, boxWidth, boxHeight, (t, s) => texts.Measure(t, weight, s));
 
     private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 

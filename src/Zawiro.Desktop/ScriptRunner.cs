@@ -14,8 +14,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
 
     public bool Finished => next >= steps.Count;
 
-    /// <summary>A path the host should write the next drawn frame to.</summary>
-    public string? ScreenshotRequest { get; set; }
+    /// <summary>A step whose path the host should write the next drawn frame to.</summary>
+    public ScriptStep? ScreenshotRequest { get; set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -49,7 +49,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
                     engine.Input.Key(key);
                     return;
                 case "screenshot":
-                    ScreenshotRequest = step.Argument;
+                    ScreenshotRequest = step;
                     return;
                 case "quit":
                     QuitRequested = true;

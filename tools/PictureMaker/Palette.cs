@@ -14,7 +14,8 @@ internal static class Palette
     public static readonly SKColor Ink = From(Game.Ink);
     public static readonly SKColor White = SKColors.White;
     public static readonly SKColor Cream = From(Game.Card);
-    public static readonly SKColor LockedSand = SKColor.Parse("#D9CFC0");
+    /// <summary>Dark enough that the level number on it keeps at least 3:1 contrast.</summary>
+    public static readonly SKColor LockedStone = SKColor.Parse("#85796A");
 
     /// <summary>Stroke width in logical pixels for every drawn line.</summary>
     public const float Line = 4f;

@@ -20,9 +20,10 @@ internal static class TilePictures
 
     private static void Locked(SKCanvas canvas)
     {
-        Tile(canvas, Palette.LockedSand);
-        const float lockSize = 40f;
-        Shapes.DrawPadlock(canvas, Palette.White, Size - lockSize - 18f, Size - Lip - lockSize - 16f, lockSize);
+        Tile(canvas, Palette.LockedStone);
+        // In the top corner, where even a two-digit number never reaches.
+        const float lockSize = 26f;
+        Shapes.DrawPadlock(canvas, Palette.White, Size - lockSize - 8f, 9f, lockSize);
     }
 
     private static void Unlocked(SKCanvas canvas) => Tile(canvas, Palette.Teal);

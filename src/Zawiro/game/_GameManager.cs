@@ -65,6 +65,13 @@ public sealed class _GameManager : Behaviour
         {
             handler.LoadHandler();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A save that cannot be read back (a folder in its place, no access): play on with what is in memory.
+            engine.Log.Error($"The save file {SaveLoadGame.PathInDataDirectory} cannot be read; the progress of this run stays in memory", e);
+            handler.currentSave = SaveData.currentSave;
+            handler.CurrentSectionPerLevel = handler.currentSave.CurrentSectionPerLevel;
+        }
         catch (InvalidDataException)
         {
             // The unreadable file has been set aside; start again as on a first run, in memory first,

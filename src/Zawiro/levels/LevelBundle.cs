@@ -60,6 +60,12 @@ public sealed class LevelBundle
             if (entry.Name.Length == 0)
                 continue;
             var name = Path.GetFileNameWithoutExtension(entry.Name);
+            // A bundle is flat: what sits in a folder of it is not one of the level's recordings.
+            if (entry.FullName != entry.Name)
+            {
+                skipped.Add($"the entry '{entry.FullName}' is skipped: it is not at the top of the bundle");
+                continue;
+            }
             names.Add(name);
             var data = Inflate(entry, limits, ref inflated);
             try

@@ -93,6 +93,12 @@ public sealed class SoundRecoManager : Behaviour
 
     public int LoadedLevel => LevelIndex;
 
+    /// <summary>The position in <see cref="Choices"/> of the answer the learner pressed, until the next question.</summary>
+    public int? PickedChoice { get; private set; }
+
+    /// <summary>The Arabic entry of the word being asked; none before a level is loaded.</summary>
+    public ArabicWord? AskedWord => WordIndex >= 0 && WordIndex < ArabicWordList.Count ? ArabicWordList[WordIndex] : null;
+
     private LvlSection Record => SaveLoadHandler.Instance.CurrentSectionPerLevel[LevelIndex];
 
     /// <summary>The audio source is taken at creation: a question is prepared before the screen first shows.</summary>
@@ -201,6 +207,8 @@ public sealed class SoundRecoManager : Behaviour
             if (choice.gameObject.GetComponentInChildren<TextLabel>() is { } label)
                 label.text = tempW[i].wordTxt;
             choice.onClick.RemoveAllListeners();
+            var position = i;
+            choice.onClick.AddListener(() => PickedChoice = position);
             if (ReferenceEquals(tempW[i], wordList[WordIndex]))
             {
                 randomIndex = i;
@@ -221,6 +229,7 @@ public sealed class SoundRecoManager : Behaviour
     public void resetGame()
     {
         hasAnswerd = false;
+        PickedChoice = null;
         foreach (var choice in Choices)
         {
             if (choice.image != null)
@@ -314,9 +323,11 @@ public sealed class SoundRecoManager : Behaviour
             }
             goToNextLevelBtn.gameObject.SetActive(hasNext);
         }
+        // Unlock and write before the popup's text: a failed lookup must not keep the next level locked or unsaved.
+        _GameManager.Instance.CheckUnlock();
+        handler.SaveHandler();
         if (UnlockedText != null)
             UnlockedText.text = LocalizationManager.instance.GetWord(hasNext ? "UnlockedText" : "LastLevelText");
-        _GameManager.Instance.CheckUnlock();
     }
 
     public void WrongAnswer()
@@ -340,6 +351,9 @@ public sealed class SoundRecoManager : Behaviour
         }
         else
         {
+            // The pass ends here: its answers are written now, not only with the next word.
+            Record.currentWordIndex = WordIndex;
+            SaveLoadHandler.Instance.SaveHandler();
             engine.UI.Show("Lose popup", "Popups");
         }
     }

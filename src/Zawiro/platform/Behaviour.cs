@@ -56,6 +56,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>The game is about to end: the last chance to keep what must survive the run.</summary>
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
     /// <summary>Immediate-mode drawing for diagnostic panels, called after the scene is drawn.</summary>
     protected internal virtual void OnGUI(IImmediateGui gui)
     {

@@ -12,6 +12,9 @@ public sealed class Button : Component, IPressable
     /// <summary>A key that presses the button while it can be pressed (Enter, Escape).</summary>
     public GameKey? Shortcut { get; set; }
 
+    /// <summary>A second key for the same press, such as P beside Space for play.</summary>
+    public GameKey? AlternateShortcut { get; set; }
+
     /// <summary>An arrow key with nothing focused brings the focus to the first such button, the heart of its screen.</summary>
     public bool FirstFocus { get; set; }
 

@@ -92,6 +92,14 @@ public sealed class Engine
         Current = this;
         Clock.Advance(realSeconds);
         Services.MainThread.Drain(Log);
+        try
+        {
+            Services.Notifications.Tick();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("The reminders could not be delivered", e);
+        }
         var ordered = Ordered();
         foreach (var b in ordered)
         {
@@ -127,6 +135,15 @@ public sealed class Engine
             EndOfFrame();
             left -= dt;
         }
+    }
+
+    /// <summary>Tells every controller that the game ends (the window closes, the process is asked to stop).</summary>
+    public void Quit()
+    {
+        Current = this;
+        foreach (var b in Ordered())
+            if (b.Awoken)
+                Call(b, "quit", b.OnApplicationQuit);
     }
 
     /// <summary>Lets the active controllers draw their immediate-mode panels.</summary>

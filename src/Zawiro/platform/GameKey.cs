@@ -18,5 +18,10 @@ public enum GameKey
     /// <summary>Shift+Tab.</summary>
     BackTab,
 
+    /// <summary>The digit keys of the main row or the keypad.</summary>
+    Digit1,
+    Digit2,
+    Digit3,
+    P,
     L,
 }

@@ -48,6 +48,9 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    /// <summary>The least level the console shows; the file keeps every line whatever this is.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
     /// <summary>Drops the file after a failed write; a writer that failed may throw again when closed.</summary>
     private void GiveUpFile(Exception e)
     {
@@ -110,7 +113,7 @@ public sealed class GameLog : IDisposable
                 lines.RemoveRange(0, lines.Count - MaxLinesKept);
             // Wall time on purpose: a log line says when it was written.
             var stamped = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level,-7} {text}";
-            if (echo)
+            if (echo && level >= ConsoleLevel)
                 Console(level == LogLevel.Error, stamped);
             if (file == null)
                 return;

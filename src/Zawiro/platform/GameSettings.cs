@@ -8,7 +8,17 @@ public sealed class GameSettings
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
     public string ContentHost { get; init; } = "";
 
-    public string StoreLink { get; init; } = "";
+    /// <summary>The game's store page, the link in every invitation.</summary>
+    public string ShareLink { get; init; } = "";
+
+    public string FacebookStoreLink { get; init; } = "";
+
+    public string TwitterStoreLink { get; init; } = "";
+
+    public string WhatsAppStoreLink { get; init; } = "";
+
+    /// <summary>The program that opens links.</summary>
+    public string UrlOpener { get; init; } = "xdg-open";
 
     /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
     public string DatabaseAddress { get; init; } = "";
@@ -35,7 +45,11 @@ public sealed class GameSettings
             return new GameSettings
             {
                 ContentHost = read.ContentHost,
-                StoreLink = read.StoreLink,
+                ShareLink = read.ShareLink,
+                FacebookStoreLink = read.FacebookStoreLink,
+                TwitterStoreLink = read.TwitterStoreLink,
+                WhatsAppStoreLink = read.WhatsAppStoreLink,
+                UrlOpener = string.IsNullOrWhiteSpace(read.UrlOpener) ? "xdg-open" : read.UrlOpener,
                 DatabaseAddress = read.DatabaseAddress,
                 Limits = read.Limits ?? new ContentLimits(),
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,

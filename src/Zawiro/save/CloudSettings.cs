@@ -94,7 +94,7 @@ public sealed class CloudSettings : Behaviour
         engine.Services.MainThread.Run(async () =>
         {
             using var cancel = new CancellationTokenSource(SavedGameClient.OperationTimeout);
-            await account.StorePasswordAsync(folder!, user, typed, cancel.Token);
+            await account.StorePasswordAsync(folder!, user, typed, cancel.Token).WaitAsync(cancel.Token);
             return true;
         }, _ =>
         {
@@ -117,7 +117,7 @@ public sealed class CloudSettings : Behaviour
             engine.Services.MainThread.Run(async () =>
             {
                 using var cancel = new CancellationTokenSource(SavedGameClient.OperationTimeout);
-                return await account.ForgetPasswordAsync(folder!, user, cancel.Token);
+                return await account.ForgetPasswordAsync(folder!, user, cancel.Token).WaitAsync(cancel.Token);
             }, _ => { }, e => engine.Log.Error("Cloud: the Secret Service cannot forget the app password", e));
         }
         engine.SavedGames.SignOut();

@@ -78,8 +78,7 @@ public sealed class PlayGameScript : Behaviour
             LoadLocal();
             return;
         }
-        isSaving = false;
-        Open();
+        Open(saving: false);
     }
 
     public void SavingData() => SavingData(mayAskAgain: true);
@@ -94,8 +93,7 @@ public sealed class PlayGameScript : Behaviour
         }
         if (Client.IsAuthenticated)
         {
-            isSaving = true;
-            Open();
+            Open(saving: true);
             return;
         }
         if (mayAskAgain)
@@ -103,8 +101,20 @@ public sealed class PlayGameScript : Behaviour
         SaveLocal();
     }
 
-    private void Open() =>
-        Client.OpenWithManualConflictResolution(SAVE_NAME, DataSource.ReadCacheOrNetwork, prefetchDataOnConflict: true, ResolveConflict, OnSavedGameOpened);
+    /// <summary>
+    /// Each open completes the way it was asked for: with one flag for every request, a write asked
+    /// for while a sign-in's read is under way would turn that read into a write, and the loading
+    /// popup would never go.
+    /// </summary>
+    private void Open(bool saving)
+    {
+        isSaving = saving;
+        Client.OpenWithManualConflictResolution(SAVE_NAME, DataSource.ReadCacheOrNetwork, prefetchDataOnConflict: true, ResolveConflict, (status, game) =>
+        {
+            isSaving = saving;
+            OnSavedGameOpened(status, game);
+        });
+    }
 
     private string GameDataToString() =>
         RecordFormat.ToString(CultureInfo.InvariantCulture) + "," + SaveLoadHandler.Instance.LastUnlockedLevel.ToString(CultureInfo.InvariantCulture);
@@ -215,6 +225,14 @@ public sealed class PlayGameScript : Behaviour
     private void SaveGame(SavedGameMetadata game)
     {
         SaveLocal();
+        // Another device may have written a further level since the merge; a write never replaces it.
+        var level = SaveLoadHandler.Instance.LastUnlockedLevel;
+        if (game.Data is { Length: > 0 } there && CloudProgress(Encoding.ASCII.GetString(there)) > level)
+        {
+            engine.Log.Info("Cloud: the cloud holds a further level than this computer; it stays there until the next sign-in");
+            Report(MergeOutcome.NotSent, level);
+            return;
+        }
         Client.CommitUpdate(game, SavedGameMetadataUpdate.Unchanged, Encoding.ASCII.GetBytes(GameDataToString()), OnSavedGameDataWritten);
     }
 

@@ -42,6 +42,13 @@ public sealed class SaveLoadHandler : Behaviour
         SaveLoadGame.Save();
     }
 
+    /// <summary>The window closes or the process is asked to stop: what the run earned is written once more.</summary>
+    protected internal override void OnApplicationQuit()
+    {
+        if (currentSave != null)
+            SaveHandler();
+    }
+
     public void LoadHandler()
     {
         currentSave ??= SaveLoadGame.Load();
@@ -64,12 +71,14 @@ public sealed class SaveLoadHandler : Behaviour
         currentSave = SaveData.currentSave;
     }
 
-    /// <summary>The first run's save: one record per level, all the same object until the file is read back.</summary>
+    /// <summary>
+    /// The first run's save: a record of its own for every level, so that when the file cannot be
+    /// written (and so is not read back) completing one level does not complete them all.
+    /// </summary>
     public void CreateFirstSave(int levelCount)
     {
-        var record = new LvlSection(0, 23);
         for (var i = 0; i < levelCount; i++)
-            CurrentSectionPerLevel.Add(record);
+            CurrentSectionPerLevel.Add(new LvlSection(0, 23));
         SoundOn = true;
         SaveHandler();
     }

@@ -19,13 +19,15 @@ public static class CloudPopup
 
     /// <summary>Left of the language button in the level menu's header.</summary>
     private static readonly Box HeaderButton = SceneKit.TopRightIcon with { X = SceneKit.TopRightIcon.X - 88 };
-    private static readonly Box Title = new(20, 18, CardWidth - 40, 56);
-    private static readonly Box Hint = new(Margin, 72, Inner, 44);
-    private static readonly Grid Kinds = Grid.Row(Margin, 124, 3, (Inner - 2 * 20) / 3, 64, 20);
-    private static readonly Box FolderSection = new(0, 206, CardWidth, 120);
-    private static readonly Box WebDavSection = new(0, 200, CardWidth, 180);
-    private static readonly Box Status = new(Margin, 392, Inner, 56);
-    private static readonly Box LastMerge = new(Margin, 448, Inner, 40);
+    private static readonly Box Title = new(20, 8, CardWidth - 40, 68);
+    private static readonly Box Hint = new(Margin, 76, Inner, 44);
+
+    // Tall enough for "Synchronisierter Ordner" on two lines at its full size.
+    private static readonly Grid Kinds = Grid.Row(Margin, 122, 3, (Inner - 2 * 20) / 3, 82, 20);
+    private static readonly Box FolderSection = new(0, 214, CardWidth, 120);
+    private static readonly Box WebDavSection = new(0, 210, CardWidth, 180);
+    private static readonly Box Status = new(Margin, 396, Inner, 56);
+    private static readonly Box LastMerge = new(Margin, 452, Inner, 44);
     private static readonly Box SignIn = new(Margin, 516, 300, 72);
     private static readonly Box SignOut = new(Margin + 320, 516, 260, 72);
     private static readonly Box Close = new(CardWidth - Margin - 220, 516, 220, 72);
@@ -48,8 +50,8 @@ public static class CloudPopup
         var path = Field(kit, folder, "CloudPath", "CloudPathLabel", new Box(Margin, 0, Inner, 0), "/home/…/Nextcloud/Zawiro");
         var webDav = SceneKit.Add(card, "WebDavSection", WebDavSection);
         var url = Field(kit, webDav, "CloudUrl", "CloudUrlLabel", new Box(Margin, 0, Inner, 0), "https://cloud.example.org/remote.php/dav/files/…/Zawiro");
-        var user = Field(kit, webDav, "CloudUser", "CloudUserLabel", new Box(Margin, 90, HalfField, 0), "");
-        var password = Field(kit, webDav, "CloudPassword", "CloudPasswordLabel", new Box(Margin + HalfField + 20, 90, HalfField, 0), "");
+        var user = Field(kit, webDav, "CloudUser", "CloudUserLabel", new Box(Margin, 92, HalfField, 0), "");
+        var password = Field(kit, webDav, "CloudPassword", "CloudPasswordLabel", new Box(Margin + HalfField + 20, 92, HalfField, 0), "");
         password.Masked = true;
 
         var status = kit.Label(card, "CloudStatus", Status, "", 22, Palette.Ink);
@@ -91,8 +93,8 @@ public static class CloudPopup
     /// <summary>A label over a one-line field; <paramref name="at"/> gives where the label starts and how wide both are.</summary>
     private static TextField Field(SceneKit kit, SceneObject parent, string name, string labelKey, Box at, string placeholder)
     {
-        kit.Text(parent, name + "Label", at with { H = 30 }, labelKey, 20, Palette.Muted, align: TextAlign.Left);
-        var obj = SceneKit.Add(parent, name, at with { Y = at.Y + 32, H = 52 });
+        kit.Text(parent, name + "Label", at with { H = 38 }, labelKey, 20, Palette.Muted, align: TextAlign.Left);
+        var obj = SceneKit.Add(parent, name, at with { Y = at.Y + 38, H = 52 });
         obj.AddComponent(new Image { color = Rgba.White, CornerRadius = 12 });
         return obj.AddComponent(new TextField { Placeholder = placeholder, fontSize = 24, color = Palette.Ink });
     }

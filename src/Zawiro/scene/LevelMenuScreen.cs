@@ -44,7 +44,7 @@ public static class LevelMenuScreen
             var image = tile.AddComponent(new Image
             {
                 sprite = open ? unlocked : locked,
-                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#B9AE9C")) : Rgba.White,
+                color = (open ? unlocked : locked) == null ? (open ? Palette.Teal : Rgba.FromHex("#85796A")) : Rgba.White,
                 CornerRadius = 28,
                 Shadow = locked == null,
             });
@@ -71,14 +71,15 @@ public static class LevelMenuScreen
     }
 
     /// <summary>The way back to the languages: the flag of the language in force, or a globe when the flags are missing.</summary>
+    /// <summary>Back one screen, to the languages; Escape's too.</summary>
     private static void LanguageButton(ScreenParts parts, SceneObject panel)
     {
         if (parts.Kit.Flag(parts.Language, small: true) == null)
         {
-            parts.Kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage");
+            parts.Kit.IconButton(panel, "LanguageBtn", SceneKit.TopRightIcon, "icon_globe", "ChooseLanguage").Shortcut = GameKey.Escape;
             return;
         }
         var obj = SceneKit.Add(panel, "LanguageBtn", Flag);
-        obj.AddComponent(new Button { image = parts.Kit.LanguageFlag(obj, parts.Language, small: true) });
+        obj.AddComponent(new Button { image = parts.Kit.LanguageFlag(obj, parts.Language, small: true), Shortcut = GameKey.Escape });
     }
 }

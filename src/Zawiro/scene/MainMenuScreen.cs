@@ -26,10 +26,11 @@ public static class MainMenuScreen
         {
             var (name, titleKey, hintKey, icon) = activities[i];
             var card = kit.Button(panel, name, Activities.Cell(i), ButtonStyle.Card(32), null);
+            // Room for a title on two lines and a hint on four, so no language needs a smaller size.
             if (kit.Picture(icon) is { } picture)
-                card.gameObject.AddChild(new SceneObject("Icon", 110, 50, 120, 120)).AddComponent(new Image { sprite = picture });
-            kit.Text(card.gameObject, "Label", new Box(10, 200, 320, 60), titleKey, 34, Palette.Teal, bold: true);
-            kit.Text(card.gameObject, "Hint", new Box(20, 270, 300, 110), hintKey, 24, Palette.Muted);
+                card.gameObject.AddChild(new SceneObject("Icon", 120, 26, 100, 100)).AddComponent(new Image { sprite = picture });
+            kit.Text(card.gameObject, "Label", new Box(16, 132, 308, 104), titleKey, 34, Palette.Teal, bold: true);
+            kit.Text(card.gameObject, "Hint", new Box(12, 240, 316, 172), hintKey, 24, Palette.Muted);
         }
         return panel;
     }

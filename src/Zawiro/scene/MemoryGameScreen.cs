@@ -16,8 +16,10 @@ public static class MemoryGameScreen
     private static readonly Box Board = new(150, SceneKit.HeaderHeight + 20, SceneKit.Width - 300, 518);
     private static readonly Box LevelText = new(SceneKit.Width - 250, 0, 220, SceneKit.HeaderHeight);
     private static readonly Grid Arrows = Grid.Row(30, Board.Y + (Board.H - 90) / 2, 2, 90, 90, SceneKit.Width - 2 * 30 - 2 * 90);
-    private static readonly Box Checkmark = new(470, Board.Y + Board.H + 8, 64, 64);
-    private static readonly Box Replay = new(550, Board.Y + Board.H + 10, 260, 60);
+    private static readonly Box Checkmark = new(430, Board.Y + Board.H + 8, 64, 64);
+
+    // Wide enough for "Noch einmal spielen" on one line at its full size.
+    private static readonly Box Replay = new(510, Board.Y + Board.H + 10, 340, 60);
     private static readonly Box SoundSwitch = new(SceneKit.Width - 30 - 64, Board.Y + Board.H + 8, 64, 64);
     private static readonly Box PopupLevelText = new(0, 200, 600, 40);
     private const float CardGapX = 18;

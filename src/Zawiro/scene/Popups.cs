@@ -22,10 +22,14 @@ public static class Popups
         var popup = kit.Popup(parts.Popups, name, out var card);
         kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true);
         kit.Text(card, "Text", Text, textKey, 26, Palette.Ink);
-        var row = buttons.Length == 1 ? Grid.Row((600 - 240) / 2f, 250, 1, 240, 76, 0) : Grid.Row(60, 250, buttons.Length, 220, 76, 40);
+        // Tall enough for a label on two lines ("Noch einmal spielen") at its full size.
+        var row = buttons.Length == 1 ? Grid.Row((600 - 240) / 2f, 240, 1, 240, 100, 0) : Grid.Row(50, 240, buttons.Length, 235, 100, 30);
         for (var i = 0; i < buttons.Length; i++)
         {
             var button = kit.Button(card, buttons[i].Name, row.Cell(i), new ButtonStyle(buttons[i].Colour, 28), buttons[i].Key);
+            // The last button is the popup's way out, and Escape's.
+            if (i == buttons.Length - 1)
+                button.Shortcut = GameKey.Escape;
             UIButtonActions.Wire(button, hide: [(name, "Popups")]);
         }
         return popup;

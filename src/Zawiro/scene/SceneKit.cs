@@ -14,6 +14,10 @@ public sealed class SceneKit(Engine engine)
     /// <summary>Where a screen's round icon buttons sit: home at the top left, the other at the top right.</summary>
     public static readonly Box TopLeftIcon = new(28, 16, 72, 72);
     public static readonly Box TopRightIcon = new(1180, 16, 72, 72);
+
+    /// <summary>Room between a button's edge and its label.</summary>
+    public const float LabelPadding = 16;
+
     /// <summary>The picture tool draws every picture at twice the size it is shown at.</summary>
     public const float PicturePixelsPerUnit = 2;
 
@@ -126,8 +130,6 @@ public sealed class SceneKit(Engine engine)
     }
 
     /// <summary>A rounded button with a label, and an icon on its left when given.</summary>
-    private const float ButtonTextMargin = 12;
-
     public Button Button(SceneObject parent, string name, Box box, ButtonStyle style, string? textKey, string? icon = null)
     {
         var (w, h) = (box.W, box.H);
@@ -143,10 +145,11 @@ public sealed class SceneKit(Engine engine)
             obj.AddChild(new SceneObject("Icon", iconX, (h - side) / 2, side, side)).AddComponent(new Image { sprite = picture });
             textLeft = textKey == null ? 0 : side + 14;
         }
-        // A margin inside the rounded edge, so a long translation is shrunk before it touches the edge.
-        var left = Math.Max(textLeft, ButtonTextMargin);
+        // The label keeps clear of the button's rounded edge on every side.
+        var padLeft = textLeft > 0 ? textLeft : LabelPadding;
         if (textKey != null)
-            Text(obj, "Label", new Box(left, 0, w - left - ButtonTextMargin, h), textKey, style.FontSize, style.TextColour ?? Rgba.White, bold: true);
+            Text(obj, "Label", new Box(padLeft, LabelPadding / 4, w - padLeft - LabelPadding, h - LabelPadding / 2), textKey, style.FontSize,
+                style.TextColour ?? Rgba.White, bold: true);
         return button;
     }
 

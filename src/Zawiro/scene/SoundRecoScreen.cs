@@ -8,12 +8,18 @@ public static class SoundRecoScreen
 {
     public const string LosePopup = "Lose popup";
     public const string UnlockedPopup = "Unlocked popup";
-    private static readonly Box WordLabel = new(140, 26, 120, 50);
-    private static readonly Box WordNumber = new(260, 26, 200, 50);
-    private static readonly Box ScoreLabel = new(820, 26, 200, 50);
-    private static readonly Box Percentage = new(1020, 26, 120, 50);
-    private static readonly Box PlayButton = new(560, 70, 160, 160);
-    private static readonly Grid Answers = new(400, 270, 1, 480, 90, 0, 14);
+    private static readonly Box WordLabel = new(140, 20, 140, 64);
+    private static readonly Box WordNumber = new(290, 20, 170, 64);
+    private static readonly Box ScoreLabel = new(800, 20, 200, 64);
+    private static readonly Box Percentage = new(1010, 20, 130, 64);
+    private static readonly Box PlayButton = new(580, 16, 120, 120);
+    private static readonly Box PlayedWord = new(290, 142, 700, 80);
+    private static readonly Grid Answers = new(360, 232, 1, 560, 114, 0, 12);
+
+    /// <summary>An answer's label keeps clear of the check or cross drawn at its right end (from 83 % of its width).</summary>
+    private static readonly Box AnswerLabel = new(50, 2, 404, 110);
+
+    private const float RingWidth = 5;
 
     public static SceneObject Build(ScreenParts parts)
     {
@@ -31,17 +37,26 @@ public static class SoundRecoScreen
         var number = kit.Label(board, "WordIndexText", WordNumber, "24", 32, Palette.Teal, bold: true, align: TextAlign.Left);
         kit.Text(board, "ScoreLabel", ScoreLabel, "Score", 28, Palette.Muted, align: TextAlign.Right);
         var percentage = kit.Label(board, "PercentageText", Percentage, "0%", 32, Palette.Teal, bold: true, align: TextAlign.Right);
-        var play = kit.Button(board, "Play", PlayButton, ButtonStyle.Action() with { Radius = 80 }, null, icon: "icon_play");
+        // The picture is the whole button: a fill under it would show its edge as a faint ring.
+        var play = PlayButtonOf(kit, board);
         play.Shortcut = GameKey.Space;
+        play.AlternateShortcut = GameKey.P;
         var normal = kit.Picture("answer_normal");
         var choices = new Button[3];
+        var rings = new SceneObject[3];
         for (var i = 0; i < 3; i++)
         {
-            var obj = SceneKit.Add(board, $"Choice{i}", Answers.Cell(i));
-            var image = obj.AddComponent(new Image { sprite = normal, PreserveAspect = false, color = normal == null ? Palette.Card : Rgba.White, CornerRadius = 45 });
-            choices[i] = obj.AddComponent(new Button { image = image, interactable = false });
-            kit.Label(obj, "Label", new Box(30, 0, 420, 90), "", 30, Palette.Ink, bold: true);
+            var cell = Answers.Cell(i);
+            // The learner's own pick is ringed in ink, drawn just under its answer.
+            rings[i] = SceneKit.Add(board, $"Pick{i}", new Box(cell.X - RingWidth, cell.Y - RingWidth, cell.W + 2 * RingWidth, cell.H + 2 * RingWidth));
+            rings[i].AddComponent(new Image { color = Palette.Ink, CornerRadius = 57 + RingWidth });
+            rings[i].SetActive(false);
+            var obj = SceneKit.Add(board, $"Choice{i}", cell);
+            var image = obj.AddComponent(new Image { sprite = normal, PreserveAspect = false, color = normal == null ? Palette.Card : Rgba.White, CornerRadius = 57 });
+            choices[i] = obj.AddComponent(new Button { image = image, interactable = false, Shortcut = GameKey.Digit1 + i });
+            kit.Label(obj, "Label", AnswerLabel, "", 30, Palette.Ink, bold: true);
         }
+        var line = kit.Label(board, "PlayedWord", PlayedWord, "", QuizFeedback.PromptSize, Palette.Muted);
 
         // The quiz lives on its screen, so leaving the screen also ends the pause before the next word.
         panel.AddComponent(new AudioSource());
@@ -57,8 +72,17 @@ public static class SoundRecoScreen
             WordIndexText = number,
             PercentageText = percentage,
         });
+        panel.AddComponent(new QuizFeedback { quiz = quiz, line = line, rings = rings });
         BuildPopups(parts, quiz);
         return panel;
+    }
+
+    private static Button PlayButtonOf(SceneKit kit, SceneObject board)
+    {
+        var obj = SceneKit.Add(board, "Play", PlayButton);
+        var picture = kit.Picture("icon_play");
+        var image = obj.AddComponent(new Image { sprite = picture, color = picture == null ? Palette.Coral : Rgba.White, CornerRadius = PlayButton.W / 2 });
+        return obj.AddComponent(new Button { image = image });
     }
 
     /// <summary>A new walk or the way home after a lost walk; the next level or the level menu after a completed one.</summary>

@@ -86,4 +86,40 @@ public sealed class FolderStoreTests(CloudServers servers)
         Assert.Equal(6, SaveLoadHandler.Instance.LastUnlockedLevel);
         Assert.Equal(MergeOutcome.NotSent, PlayGameScript.Instance.LastMerge!.Outcome);
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to a device")]
+    [InlineData("conflicts folder as a link")]
+    public void Odd_entries_in_the_folder_neither_stall_the_sign_in_nor_carry_files_out_of_it(string odd)
+    {
+        var folder = servers.NewFolder();
+        var outside = servers.NewFolder();
+        File.WriteAllText(Path.Combine(folder, PlayGameScript.SAVE_NAME), "1,3");
+        var copy = Path.Combine(folder, "zawiro-progress (conflicted copy 2026-05-04 101500).txt");
+        switch (odd)
+        {
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [copy]))
+                    mkfifo.WaitForExit();
+                break;
+            case "link to a device":
+                File.CreateSymbolicLink(copy, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(copy, "1,2");
+                Directory.CreateSymbolicLink(Path.Combine(folder, FolderSavedGames.ConflictsFolder), outside);
+                break;
+        }
+        using var game = Devices.Start(servers, lastUnlocked: 1, chooseCloud: Devices.Folder(folder));
+
+        Devices.SignIn(game);
+
+        Assert.False(game.Engine.UI.IsVisible("Loading popup", "Popups"));
+        Assert.Equal("1,3", Devices.CloudText(folder));
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        // A pipe holds no record and is set aside; a link is no conflict copy; a copy with nowhere safe to go stays.
+        Assert.Equal(odd != "pipe", File.Exists(copy) || new FileInfo(copy).LinkTarget != null);
+        Assert.Equal(odd == "conflicts folder as a link" ? 1 : 3, SaveLoadHandler.Instance.LastUnlockedLevel);
+    }
 }

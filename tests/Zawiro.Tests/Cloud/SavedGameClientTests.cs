@@ -1,4 +1,5 @@
 using Zawiro.Platform.Cloud;
+using Zawiro.Save;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Cloud;
@@ -39,5 +40,49 @@ public sealed class SavedGameClientTests(CloudServers servers)
 
         Assert.Equal(SavedGameRequestStatus.Success, opened);
         Assert.Equal([gameThread, gameThread], threads);
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_ends_the_sign_in_at_the_timeout()
+    {
+        using var game = Devices.Start(servers, lastUnlocked: 2);
+        var timeout = SavedGameClient.OperationTimeout;
+        SavedGameClient.OperationTimeout = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            game.Engine.SavedGames.Use(new SilentStore());
+
+            PlayGameScript.Instance.SignIn();
+            game.Settle();
+            game.Step(0.3);
+
+            Assert.False(game.Engine.UI.IsVisible("Loading popup", "Popups"));
+            Assert.Equal([0, 1, 2], Devices.UnlockedButtons());
+            Assert.Contains(game.Log.Lines, l => l.Text.StartsWith("Cloud: sign-in to a service that never answers failed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SavedGameClient.OperationTimeout = timeout;
+        }
+    }
+
+    /// <summary>A service wedged on the way (a keyring that never replies): nothing it is asked ever ends, and it heeds no token.</summary>
+    private sealed class SilentStore : ISavedGameStore
+    {
+        public string Description => "a service that never answers";
+
+        public bool IsSignedIn => false;
+
+        public Task<bool> SignInAsync(CancellationToken cancel) => new TaskCompletionSource<bool>().Task;
+
+        public void SignOut()
+        {
+        }
+
+        public Task<StoreOpen> OpenAsync(string name, CancellationToken cancel) => new TaskCompletionSource<StoreOpen>().Task;
+
+        public Task ResolveAsync(string name, StoredVersion kept, StoredVersion other, CancellationToken cancel) => new TaskCompletionSource().Task;
+
+        public Task<CommitOutcome> CommitAsync(string name, StoredVersion basis, byte[] data, CancellationToken cancel) => new TaskCompletionSource<CommitOutcome>().Task;
     }
 }

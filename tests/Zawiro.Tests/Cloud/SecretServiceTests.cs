@@ -28,6 +28,21 @@ public sealed class SecretServiceTests(CloudServers servers)
     }
 
     [Fact]
+    public void The_private_bus_starts_no_service_of_the_desktop()
+    {
+        using var list = Process.Start(new ProcessStartInfo("dbus-send",
+            ["--bus=" + servers.Keyring.Address, "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListActivatableNames"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var names = list.StandardOutput.ReadToEnd();
+        Assert.True(list.WaitForExit(10_000));
+        Assert.Contains("org.freedesktop.DBus", names);
+        Assert.DoesNotContain("org.freedesktop.secrets", names);
+    }
+
+    [Fact]
     public async Task The_password_crosses_the_bus_encrypted()
     {
         const string secret = "never-on-the-bus-in-the-clear";

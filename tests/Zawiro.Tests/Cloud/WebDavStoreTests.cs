@@ -76,6 +76,29 @@ public sealed class WebDavStoreTests(CloudServers servers)
         Assert.Null(WebDavServer.Read(url + PlayGameScript.SAVE_NAME));
     }
 
+    [Fact]
+    public void A_redirect_is_a_failed_sign_in_and_the_password_never_goes_where_it_points()
+    {
+        var elsewhere = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, servers.WebDav.RedirectPort);
+        elsewhere.Start();
+        try
+        {
+            var url = $"http://127.0.0.1:{servers.WebDav.Port}/moved/zawiro/";
+            using var game = Devices.Start(servers, lastUnlocked: 2, chooseCloud: Devices.WebDav(servers, url));
+
+            Devices.SignIn(game);
+
+            Assert.False(game.Engine.SavedGames.IsAuthenticated);
+            Assert.Contains(game.Log.Lines, l => l.Text.Contains("HTTP 307", StringComparison.Ordinal));
+            Assert.False(elsewhere.Pending(), "the game followed the redirect");
+            Assert.Equal([0, 1, 2], Devices.UnlockedButtons());
+        }
+        finally
+        {
+            elsewhere.Stop();
+        }
+    }
+
     [Theory]
     [InlineData("https://cloud.example.org/remote.php/dav/files/sam/Zawiro", true)]
     [InlineData("http://127.0.0.1:8080/dav/", true)]

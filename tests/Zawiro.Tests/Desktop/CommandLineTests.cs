@@ -1,9 +1,41 @@
 using Zawiro.Desktop;
+using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Desktop;
 
 public sealed class CommandLineTests
 {
+    private static readonly string Folder = RepoPaths.Assets;
+    private static readonly string AFile = Path.Combine(RepoPaths.Assets, "settings.json");
+
+    public static TheoryData<string[], string> Refused => new()
+    {
+        { ["--size", "639x360"], "--size 639x360 is too small: the window needs at least 640x360" },
+        { ["--size", "640x359"], "--size 640x359 is too small" },
+        { ["--size", "wide"], "--size wants WIDTHxHEIGHT" },
+        { ["--script", Folder], $"the script {Folder} is a folder" },
+        { ["--script", Path.Combine(Folder, "nothing.script")], "does not exist" },
+        { ["--data-dir", AFile], $"--data-dir names a file, not a folder: {AFile}" },
+        { ["--data-dir"], "--data-dir needs a value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Options_that_cannot_work_are_refused_with_a_line_that_names_the_fault(string[] args, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void The_smallest_window_help_and_verbose_are_taken()
+    {
+        var options = CommandLine.Parse(["--size", "640x360", "--help", "--verbose", "--data-dir", Path.Combine(Folder, "not-yet")]);
+
+        Assert.Equal((640, 360, true, true), (options.Width, options.Height, options.Help, options.Verbose));
+    }
+
     [Theory]
     [InlineData(new string[0], null)]
     [InlineData(new[] { "--seed", "42" }, 42)]

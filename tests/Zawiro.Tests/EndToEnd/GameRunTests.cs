@@ -77,12 +77,60 @@ public sealed class GameRunTests(DesktopDisplay display)
     [InlineData("click NoSuchButton", "script line 2: 'click NoSuchButton': no active object named 'NoSuchButton'")]
     [InlineData("click-text Nothing here", "script line 2: 'click-text Nothing here': no active button shows the text")]
     [InlineData("jump 3", "script line 2: 'jump 3': unknown step 'jump'")]
+    [InlineData("screenshot /tmp", "script line 2: 'screenshot /tmp': the screenshot /tmp cannot be written")]
     public void A_step_that_cannot_be_done_names_its_line_and_ends_the_run_with_status_2(string step, string message)
     {
         var run = DesktopRun.Start(display, HeadlessGame.NewDataPath(), ["wait 0.1", step, "quit"]);
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Errors);
+    }
+
+    [Fact]
+    public void Asked_to_stop_the_game_writes_what_the_run_changed_in_memory_and_ends_cleanly()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        var shown = Path.Combine(dir, "main-menu.png");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "Save.json"), "{ \"SoundOn\": true, \"LastUnlockedLevel\": 2 }");
+        File.WriteAllLines(Path.Combine(dir, "steps.script"), ["wait 0.2", "click Lang", "wait 0.4", "click 2", "wait 0.4", $"screenshot {shown}", "wait 600"]);
+
+        var run = DesktopRun.Run(display, ["--data-dir", dir, "--script", Path.Combine(dir, "steps.script")], whileRunning: process =>
+        {
+            // Choosing level 3 is in memory only; once its menu is on screen, stop the game as a session would.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(shown) && !process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
+                Thread.Sleep(50);
+            Assert.True(File.Exists(shown), "the level's menu never showed");
+            Assert.Equal(0, kill(process.Id, 15));
+        });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("\"currentlvlindex\": 2,", File.ReadAllText(Path.Combine(dir, "Save.json")));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_status_1()
+    {
+        var run = DesktopRun.Run(null, ["--data-dir", HeadlessGame.NewDataPath()]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("Zawiro cannot start: no display", run.Errors);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0_and_a_size_larger_than_the_screen_is_refused()
+    {
+        var help = DesktopRun.Run(display, ["--help"]);
+        var large = DesktopRun.Run(display, ["--data-dir", HeadlessGame.NewDataPath(), "--size", "5000x3000"]);
+
+        Assert.Equal(0, help.ExitCode);
+        Assert.StartsWith("usage: Zawiro.Desktop", help.Output);
+        Assert.Equal(1, large.ExitCode);
+        Assert.Contains("--size 5000x3000 is larger than the screen", large.Errors);
     }
 
     [Fact]

@@ -46,6 +46,10 @@ public sealed class QuizRunTests(DesktopDisplay display)
         Assert.Contains("\"LastUnlockedLevel\": 1,", save);
         Assert.Contains("\"isSRCompleted\": true", save);
         Assert.All(new[] { "question", "answered", "popup", "levels" }, s => Assert.True(Screenshot.DistinctColours(Shot(s)) > 20, s));
-        Assert.DoesNotContain(" Error ", File.ReadAllText(Path.Combine(dir, "Zawiro.log")));
+        var log = File.ReadAllText(Path.Combine(dir, "Zawiro.log"));
+        Assert.DoesNotContain(" Error ", log);
+        // The log file keeps every write; the console shows only warnings and errors.
+        Assert.Contains("Saving ...", log);
+        Assert.DoesNotContain("Saving ...", run.Output);
     }
 }

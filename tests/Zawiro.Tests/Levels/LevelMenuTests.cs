@@ -109,6 +109,20 @@ public sealed class LevelMenuTests
     }
 
     [Fact]
+    public void Only_a_bundles_recordings_join_the_pool_never_its_folders_nested_paths_or_other_files()
+    {
+        var level11 = Bundles.Entries(11);
+        var recording = level11[0].Data;
+        var bundle = Bundles.Zip([.. level11, ("1103.txt", "hello"u8.ToArray()), ("1104", [1, 2, 3]), ("extra/1105.ogg", recording), ("1106/", [])]);
+
+        var read = LevelBundle.Read(bundle, [], new ContentLimits());
+
+        Assert.Equal(level11.Select(e => Path.GetFileNameWithoutExtension(e.Name)), read.Recordings.Select(c => c.name));
+        Assert.Equal(3, read.Skipped.Count);
+        Assert.Contains(read.Skipped, line => line.Contains("extra/1105.ogg"));
+    }
+
+    [Fact]
     public void Downloads_over_http_append_good_bundles_in_archive_order_and_log_every_failure_changing_nothing()
     {
         var level11 = File.ReadAllBytes(Path.Combine(RepoPaths.Root, "content/zawiro/raw/upload/ZWBundleAssets/11"));

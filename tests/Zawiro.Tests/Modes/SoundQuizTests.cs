@@ -105,6 +105,36 @@ public sealed class SoundQuizTests : IDisposable
     }
 
     [Fact]
+    public void Until_play_the_answers_look_locked_under_a_prompt_and_after_an_answer_the_pick_is_ringed_and_the_word_shown()
+    {
+        OpenLevel();
+        OpenQuiz();
+        var line = game.Engine.Scene.Find("PlayedWord")!.RequireComponent<TextLabel>();
+        bool Ringed(int i) => game.Engine.Scene.Find($"Pick{i}")!.activeSelf;
+
+        game.Frame();
+        Assert.Equal("Press play to hear the word", line.text);
+        Assert.All(Choices, c => Assert.Equal(QuizFeedback.Waiting, c.image!.color));
+
+        game.Press("Play");
+        game.Frame();
+        Assert.Equal("", line.text);
+        Assert.All(Choices, c => Assert.Equal(Rgba.White, c.image!.color));
+
+        var wrong = Array.FindIndex(Choices, c => c.LabelText != RightAnswer);
+        Assert.True(Choices[wrong].Press());
+        game.Frame();
+        Assert.Equal([wrong], Enumerable.Range(0, 3).Where(Ringed));
+        Assert.Equal(ArabicTextShaper.Fix(Quiz.ArabicWordList[23].wordTxt), line.text);
+        Assert.Equal(Palette.Ink, line.color);
+
+        game.Step(1.1);
+        Assert.Equal(22, Quiz.CurrentWordIndex);
+        Assert.Equal("", line.text);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(Ringed(i)));
+    }
+
+    [Fact]
     public void Words_answered_in_an_earlier_run_are_skipped()
     {
         OpenLevel(answered: [23, 22]);
@@ -179,6 +209,8 @@ public sealed class SoundQuizTests : IDisposable
         Assert.True(Shown("Lose popup"));
         Assert.Equal(0, Quiz.CurrentWordIndex);
         Assert.Equal(22, Level(0).SR_completedWord.Count);
+        // The answer that ended the pass is on disk, not only in memory.
+        Assert.Contains("\n        0\n      ]", File.ReadAllText(Path.Combine(game.DataPath, "Save.json")));
 
         game.Press("replayBtn");
         Assert.Equal(22, Quiz.CurrentWordIndex);
@@ -187,11 +219,10 @@ public sealed class SoundQuizTests : IDisposable
     }
 
     [Fact]
-    public void The_24th_right_answer_completes_the_level_unlocks_the_next_and_waits_for_the_next_write()
+    public void The_24th_right_answer_completes_the_level_unlocks_the_next_and_writes_it_at_once()
     {
         OpenLevel(level: 2, answered: Enumerable.Range(1, 23));
         var save = Path.Combine(game.DataPath, "Save.json");
-        var before = File.ReadAllText(save);
         OpenQuiz();
         Assert.Equal(0, Quiz.CurrentWordIndex);
         game.Press("Play");
@@ -203,7 +234,9 @@ public sealed class SoundQuizTests : IDisposable
         Assert.True(Level(2).isSRCompleted);
         Assert.Equal(2, Handler.LastUnlockedLevel);
         Assert.True(_GameManager.Instance.LevelBtnList[3].Unlocked);
-        Assert.Equal(before, File.ReadAllText(save));
+        var written = File.ReadAllText(save);
+        Assert.Contains("\"LastUnlockedLevel\": 2,", written);
+        Assert.Contains("\"isSRCompleted\": true", written);
         Assert.Equal("96%", Label("PercentageText"));
         Assert.Single(Played("right"));
 
@@ -218,6 +251,47 @@ public sealed class SoundQuizTests : IDisposable
         Assert.Equal(3, Quiz.LoadedLevel);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.False(Shown("Unlocked popup"));
+    }
+
+    [Fact]
+    public void A_level_completed_then_left_for_the_level_menu_is_still_completed_after_quitting_and_starting_again()
+    {
+        OpenLevel(level: 0, answered: Enumerable.Range(1, 23));
+        OpenQuiz();
+        game.Press("Play");
+        Answer(right: true);
+        game.Step(0.3);
+        game.PressText(Zawiro.Lang.LocalizationManager.instance.GetWord("LevelMenu"));
+        game.Step(0.3);
+        // Choosing a level changes the progress in memory only; quitting writes it.
+        game.Press("1");
+        game.Step(0.3);
+        game.Engine.Quit();
+
+        using var again = HeadlessGame.Create(game.DataPath);
+        again.Load(GameScene.Build(again.Engine, WordLang.Eng));
+        again.Frame();
+        again.Press("Lang");
+        again.Step(0.3);
+
+        Assert.True(SaveLoadHandler.Instance.CurrentSectionPerLevel[0].isSRCompleted);
+        Assert.Equal(1, SaveLoadHandler.Instance.currentlvlindex);
+        Assert.True(_GameManager.Instance.LevelBtnList[1].Unlocked);
+    }
+
+    [Fact]
+    public void A_completion_whose_popup_text_cannot_be_found_still_unlocks_and_writes_the_next_level()
+    {
+        OpenLevel(level: 1, answered: Enumerable.Range(1, 23));
+        OpenQuiz();
+        game.Press("Play");
+        game.Engine.Preferences.SetString(Zawiro.Lang.LocalizationManager.LanguageKey, "XX");
+
+        Answer(right: true);
+
+        Assert.True(_GameManager.Instance.LevelBtnList[2].Unlocked);
+        Assert.Contains("\"isSRCompleted\": true", File.ReadAllText(Path.Combine(game.DataPath, "Save.json")));
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'XX'"));
     }
 
     // 20 tiles: the level menu has more levels than the word files fill; the last level of words is still the last.

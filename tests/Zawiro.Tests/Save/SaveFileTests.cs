@@ -131,6 +131,24 @@ public sealed class SaveFileTests
     }
 
     [Fact]
+    public void A_first_run_that_cannot_write_its_save_starts_all_the_same_with_a_record_of_its_own_per_level()
+    {
+        using var game = HeadlessGame.Create();
+        Directory.CreateDirectory(SavePath(game));
+
+        game.Load(TestScenes.Minimal(game.Engine, 4));
+        game.Frame();
+
+        var records = SaveLoadHandler.Instance.CurrentSectionPerLevel;
+        Assert.Equal(4, records.Distinct().Count());
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains("failed in its"));
+        Assert.Equal(4, Zawiro.Game._GameManager.Instance.LevelBtnList.Count);
+        records[0].isSRCompleted = true;
+        Zawiro.Game._GameManager.Instance.CheckUnlock();
+        Assert.Equal([true, true, false, false], Zawiro.Game._GameManager.Instance.LevelBtnList.Select(b => b.Unlocked));
+    }
+
+    [Fact]
     public void A_save_with_fewer_level_records_than_buttons_gets_fresh_records_for_the_missing_levels()
     {
         using var game = HeadlessGame.Create();

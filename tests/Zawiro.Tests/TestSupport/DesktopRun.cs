@@ -17,7 +17,12 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         return Run(display, ["--data-dir", dataDir, "--script", script], locale, environment);
     }
 
-    public static DesktopRun Run(DesktopDisplay display, IEnumerable<string> args, string? locale = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Runs the game and waits for it to end. <paramref name="display"/> null runs it with no display
+    /// at all; <paramref name="whileRunning"/> gets the process once it runs, to signal it.
+    /// </summary>
+    public static DesktopRun Run(DesktopDisplay? display, IEnumerable<string> args, string? locale = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<Process>? whileRunning = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -28,7 +33,15 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         info.ArgumentList.Add(Executable);
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display.Name;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null)
+            info.Environment["DISPLAY"] = display.Name;
+        else
+            info.Environment.Remove("DISPLAY");
+        // The reminder timer of a test run goes to a folder of its own, never into the user's units.
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "zawiro-tests", "config-" + Guid.NewGuid().ToString("N"));
+        // No session bus unless a test brings its own: an unset address would start one on the display.
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/zawiro-test-bus";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             info.Environment[name] = value;
         if (locale != null)
@@ -40,6 +53,7 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The game did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             process.Kill(entireProcessTree: true);

@@ -131,8 +131,8 @@ public sealed class RealtimeDatabaseServer : IDisposable
 
     public void Dispose()
     {
-        // Close alone stops the listener: Stop and then Close give the port back twice, and the second
-        // time binds it anew, failing when another server has just taken it.
+        // Close alone: after a Stop it would bind the port once more to take the prefixes off,
+        // and fail where a program started meanwhile still holds the port.
         listener.Close();
         serving.Wait(TimeSpan.FromSeconds(5));
     }

@@ -21,7 +21,24 @@ public sealed class SecretServiceSession : IDisposable
         Directory.CreateDirectory(home);
         Directory.CreateDirectory(run);
         File.SetUnixFileMode(run, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        bus = Process.Start(new ProcessStartInfo("dbus-daemon", ["--session", $"--address=unix:path={run}/bus", "--nofork", "--nopidfile", "--print-address=1"])
+        // The desktop's session configuration would start the installed keyring on the first call
+        // that comes before ours is up, with this process's home: the real keyring. This bus starts nothing.
+        var config = Path.Combine(run, "bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+              "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={run}/bus</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
+        bus = Process.Start(new ProcessStartInfo("dbus-daemon", [$"--config-file={config}", "--nofork", "--nopidfile", "--print-address=1"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -46,13 +63,27 @@ public sealed class SecretServiceSession : IDisposable
         _ = keyring.StandardError.ReadToEndAsync();
 
         Service = new SecretService(Address);
+        try
+        {
+            WaitUntilReady();
+        }
+        catch
+        {
+            // No Dispose follows a failed constructor: the daemons would outlive the tests.
+            Dispose();
+            throw;
+        }
+    }
+
+    private void WaitUntilReady()
+    {
         var ready = Stopwatch.StartNew();
         while (true)
         {
             try
             {
                 Service.LookupAsync(new Dictionary<string, string> { ["probe"] = "ready" }, CancellationToken.None).Wait();
-                break;
+                return;
             }
             catch (AggregateException) when (ready.Elapsed < TimeSpan.FromSeconds(15) && !keyring.HasExited)
             {
@@ -72,7 +103,7 @@ public sealed class SecretServiceSession : IDisposable
         {
             if (!process.HasExited)
             {
-                process.Kill();
+                process.Kill(entireProcessTree: true);
                 process.WaitForExit(5000);
             }
             process.Dispose();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -18,7 +17,7 @@ public sealed class WebDavServer : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "zawiro-tests", "dav-" + Guid.NewGuid().ToString("N"));
     private readonly string config;
-    private readonly Process apache;
+    private Process apache = null!;
 
     public WebDavServer()
     {
@@ -31,8 +30,36 @@ public sealed class WebDavServer : IDisposable
         File.SetUnixFileMode(run, (UnixFileMode)0b111_111_111);
         var users = Path.Combine(run, "users");
         File.WriteAllText(users, $"{User}:{{SHA}}{Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(Password)))}\n");
-        Port = BundleServer.FreePort();
         config = Path.Combine(run, "httpd.conf");
+        RedirectPort = BundleServer.FreePort();
+        // Tests run side by side: a port found free may be taken before Apache binds it, and then
+        // another server answers there. The realm names this server, so the probe knows its own.
+        var realm = "Zawiro tests " + Guid.NewGuid().ToString("N");
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = BundleServer.FreePort();
+            WriteConfig(run, files, users, realm);
+            apache = Process.Start(new ProcessStartInfo("apache2", ["-f", config, "-DFOREGROUND"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            }) ?? throw new InvalidOperationException("apache2 did not start");
+            var started = Stopwatch.StartNew();
+            while (!apache.HasExited && !Answers(realm) && started.Elapsed < TimeSpan.FromSeconds(15))
+                Thread.Sleep(50);
+            if (!apache.HasExited && Answers(realm))
+                return;
+            // No Dispose follows a failed constructor: a server still starting would outlive the tests.
+            apache.Kill(entireProcessTree: true);
+            apache.WaitForExit(5000);
+            apache.Dispose();
+            if (attempt == 5)
+                throw new InvalidOperationException("The WebDAV server did not start: " + ErrorLog());
+        }
+    }
+
+    private void WriteConfig(string run, string files, string users, string realm)
+    {
         const string modules = "/usr/lib/apache2/modules";
         File.WriteAllText(config, $"""
             ServerRoot {run}
@@ -49,6 +76,8 @@ public sealed class WebDavServer : IDisposable
             LoadModule auth_basic_module {modules}/mod_auth_basic.so
             LoadModule dav_module {modules}/mod_dav.so
             LoadModule dav_fs_module {modules}/mod_dav_fs.so
+            LoadModule alias_module {modules}/mod_alias.so
+            Redirect 307 /moved http://127.0.0.1:{RedirectPort}/
             User nobody
             Group nogroup
             DavLockDB {run}/davlock
@@ -56,26 +85,17 @@ public sealed class WebDavServer : IDisposable
             <Directory {files}>
               Dav On
               AuthType Basic
-              AuthName "Zawiro tests"
+              AuthName "{realm}"
               AuthUserFile {users}
               Require valid-user
             </Directory>
             """);
-        apache = Process.Start(new ProcessStartInfo("apache2", ["-f", config, "-DFOREGROUND"])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        }) ?? throw new InvalidOperationException("apache2 did not start");
-        var started = Stopwatch.StartNew();
-        while (!Listening())
-        {
-            if (apache.HasExited || started.Elapsed > TimeSpan.FromSeconds(15))
-                throw new InvalidOperationException("The WebDAV server did not start: " + ErrorLog());
-            Thread.Sleep(50);
-        }
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
+
+    /// <summary>Everything under /moved/ is redirected to this port on loopback, where nothing of the server listens.</summary>
+    public int RedirectPort { get; }
 
     /// <summary>A folder of its own on the server for each caller, not created yet.</summary>
     public string NewFolder() => $"http://127.0.0.1:{Port}/{Guid.NewGuid():N}/";
@@ -86,15 +106,16 @@ public sealed class WebDavServer : IDisposable
         return File.Exists(path) ? File.ReadAllText(path) : "";
     }
 
-    private bool Listening()
+    /// <summary>This server, not another one on the same port, asks for its password.</summary>
+    private bool Answers(string realm)
     {
         try
         {
-            using var probe = new TcpClient();
-            probe.Connect("127.0.0.1", Port);
-            return true;
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var response = http.GetAsync($"http://127.0.0.1:{Port}/").Result;
+            return response.Headers.WwwAuthenticate.Any(h => h.Parameter?.Contains(realm, StringComparison.Ordinal) == true);
         }
-        catch (SocketException)
+        catch (AggregateException)
         {
             return false;
         }

@@ -11,6 +11,9 @@ public sealed class FolderSavedGames(string folder) : ISavedGameStore
 {
     public const string ConflictsFolder = "conflicts";
 
+    /// <summary>A record is a few bytes; a file far larger is not one.</summary>
+    public const int MaxRecordBytes = 4096;
+
     private volatile bool signedIn;
 
     public string Folder { get; } = folder;
@@ -56,7 +59,9 @@ public sealed class FolderSavedGames(string folder) : ISavedGameStore
     public IEnumerable<string> ConflictCopies(string name)
     {
         var pattern = ConflictCopyPattern(name);
-        return Directory.EnumerateFiles(Folder).Where(p => pattern.IsMatch(Path.GetFileName(p))).Order(StringComparer.Ordinal);
+        // A link could point anywhere (a device, another program's file): only plain entries are copies.
+        return Directory.EnumerateFiles(Folder).Where(p => pattern.IsMatch(Path.GetFileName(p)) && new FileInfo(p).LinkTarget == null)
+            .Order(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -89,6 +94,9 @@ public sealed class FolderSavedGames(string folder) : ISavedGameStore
     private void SetAside(string path)
     {
         var aside = Path.Combine(Folder, ConflictsFolder);
+        // A link there would carry the copies out of the learner's folder.
+        if (new DirectoryInfo(aside).LinkTarget != null)
+            throw new IOException($"{aside} is a link, not a folder; the conflict copies stay where they are");
         Directory.CreateDirectory(aside);
         var stem = Path.GetFileNameWithoutExtension(path);
         var extension = Path.GetExtension(path);
@@ -113,6 +121,16 @@ public sealed class FolderSavedGames(string folder) : ISavedGameStore
 
     private static async Task<StoredVersion> Read(string path, CancellationToken cancel)
     {
+        var file = new FileInfo(path);
+        if (file.LinkTarget != null)
+            throw new IOException($"{path} is a link, not a saved game");
+        if (!file.Exists)
+            return StoredVersion.Missing(path);
+        // A pipe or a device has no length, and opening one could wait for ever: it holds no record.
+        if (file.Length == 0)
+            return new StoredVersion([], path);
+        if (file.Length > MaxRecordBytes)
+            throw new InvalidDataException($"{path} holds {file.Length} bytes, far more than a saved game");
         try
         {
             return new StoredVersion(await File.ReadAllBytesAsync(path, cancel), path);

@@ -191,7 +191,8 @@ public sealed class SavedGameClient
         main.Run(async () =>
         {
             using var cancel = new CancellationTokenSource(OperationTimeout);
-            return await work(cancel.Token);
+            // Not every service heeds the token (a D-Bus call waits for its answer): the request ends at the timeout anyway.
+            return await work(cancel.Token).WaitAsync(cancel.Token);
         }, completion, failed);
 
     private sealed class Resolver(SavedGameMetadata original, SavedGameMetadata unmerged) : IConflictResolver
