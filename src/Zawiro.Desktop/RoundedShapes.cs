@@ -29,7 +29,7 @@ public sealed class RoundedShapes : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0)
             return;
-        var corner = (int)MathF.Round(Math.Min(radius, Math.Min(r.Width, r.Height) / 2));
+        var corner = Corner(r, radius);
         if (corner <= 0 && ring == 0)
         {
             Raylib.DrawRectangleRec(r, color);
@@ -48,6 +48,11 @@ public sealed class RoundedShapes : IDisposable
         };
         Raylib.DrawTextureNPatch(tex, info, r, Vector2.Zero, 0, color);
     }
+
+    /// <summary>Whether a fill of <paramref name="r"/> with this radius is drawn as a plain rectangle, edge to edge.</summary>
+    public static bool IsSquare(Rectangle r, float radius) => r.Width > 0 && r.Height > 0 && Corner(r, radius) <= 0;
+
+    private static int Corner(Rectangle r, float radius) => (int)MathF.Round(Math.Min(radius, Math.Min(r.Width, r.Height) / 2));
 
     private Texture2D Patch(int corner, int ring)
     {

@@ -64,7 +64,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             return;
         var screen = t.ToScreen(o.WorldRect);
         var button = o.GetComponent<Button>();
-        if (o.GetComponent<Image>() is { } image)
+        if (o.GetComponent<Image>() is { } image && !PaintedOverByADescendant(o, image, screen, t))
             DrawImage(image, screen, alpha, button, t.Scale);
         if (o.GetComponent<Toggle>() is { image: null } toggle)
             DrawToggle(toggle, screen, alpha);
@@ -80,6 +80,36 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             DrawObject(child, t);
         if (scroll != null)
             PopClip();
+    }
+
+    /// <summary>
+    /// Whether a plain fill is hidden whole under an opaque, square-cornered descendant (a screen's
+    /// background under the panel that fills it): the software renderer pays for every pixel drawn.
+    /// </summary>
+    private static bool PaintedOverByADescendant(SceneObject o, Image image, Rectangle screen, CanvasTransform t) =>
+        image.sprite == null && !image.Shadow && CoveredBelow(o, screen, t, depth: 3);
+
+    private static bool CoveredBelow(SceneObject o, Rectangle screen, CanvasTransform t, int depth)
+    {
+        // A scroll view's scissor, in whole pixels, can leave a sliver of the fill outside its children.
+        if (depth == 0 || o.GetComponent<ScrollView>() != null)
+            return false;
+        foreach (var child in o.Children)
+        {
+            if (!child.activeSelf || child.WorldAlpha < 1f)
+                continue;
+            if (child.GetComponent<Image>() is { sprite: null, Shadow: false, color.A: 255 } cover && child.GetComponent<Button>() == null)
+            {
+                var r = t.ToScreen(child.WorldRect);
+                if (RoundedShapes.IsSquare(r, cover.CornerRadius * t.Scale)
+                    && r.X <= screen.X && r.Y <= screen.Y
+                    && r.X + r.Width >= screen.X + screen.Width && r.Y + r.Height >= screen.Y + screen.Height)
+                    return true;
+            }
+            if (CoveredBelow(child, screen, t, depth - 1))
+                return true;
+        }
+        return false;
     }
 
     private void DrawImage(Image image, Rectangle r, float alpha, Button? button, float scale)
