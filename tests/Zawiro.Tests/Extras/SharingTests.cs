@@ -6,7 +6,7 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Extras;
 
 [Collection(ClipboardCollection.Name)]
-public sealed class SharingTests(DesktopDisplay display)
+public sealed class SharingTests(ClipboardDisplay display)
 {
     private const string Link = "https://play.google.com/store/apps/details?id=com.zawiro.arabic&hl=fr";
 
