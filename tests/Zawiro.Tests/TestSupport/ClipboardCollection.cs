@@ -19,16 +19,21 @@ public sealed class ClipboardDisplay : IDisposable
     public void Dispose()
     {
         // The last xclip the game started serves the clipboard until another takes it: one that serves a
-        // single read takes it over, the read ends it, and the old one, no longer the owner, has left.
+        // single read takes it over, and once a read gets its text, both it and the old owner have ended.
+        const string marker = "zawiro-tests-done";
         var owner = Xclip("-selection", "clipboard", "-in", "-quiet", "-loops", "1");
+        owner.StandardInput.Write(marker);
         owner.StandardInput.Close();
-        Thread.Sleep(100);
-        using (var read = Xclip("-selection", "clipboard", "-out"))
+        var waited = Stopwatch.StartNew();
+        while (!owner.HasExited && waited.Elapsed < TimeSpan.FromSeconds(10))
         {
-            read.StandardOutput.ReadToEnd();
-            read.WaitForExit(5000);
+            using var read = Xclip("-selection", "clipboard", "-out");
+            if (read.StandardOutput.ReadToEnd() == marker)
+                break;
+            read.WaitForExit(1000);
+            Thread.Sleep(50);
         }
-        if (!owner.WaitForExit(5000))
+        if (!owner.WaitForExit(2000))
             owner.Kill();
         owner.Dispose();
         display.Dispose();
