@@ -17,6 +17,9 @@ public sealed class CommandLine
 
     public bool Bench { get; private set; }
 
+    /// <summary>While a script runs, frames follow each other unthrottled, each one 1/60 s of game time.</summary>
+    public bool Fast { get; private set; }
+
     /// <summary>The learner's local time to start from, instead of the system's.</summary>
     public DateTime? Now { get; private set; }
 
@@ -45,7 +48,7 @@ public sealed class CommandLine
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -84,6 +87,9 @@ public sealed class CommandLine
                     break;
                 case "--bench":
                     options.Bench = true;
+                    break;
+                case "--fast":
+                    options.Fast = true;
                     break;
                 case "--remind":
                     options.Remind = true;

@@ -13,8 +13,10 @@ public sealed class ReminderSchedule
         WriteIndented = true,
         // The learner may read the file: greetings and texts stay as they are written.
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter<NotificationKinds>(), new JsonStringEnumConverter<RepeatInterval>() },
     };
+
+    private static readonly ReminderJson Json = new(Options);
 
     private readonly GameLog log;
 
@@ -33,7 +35,7 @@ public sealed class ReminderSchedule
             return new ReminderFile();
         try
         {
-            var file = JsonSerializer.Deserialize<ReminderFile>(File.ReadAllText(Path), Options) ?? new ReminderFile();
+            var file = JsonSerializer.Deserialize(File.ReadAllText(Path), Json.ReminderFile) ?? new ReminderFile();
             if (file.Reminders == null)
             {
                 log.Error($"The reminder schedule {Path} holds no list of reminders; it starts empty");
@@ -82,5 +84,8 @@ public sealed class ReminderSchedule
         }
     }
 
-    public void Save(ReminderFile file) => SafeFile.WriteAllText(Path, JsonSerializer.Serialize(file, Options));
+    public void Save(ReminderFile file) => SafeFile.WriteAllText(Path, JsonSerializer.Serialize(file, Json.ReminderFile));
 }
+
+[JsonSerializable(typeof(ReminderFile))]
+internal sealed partial class ReminderJson : JsonSerializerContext;

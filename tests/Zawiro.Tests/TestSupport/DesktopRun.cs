@@ -14,7 +14,7 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         Directory.CreateDirectory(dataDir);
         var script = Path.Combine(dataDir, "steps.script");
         File.WriteAllLines(script, scriptLines);
-        return Run(display, ["--data-dir", dataDir, "--script", script], locale, environment);
+        return Run(display, ["--data-dir", dataDir, "--script", script, "--fast"], locale, environment);
     }
 
     /// <summary>
