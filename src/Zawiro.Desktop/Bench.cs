@@ -2,21 +2,69 @@ using System.Diagnostics;
 
 namespace Zawiro.Desktop;
 
-/// <summary>The --bench figures: the time to the first frame, then the memory after 300 frames, when the run ends.</summary>
+/// <summary>
+/// The --bench figures: the time to the first frame; then, once the script (if any) is done, the
+/// processor time the game takes while left alone, and the peak memory, when the run ends.
+/// </summary>
 public sealed class Bench
 {
-    private const int Frames = 300;
+    // The screen gets a second to settle (fades, first sounds), then two seconds are measured.
+    private const double SettleSeconds = 1, IdleSeconds = 2;
+    private readonly Stopwatch sinceReady = new();
+    private TimeSpan idleCpuFrom;
+    private bool measuring, done;
+    private int scriptFrames;
+    private TimeSpan scriptCpuFrom;
 
-    /// <summary>Prints what a frame count calls for; true when the run should end.</summary>
-    public bool AfterFrame(int frames)
+    private readonly List<(string Phase, double Milliseconds)> marks = [];
+
+    /// <summary>Notes when a step of the start-up ended, printed with the first frame.</summary>
+    public void Mark(string phase) => marks.Add((phase, StartupMilliseconds()));
+
+    public void FirstFrame()
     {
-        if (frames == 1)
-            Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
-        if (frames < Frames)
+        scriptCpuFrom = ProcessorTime();
+        Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
+        Console.WriteLine("bench: start-up: " + string.Join(", ", marks.Select(m => $"{m.Phase} at {m.Milliseconds:F0} ms")));
+    }
+
+    /// <summary>Called every frame and while the host waits for input; true when the run should end.</summary>
+    public bool Poll(bool scriptDone)
+    {
+        if (done)
+            return true;
+        if (!scriptDone)
+        {
+            scriptFrames++;
             return false;
+        }
+        if (!sinceReady.IsRunning)
+        {
+            sinceReady.Start();
+            // Frames drawn one after the other, as during an animation: what each one costs.
+            if (scriptFrames > 0)
+                Console.WriteLine($"bench: {scriptFrames} frames while the script ran, {(ProcessorTime() - scriptCpuFrom).TotalMilliseconds / scriptFrames:F2} ms of processor time each");
+        }
+        var elapsed = sinceReady.Elapsed.TotalSeconds;
+        if (!measuring && elapsed >= SettleSeconds)
+        {
+            measuring = true;
+            idleCpuFrom = ProcessorTime();
+        }
+        if (elapsed < SettleSeconds + IdleSeconds)
+            return false;
+        var cores = (ProcessorTime() - idleCpuFrom).TotalSeconds / (elapsed - SettleSeconds);
         using var self = Process.GetCurrentProcess();
-        Console.WriteLine($"bench: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB after {Frames} frames");
+        Console.WriteLine($"bench: idle {cores:F3} of a core over {elapsed - SettleSeconds:F1} s");
+        done = true;
+        Console.WriteLine($"bench: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB");
         return true;
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     private static double StartupMilliseconds() =>

@@ -17,6 +17,21 @@ public sealed class CommandLine
 
     public bool Bench { get; private set; }
 
+    /// <summary>While a script runs, frames follow each other unthrottled, each one 1/60 s of game time.</summary>
+    public bool Fast { get; private set; }
+
+    /// <summary>The learner's local time to start from, instead of the system's.</summary>
+    public DateTime? Now { get; private set; }
+
+    /// <summary>Shows the reminders that are due and ends, without a window.</summary>
+    public bool Remind { get; private set; }
+
+    /// <summary>The body of the reminder that opened the game.</summary>
+    public string? FromReminder { get; private set; }
+
+    /// <summary>The options as given, without --remind: what the game opened from a reminder runs with.</summary>
+    public IReadOnlyList<string> GameOptions { get; private set; } = [];
+
     /// <summary>The console shows every log line, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
 
@@ -33,11 +48,11 @@ public sealed class CommandLine
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE] [--seed N] [--bench] [--diagnostics] [--verbose] [--help]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind]";
 
     public static CommandLine Parse(string[] args)
     {
-        var options = new CommandLine();
+        var options = new CommandLine { GameOptions = args.Where(a => a != "--remind").ToArray() };
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -72,6 +87,21 @@ public sealed class CommandLine
                     break;
                 case "--bench":
                     options.Bench = true;
+                    break;
+                case "--fast":
+                    options.Fast = true;
+                    break;
+                case "--remind":
+                    options.Remind = true;
+                    break;
+                case "--from-reminder":
+                    options.FromReminder = Value();
+                    break;
+                case "--now":
+                    var now = Value();
+                    if (!DateTime.TryParseExact(now, ["yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+                        throw new ArgumentException($"--now wants a local date and time such as 2026-12-25T14:30, not '{now}'");
+                    options.Now = local;
                     break;
                 case "--diagnostics":
                     options.Diagnostics = true;

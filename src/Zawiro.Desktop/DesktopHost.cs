@@ -14,6 +14,8 @@ public sealed class DesktopHost
     private static readonly Color Letterbox = new(12, 58, 70, 255);
     private readonly CommandLine options;
     private readonly string gameFolder;
+    // The wall clock is read once a frame, so every controller of a frame sees one "now".
+    private DateTimeOffset wall = DateTimeOffset.UtcNow;
 
     public DesktopHost(CommandLine options, string gameFolder)
     {
@@ -23,44 +25,32 @@ public sealed class DesktopHost
 
     public int Run(Func<Engine, Platform.Scene> buildScene)
     {
-        var assets = Path.Combine(gameFolder, "assets");
-        if (!Directory.Exists(assets))
-            throw new DirectoryNotFoundException($"The game's assets folder is missing: {assets}");
-        var faces = new FontFaces(Path.Combine(assets, "fonts"));
-        var settings = GameSettings.Load(options.Settings ?? Path.Combine(assets, "settings.json"));
-        var steps = options.Script != null ? Script.Parse(options.Script) : null;
-        var dataPath = DataDirectory.Resolve(options.DataDir);
-
+        var bench = options.Bench ? new Bench() : null;
+        // The game is read and built while raylib opens the window: neither needs the other.
+        var building = Task.Run(() => Build(buildScene));
         OpenWindow();
-        RefuseSizeLargerThanScreen();
-        RaylibAudioBackend? device = null;
-        Engine? engine = null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock, () => DateTimeOffset.Now, log =>
+        bench?.Mark("window open");
+        Game game;
+        try
         {
-            if (Raylib.IsAudioDeviceReady())
-                return device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds);
-            log.Warning("No sound device: the game runs silent");
-            return null;
-        });
-        if (options.Verbose)
-            services.Log.ConsoleLevel = LogLevel.Info;
-        // A gamepad, where one is connected, rumbles when the game asks for a vibration.
-        services.Vibration.Vibrated += () =>
+            RefuseSizeLargerThanScreen();
+            game = building.GetAwaiter().GetResult();
+        }
+        catch
         {
-            if (Raylib.IsGamepadAvailable(0))
-                Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
-        };
-        engine = new Engine(services);
-        var scene = buildScene(engine);
-        if (options.Seed is { } seed)
-            scene.Random = new Random(seed);
-        engine.Load(scene);
+            if (Raylib.IsWindowReady())
+                Raylib.CloseWindow();
+            throw;
+        }
+        bench?.Mark("game built");
+        var (faces, services, engine, steps) = game;
+        var device = game.Device;
+        engine.MakeCurrent();
 
         var texts = new TextTextureCache(new TextRasterizer(faces));
         var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        var bench = options.Bench ? new Bench() : null;
         // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
         var stopRequested = false;
         var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
@@ -72,27 +62,62 @@ public sealed class DesktopHost
             .ToArray();
         try
         {
+            var woken = false;
+            var keysWhileWaiting = new List<KeyboardKey>();
             for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
                 var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
-                var clicked = PumpInput(engine, pointer.X, pointer.Y);
+                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting);
                 if (script != null)
                 {
                     script.Tick();
-                    if (script.QuitRequested || (script.Finished && script.ScreenshotRequest == null))
+                    // Under the bench, the run stays on the screen the script ended on.
+                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null))
                         break;
                 }
-                // A first frame of zero length would start routines in a frame with no time.
-                engine.RunFrame(frames == 0 ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                var fast = options.Fast && script is { Done: false };
+                Raylib.SetTargetFPS(fast ? 0 : 60);
+                // Under --fast a wait runs its frames without drawing them, all but the last one; while
+                // a routine waits on outside work (a download, a sync), they keep pace with real time.
+                while (fast && script!.WaitLeft > 1.5 / 60.0)
+                {
+                    if (engine.AwaitsOutsideWork)
+                        Thread.Sleep(16);
+                    wall = DateTimeOffset.UtcNow;
+                    engine.RunFrame(1.0 / 60.0);
+                    device?.Trim();
+                    engine.EndOfFrame();
+                }
+                // A first frame of zero length would start routines in a frame with no time; the
+                // frame after a wait for input counts as one frame, not as the time waited.
+                wall = DateTimeOffset.UtcNow;
+                engine.RunFrame(frames == 0 || woken || fast ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                if (frames == 0)
+                    bench?.Mark("first update");
                 Draw(engine, renderer, gui, t, mouse, clicked, script);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
-                if (bench?.AfterFrame(frames + 1) == true)
+                if (frames == 0)
+                    bench?.FirstFrame();
+                var scriptDone = script == null || script.Done;
+                if (bench?.Poll(scriptDone) == true)
                     break;
+                woken = false;
+                if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
+                {
+                    // The sound device still closes after its silence while the window waits.
+                    if (!WaitForInput(keysWhileWaiting, () =>
+                        {
+                            device?.Trim();
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref stopRequested);
+                        }))
+                        break;
+                    woken = true;
+                }
             }
         }
         catch (ScriptFailure failure)
@@ -111,23 +136,66 @@ public sealed class DesktopHost
             texts.Dispose();
             faces.Dispose();
             device?.Dispose();
+            services.Notifications.Dispose();
             services.Log.Dispose();
-            if (Raylib.IsAudioDeviceReady())
-                Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
+    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps)
+    {
+        public RaylibAudioBackend? Device { get; init; }
+    }
+
+    /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
+    private Game Build(Func<Engine, Platform.Scene> buildScene)
+    {
+        var assets = Path.Combine(gameFolder, "assets");
+        if (!Directory.Exists(assets))
+            throw new DirectoryNotFoundException($"The game's assets folder is missing: {assets}");
+        var faces = new FontFaces(Path.Combine(assets, "fonts"));
+        var settings = GameSettings.Load(options.Settings ?? Path.Combine(assets, "settings.json"));
+        var steps = options.Script != null ? Script.Parse(options.Script) : null;
+        var dataPath = DataDirectory.Resolve(options.DataDir);
+
+        RaylibAudioBackend? device = null;
+        Engine? engine = null;
+        var localClock = options.Now is { } start
+            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
+            : new LocalClock(() => wall, TimeZoneInfo.Local);
+        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
+            () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
+            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds),
+            localClock: localClock, notificationServer: new DesktopNotificationServer(),
+            reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
+        if (options.FromReminder is { } body)
+            services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
+        if (options.Verbose)
+            services.Log.ConsoleLevel = LogLevel.Info;
+        // A gamepad, where one is connected, rumbles when the game asks for a vibration.
+        services.Vibration.Vibrated += () =>
+        {
+            if (Raylib.IsGamepadAvailable(0))
+                Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
+        };
+        engine = new Engine(services);
+        var scene = buildScene(engine);
+        if (options.Seed is { } seed)
+            scene.Random = new Random(seed);
+        engine.Load(scene);
+        return new Game(faces, services, engine, steps) { Device = device };
+    }
+
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Under --fast the screen's refresh must not hold the frames back.
+        Raylib.SetConfigFlags(options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Zawiro");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.InitAudioDevice();
     }
 
     private void RefuseSizeLargerThanScreen()
@@ -136,20 +204,52 @@ public sealed class DesktopHost
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
             return;
-        Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
     }
 
+    /// <summary>
+    /// Nothing moves: polls the window's events a few times a frame's length apart, without drawing,
+    /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
+    /// window should close.
+    /// </summary>
+    private static bool WaitForInput(List<KeyboardKey> keys, Func<bool> wake)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool focused = Raylib.IsWindowFocused();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        while (true)
+        {
+            // raylib's own wait spins for the last part of its time; a plain sleep does not.
+            Thread.Sleep(15);
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose())
+                return false;
+            // The next poll empties the queue of presses: what it holds goes to the next frame.
+            for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+                keys.Add(pressed);
+            if (keys.Count > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
+                || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                || (bool)Raylib.IsWindowFocused() != focused
+                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
+                return true;
+        }
+    }
+
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
-    private static bool PumpInput(Engine engine, float x, float y)
+    private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         TypeText(engine);
         // The window's queue of presses, not the keys down now: a key pressed and released within one
         // frame (a quick tap during a slow frame, a remote or synthetic keyboard) still counts.
+        var queued = new List<KeyboardKey>(keysWhileWaiting);
+        keysWhileWaiting.Clear();
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            queued.Add(pressed);
+        foreach (var pressed in queued)
         {
             if (pressed == KeyboardKey.Tab)
                 engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
@@ -194,6 +294,20 @@ public sealed class DesktopHost
             }
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The system's time in the system's zone, read live (the reminder mode has no frames).</summary>
+    public static LocalClock SystemClock() => new(() => DateTimeOffset.UtcNow, TimeZoneInfo.Local);
+
+    /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
+    public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
+
+    public static string[] GameCommand()
+    {
+        var process = Environment.ProcessPath ?? "dotnet";
+        return Path.GetFileNameWithoutExtension(process) == "dotnet"
+            ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
+            : [process];
     }
 
     private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()

@@ -29,6 +29,8 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
 
 try
 {
+    if (options.Remind)
+        return ReminderMode.Run(options, AppContext.BaseDirectory);
     Func<Zawiro.Platform.Engine, Zawiro.Platform.Scene> build = options.Diagnostics
         ? engine => DiagnosticsPanel.AddTo(GameScene.Build(engine), engine)
         : GameScene.Build;

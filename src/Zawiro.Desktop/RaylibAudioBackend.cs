@@ -7,15 +7,26 @@ namespace Zawiro.Desktop;
 /// Plays recordings on raylib's audio device. A recording is decoded in managed code the first time
 /// it plays and raylib is handed only its samples, so a damaged file never reaches a native decoder.
 /// Only the most recently played ones stay decoded, so a long session does not keep every word in memory.
+/// The device opens at the first sound and closes after a few silent seconds: an open device mixes
+/// silence on its own thread all the time (on a null or busy sound card, a whole core).
 /// </summary>
 public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) : IAudioBackend, IDisposable
 {
     public const int MaxDecoded = 48;
+    public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromSeconds(2);
 
     private readonly LinkedList<(AudioClip Clip, Decoded Sound)> recent = [];
+    private readonly System.Diagnostics.Stopwatch sinceLastSound = new();
+    private bool open, owned, unavailable;
+
+    /// <summary>Whether any sound is playing now.</summary>
+    public bool IsPlaying => open && recent.Any(r => !r.Sound.Unloaded && Raylib.IsSoundPlaying(r.Sound.Sound));
 
     public IPlayingSound Play(AudioClip clip, float volume)
     {
+        if (!Open())
+            return new Silence();
+        sinceLastSound.Restart();
         if (clip.BackendData is not Decoded decoded || decoded.Unloaded)
         {
             if (clip.TryDecode(maxRecordingSeconds, log) is not { } pcm)
@@ -47,9 +58,38 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
         }
     }
 
-    /// <summary>Unloads the least recently played recordings past the limit that are not playing; called between frames.</summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (clip.BackendData is not Decoded { Unloaded: false })
+            clip.DecodeAhead(maxRecordingSeconds, log);
+    }
+
+    private bool Open()
+    {
+        if (open || unavailable)
+            return open;
+        // A device opened by someone else is used as it is and left to them to close.
+        owned = !Raylib.IsAudioDeviceReady();
+        if (owned)
+            Raylib.InitAudioDevice();
+        open = Raylib.IsAudioDeviceReady();
+        unavailable = !open;
+        if (unavailable)
+            log.Warning("No sound device: the game runs silent");
+        return open;
+    }
+
+    /// <summary>
+    /// Between frames: unloads the least recently played recordings past the limit that are not
+    /// playing, and closes the device once it has been silent for a while.
+    /// </summary>
     public void Trim()
     {
+        if (open && sinceLastSound.Elapsed >= SilenceBeforeClosing && !IsPlaying)
+        {
+            Close();
+            return;
+        }
         var node = recent.Last;
         while (recent.Count > MaxDecoded && node != null)
         {
@@ -65,7 +105,8 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
         }
     }
 
-    public void Dispose()
+    /// <summary>Sounds are converted to the device's format, so they go before the device does.</summary>
+    private void Close()
     {
         foreach (var (clip, decoded) in recent)
         {
@@ -73,7 +114,12 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
             clip.BackendData = null;
         }
         recent.Clear();
+        if (open && owned)
+            Raylib.CloseAudioDevice();
+        open = false;
     }
+
+    public void Dispose() => Close();
 
     private sealed class Decoded(Sound sound)
     {

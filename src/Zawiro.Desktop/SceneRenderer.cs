@@ -12,6 +12,10 @@ namespace Zawiro.Desktop;
 /// </summary>
 public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 {
+    private readonly RoundedShapes shapes = new();
+
+    /// <summary>The smooth rounded shapes the scene is drawn with, for the immediate-mode panels too.</summary>
+    internal RoundedShapes Shapes => shapes;
     private readonly LabelFitter fitter = new(texts.Measure);
     private static readonly Rgba SwitchOff = Rgba.FromHex("#B8B2A7");
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
@@ -37,8 +41,10 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var gap = 5 * t.Scale;
         var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
         var radius = (obj.GetComponent<Image>()?.CornerRadius ?? 0) * t.Scale + gap;
-        var shortest = Math.Min(ring.Width, ring.Height);
-        Raylib.DrawRectangleRoundedLinesEx(ring, shortest > 0 ? Math.Clamp(2 * radius / shortest, 0f, 1f) : 0, 12, 4 * t.Scale, ToColor(Scenes.Palette.Coral));
+        var width = 4 * t.Scale;
+        // The stroke lies outside the gap.
+        var outer = new Rectangle(ring.X - width, ring.Y - width, ring.Width + 2 * width, ring.Height + 2 * width);
+        shapes.Ring(outer, radius + width, width, ToColor(Scenes.Palette.Coral));
     }
 
     public void Dispose()
@@ -46,6 +52,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         foreach (var tex in pictures.Values)
             Raylib.UnloadTexture(tex);
         pictures.Clear();
+        shapes.Dispose();
     }
 
     private void DrawObject(SceneObject o, CanvasTransform t)
@@ -112,14 +119,14 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         Rounded(r, radius, color, alpha);
     }
 
-    private static void DrawToggle(Toggle toggle, Rectangle r, float alpha)
+    private void DrawToggle(Toggle toggle, Rectangle r, float alpha)
     {
         if (!toggle.interactable)
             alpha *= 0.5f;
         Rounded(r, r.Height / 2, toggle.isOn ? SwitchOn : SwitchOff, alpha);
         var knob = r.Height * 0.8f;
         var x = toggle.isOn ? r.X + r.Width - r.Height * 0.1f - knob : r.X + r.Height * 0.1f;
-        Raylib.DrawCircleV(new Vector2(x + knob / 2, r.Y + r.Height / 2), knob / 2, ToColor(Rgba.White, alpha));
+        shapes.Disc(new Vector2(x + knob / 2, r.Y + r.Height / 2), knob / 2, ToColor(Rgba.White, alpha));
     }
 
     private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
@@ -150,9 +157,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private void DrawTextField(TextField field, Rectangle r, float alpha, float scale, float radius)
     {
         var focused = field.Focused;
-        var edge = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        var roundness = Math.Clamp(2 * radius * scale / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(edge, roundness, 12, (focused ? 2.5f : 1.5f) * scale, ToColor(focused ? FieldFocus : FieldEdge, alpha));
+        shapes.Ring(r, radius * scale, (focused ? 2.5f : 1.5f) * scale, ToColor(focused ? FieldFocus : FieldEdge, alpha));
         var pad = 14 * scale;
         var inner = new Rectangle(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
         var size = field.fontSize * scale;
@@ -211,16 +216,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)MathF.Ceiling(outer.Width), (int)MathF.Ceiling(outer.Height));
     }
 
-    private static void Rounded(Rectangle r, float radius, Rgba color, float alpha)
-    {
-        var shortest = Math.Min(r.Width, r.Height);
-        if (radius <= 0 || shortest <= 0)
-        {
-            Raylib.DrawRectangleRec(r, ToColor(color, alpha));
-            return;
-        }
-        Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / shortest, 0f, 1f), 12, ToColor(color, alpha));
-    }
+    private void Rounded(Rectangle r, float radius, Rgba color, float alpha) => shapes.Fill(r, radius, ToColor(color, alpha));
 
     private static Rgba Shade(Rgba c, float factor) =>
         new((byte)Math.Clamp(c.R * factor, 0, 255), (byte)Math.Clamp(c.G * factor, 0, 255), (byte)Math.Clamp(c.B * factor, 0, 255), c.A);

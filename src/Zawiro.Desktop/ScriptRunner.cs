@@ -14,6 +14,12 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
 
     public bool Finished => next >= steps.Count;
 
+    /// <summary>Every step taken and the last wait over.</summary>
+    public bool Done => Finished && engine.Clock.Time >= waitUntil;
+
+    /// <summary>The game time the current wait step still has to run.</summary>
+    public double WaitLeft => Math.Max(0, waitUntil - engine.Clock.Time);
+
     /// <summary>A step whose path the host should write the next drawn frame to.</summary>
     public ScriptStep? ScreenshotRequest { get; set; }
 

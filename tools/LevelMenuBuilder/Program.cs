@@ -36,6 +36,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 var dataPath = DataDirectory.Resolve(command.DataDir);
 var log = new GameLog(null, echoToConsole: true);
 Engine? engine = null;
+// The builder schedules no reminders and shares nothing; those services stand idle.
+var mainThread = new MainThreadQueue();
+var localClock = LocalClock.StartingAt(new DateTime(2026, 1, 1), TimeZoneInfo.Utc, () => engine!.Clock.RealTime);
 engine = new Engine(new EngineServices
 {
     DataPath = dataPath,
@@ -45,6 +48,10 @@ engine = new Engine(new EngineServices
     Settings = new GameSettings(),
     Audio = new VirtualAudioBackend(() => engine!.Clock),
     LocalNow = () => DateTimeOffset.Now,
+    MainThread = mainThread,
+    LocalClock = localClock,
+    Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread, null, null, ""),
+    Sharing = new DesktopSharing(new CommandRunner(), mainThread, log),
 });
 // A save already there may hold a learner's progress: it is copied aside before the operation writes a fresh one.
 var savePath = Path.Combine(dataPath, SaveLoadGame.FileName);

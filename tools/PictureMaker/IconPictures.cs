@@ -22,7 +22,26 @@ internal static class IconPictures
         yield return new Picture("icon_prev.png", 64, 64, c => Chevron(c, false));
         yield return new Picture("icon_next.png", 64, 64, c => Chevron(c, true));
         yield return new Picture("icon_globe.png", 64, 64, Globe);
+        yield return new Picture("iconAndroid.png", 64, 64, AppIcon);
         yield return new Picture("icon_cloud.png", 64, 64, Cloud);
+    }
+
+    /// <summary>The game's own icon, beside its reminders: a sand star lattice on a teal tile.</summary>
+    private static void AppIcon(SKCanvas canvas)
+    {
+        using (var tile = Paints.Fill(Palette.Teal))
+        {
+            canvas.DrawRoundRect(SKRect.Create(2, 2, 60, 60), 14f, 14f, tile);
+        }
+
+        using var star = Shapes.EightPointStar(C, C, 22f);
+        using (var fill = Paints.Fill(Palette.Sand))
+        {
+            canvas.DrawPath(star, fill);
+        }
+
+        using var dot = Paints.Fill(Palette.Coral);
+        canvas.DrawCircle(C, C, 7f, dot);
     }
 
     /// <summary>A cloud outline with an arrow going up and one coming down: progress carried both ways.</summary>

@@ -25,7 +25,7 @@ public sealed class DatabaseReference
     public DatabaseReference Child(string key)
     {
         if (key.Length == 0 || key.IndexOfAny(Forbidden) >= 0 || key.Any(char.IsControl))
-            throw new ArgumentException($"{JsonSerializer.Serialize(key)} is not a database key: one key, not empty, without . $ # [ ] / or control characters", nameof(key));
+            throw new ArgumentException($"{JsonSerializer.Serialize(key, UserJson.Default.String)} is not a database key: one key, not empty, without . $ # [ ] / or control characters", nameof(key));
         return new DatabaseReference(database, [.. path, key]);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zawiro.Platform;
 
 namespace Zawiro.Extras;
@@ -7,11 +8,11 @@ namespace Zawiro.Extras;
 /// <summary>The user registry: connects to the realtime database on its first frame and can write a user's entry under "users".</summary>
 public sealed class FirebaseDb : Behaviour
 {
-    private static readonly JsonSerializerOptions UserJson = new()
+    private static readonly UserJson Json = new(new JsonSerializerOptions
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     private DatabaseReference? reference;
 
@@ -33,7 +34,7 @@ public sealed class FirebaseDb : Behaviour
         }
     }
 
-    public static string ToJson(User user) => JsonSerializer.Serialize(user, UserJson);
+    public static string ToJson(User user) => JsonSerializer.Serialize(user, Json.User);
 
     /// <summary>Writes the user's entry at "users/{userId}", replacing what was there; the write is not waited for.</summary>
     private void writeNewUser(string userId, string username, string email)
@@ -57,3 +58,8 @@ public sealed class FirebaseDb : Behaviour
         _ = entry.SetRawJsonValueAsync(json);
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(User))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class UserJson : JsonSerializerContext;

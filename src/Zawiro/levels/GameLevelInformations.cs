@@ -351,6 +351,10 @@ public sealed class GameLevelInformations : Behaviour
         MemoryGameManager.Instance.InitMemoryGameData(level, lists);
         SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
         WordTeachingManager.Instance.InitWordTeachingData(level, lists);
+        // The device decodes each word's first recording now, off the main thread, so a word's first
+        // play does not wait (the others, played less often, decode when asked: memory stays low).
+        foreach (var clip in lists.SelectMany(l => l.wordList).OfType<ArabicWord>().Select(w => w.sounds.FirstOrDefault()).OfType<AudioClip>().Distinct())
+            engine.Audio.Prepare(clip);
         manager.state = gameState.MainMenu;
         SaveLoadHandler.Instance.currentlvlindex = level;
         engine.UI.Hide(LevelMenuName, "Menu");

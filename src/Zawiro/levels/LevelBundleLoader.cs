@@ -131,6 +131,8 @@ public sealed class LevelBundleLoader : Behaviour
     /// <summary>Shows each downloading level's progress on its button.</summary>
     protected internal override void Update()
     {
+        if (inFlight.Count > 0)
+            engine.WantNextFrame();
         var buttons = _GameManager.Instance?.LevelBtnList;
         if (buttons == null)
             return;

@@ -21,8 +21,10 @@ public sealed class LevelMenuAsset
         NewLine = "\n",
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter<Style>() },
     };
+
+    private static readonly LevelMenuJson Json = new(Options);
 
     public Style style { get; set; }
 
@@ -43,13 +45,13 @@ public sealed class LevelMenuAsset
     /// <summary>The level list on the level menu's canvas, one entry a button in level order; null when there is none.</summary>
     public List<LevelMenuButton>? MyLevels { get; set; }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options) + "\n";
+    public string ToJson() => JsonSerializer.Serialize(this, Json.LevelMenuAsset) + "\n";
 
     public static LevelMenuAsset FromJson(string text, string source)
     {
         try
         {
-            var asset = JsonSerializer.Deserialize<LevelMenuAsset>(text, Options) ?? throw new InvalidDataException($"The level menu file {source} is empty");
+            var asset = JsonSerializer.Deserialize(text, Json.LevelMenuAsset) ?? throw new InvalidDataException($"The level menu file {source} is empty");
             asset.WorldsList ??= [];
             asset.LevelsList ??= [];
             return asset;
@@ -80,3 +82,7 @@ public sealed class LevelMenuAsset
         return buttons;
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(LevelMenuAsset))]
+internal sealed partial class LevelMenuJson : JsonSerializerContext;

@@ -9,6 +9,7 @@ public sealed class AudioClip
     private readonly Func<byte[]> load;
     private byte[]? bytes;
     private double? knownLength;
+    private Task<DecodedAudio?>? ahead;
 
     public AudioClip(string name, Func<byte[]> load)
     {
@@ -34,6 +35,45 @@ public sealed class AudioClip
 
     /// <summary>The recording as samples, or null (with a log line naming it, once) when it cannot be read or decoded.</summary>
     public DecodedAudio? TryDecode(double maxSeconds, GameLog log)
+    {
+        // Decoded ahead: the samples are handed over once, so the clip does not keep them. One still
+        // waiting in the queue is decoded here instead; the worker then skips it.
+        if (Interlocked.Exchange(ref ahead, null) is { } decoding)
+        {
+            if (decoding.IsCompleted || Interlocked.Exchange(ref claimed, 1) == 1)
+                return decoding.GetAwaiter().GetResult();
+        }
+        return Decode(maxSeconds, log);
+    }
+
+    /// <summary>
+    /// Queues the recording for decoding on a worker, one recording at a time (so a level's worth of
+    /// decoder buffers never piles up); the next <see cref="TryDecode"/> takes the result.
+    /// </summary>
+    public void DecodeAhead(double maxSeconds, GameLog log)
+    {
+        if (IsDamaged || Volatile.Read(ref ahead) != null)
+            return;
+        claimed = 0;
+        ahead = Task.Run(async () =>
+        {
+            await OneAtATime.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                return Interlocked.Exchange(ref claimed, 1) == 0 ? Decode(maxSeconds, log) : null;
+            }
+            finally
+            {
+                OneAtATime.Release();
+            }
+        });
+    }
+
+    // Shared by every game in the process: it orders work, it holds no game state.
+    private static readonly SemaphoreSlim OneAtATime = new(1);
+    private int claimed;
+
+    private DecodedAudio? Decode(double maxSeconds, GameLog log)
     {
         if (IsDamaged)
             return null;

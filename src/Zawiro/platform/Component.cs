@@ -1,6 +1,9 @@
 namespace Zawiro.Platform;
 
 /// <summary>Something attached to a scene object: a widget, an audio source or a controller.</summary>
+// Copies of a scene object point their references at the copies by walking the fields.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+    System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     private SceneObject? owner;

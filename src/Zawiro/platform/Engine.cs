@@ -13,6 +13,7 @@ public sealed class Engine
     private bool loaded;
     private List<Behaviour> ordered = [];
     private long orderedChanges = -1;
+    private bool nextFrameWanted;
 
     public Engine(EngineServices services)
     {
@@ -90,8 +91,17 @@ public sealed class Engine
     public void RunFrame(double realSeconds)
     {
         Current = this;
+        nextFrameWanted = false;
         Clock.Advance(realSeconds);
         Services.MainThread.Drain(Log);
+        try
+        {
+            Services.Notifications.Tick();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("The reminders could not be delivered", e);
+        }
         var ordered = Ordered();
         foreach (var b in ordered)
         {
@@ -106,6 +116,22 @@ public sealed class Engine
         UI.Tick();
         Routines.Tick();
     }
+
+    /// <summary>
+    /// A controller that moves something by itself in its updates (not by a routine or a fade) asks
+    /// for the frame after this one; otherwise a settled game gets no frame until input comes.
+    /// </summary>
+    public void WantNextFrame() => nextFrameWanted = true;
+
+    /// <summary>
+    /// Nothing would change if no frame ran: no routine waits, no panel fades, no outside work is under
+    /// way, no controller waits for its first frame and none asked for the next one. The host then waits for input instead of drawing.
+    /// </summary>
+    public bool IsSettled =>
+        !nextFrameWanted && Routines.Count == 0 && !UI.IsFading && !AwaitsOutsideWork && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
+
+    /// <summary>Work outside the frames is under way or has completions queued: a request, a sync, a task on a worker.</summary>
+    public bool AwaitsOutsideWork => Routines.AwaitWork || Services.MainThread.InFlight > 0 || Services.MainThread.HasQueued;
 
     /// <summary>Resumes the routines that wait for the end of the frame; the host calls it after drawing.</summary>
     public void EndOfFrame() => Routines.ResumeEndOfFrame();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Zawiro.Platform;
 
@@ -6,18 +7,30 @@ namespace Zawiro.Platform;
 public sealed class GameSettings
 {
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
-    public string ContentHost { get; init; } = "";
+    public string ContentHost { get; set; } = "";
 
-    public string StoreLink { get; init; } = "";
+    public string StoreLink { get; set; } = "";
+
+    /// <summary>The game's store page, the link in every invitation.</summary>
+    public string ShareLink { get; set; } = "";
+
+    public string FacebookStoreLink { get; set; } = "";
+
+    public string TwitterStoreLink { get; set; } = "";
+
+    public string WhatsAppStoreLink { get; set; } = "";
+
+    /// <summary>The program that opens links.</summary>
+    public string UrlOpener { get; set; } = "xdg-open";
 
     /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
-    public string DatabaseAddress { get; init; } = "";
+    public string DatabaseAddress { get; set; } = "";
 
     /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
-    public ContentLimits Limits { get; init; } = new();
+    public ContentLimits Limits { get; set; } = new();
 
     /// <summary>The folder relative addresses in the file are read against.</summary>
-    public string BaseFolder { get; init; } = AppContext.BaseDirectory;
+    public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
     /// <summary>Reads a settings file; a missing or broken file is an error that names the file.</summary>
     public static GameSettings Load(string path)
@@ -26,16 +39,15 @@ public sealed class GameSettings
             throw new FileNotFoundException($"The settings file {path} is missing", path);
         try
         {
-            var read = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            }) ?? throw new InvalidDataException($"The settings file {path} is empty");
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
             return new GameSettings
             {
                 ContentHost = read.ContentHost,
-                StoreLink = read.StoreLink,
+                ShareLink = read.ShareLink,
+                FacebookStoreLink = read.FacebookStoreLink,
+                TwitterStoreLink = read.TwitterStoreLink,
+                WhatsAppStoreLink = read.WhatsAppStoreLink,
+                UrlOpener = string.IsNullOrWhiteSpace(read.UrlOpener) ? "xdg-open" : read.UrlOpener,
                 DatabaseAddress = read.DatabaseAddress,
                 Limits = read.Limits ?? new ContentLimits(),
                 BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
@@ -47,3 +59,9 @@ public sealed class GameSettings
         }
     }
 }
+
+// Settable properties, not init-only ones: the build-time reader would set a missing init-only
+// property to zero or null instead of leaving its default.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class GameSettingsJson : JsonSerializerContext;

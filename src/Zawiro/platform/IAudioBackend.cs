@@ -4,4 +4,9 @@ namespace Zawiro.Platform;
 public interface IAudioBackend
 {
     IPlayingSound Play(AudioClip clip, float volume);
+
+    /// <summary>A recording that is likely to play soon; a device that decodes may start on it now.</summary>
+    void Prepare(AudioClip clip)
+    {
+    }
 }

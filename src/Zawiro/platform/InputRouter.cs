@@ -138,6 +138,9 @@ public sealed class InputRouter
         return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key)?.Press() ?? false;
     }
 
+    /// <summary>Where the pointer last went down, on the design canvas; popovers such as the share sheet stand beside it.</summary>
+    public (float X, float Y)? LastPress { get; private set; }
+
     /// <summary>Moves the focus, scrolling the lists around the widget so that it shows: the keyboard never points at what cannot be seen.</summary>
     private void MoveFocus(IPressable target)
     {
@@ -174,7 +177,10 @@ public sealed class InputRouter
         }
         var released = wasDown && !down;
         if (down && !wasDown)
+        {
             held = under;
+            LastPress = (x, y);
+        }
         if (released && held != null && held == under)
         {
             focused = null;

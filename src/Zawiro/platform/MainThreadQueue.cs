@@ -45,8 +45,11 @@ public sealed class MainThreadQueue
         posted.Release();
     }
 
-    /// <summary>Runs what was queued before this call; what those actions queue waits for the next frame.</summary>
-    internal void Drain(GameLog log)
+    /// <summary>
+    /// Runs what was queued before this call; what those actions queue waits for the next frame.
+    /// The engine runs it at the start of a frame; a run without frames (the reminder mode) runs it itself.
+    /// </summary>
+    public void Drain(GameLog log)
     {
         for (var n = queued.Count; n > 0 && queued.TryDequeue(out var action); n--)
         {

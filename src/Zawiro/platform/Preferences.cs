@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Zawiro.Platform;
 
@@ -47,7 +48,7 @@ public sealed class Preferences
             return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path));
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJson.Default.DictionaryStringString);
             foreach (var (k, v) in stored ?? [])
                 if (v != null)
                     values[k] = v;
@@ -72,7 +73,7 @@ public sealed class Preferences
     {
         try
         {
-            SafeFile.WriteAllText(path, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            SafeFile.WriteAllText(path, JsonSerializer.Serialize(values, PreferencesJson.Default.SortedDictionaryStringString));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,3 +81,8 @@ public sealed class Preferences
         }
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, string?>))]
+[JsonSerializable(typeof(SortedDictionary<string, string>))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

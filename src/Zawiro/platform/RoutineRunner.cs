@@ -12,6 +12,9 @@ public sealed class RoutineRunner
 
     public int Count => running.Count(r => !r.IsDone);
 
+    /// <summary>Whether a routine waits on work outside the frames: a request, a task on a worker thread.</summary>
+    public bool AwaitWork => running.Any(r => !r.IsDone && r.Waiting is IRoutineWait);
+
     internal Routine Start(Behaviour owner, IEnumerator steps)
     {
         if (!owner.gameObject.activeInHierarchy)

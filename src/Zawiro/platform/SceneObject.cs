@@ -200,6 +200,8 @@ public sealed class SceneObject
         return copy;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "Component keeps the fields of every class derived from it, and the walk stops at object.")]
     private static void RemapReferences(Component component, Dictionary<object, object> map)
     {
         for (var type = component.GetType(); type != null && type != typeof(object); type = type.BaseType)

@@ -31,6 +31,8 @@ public sealed class ScreenShake : Behaviour
             x += (float)(Math.Sin(left * 70) * Amplitude * (left / Seconds));
         else
             shaking = false;
+        if (shaking)
+            engine.WantNextFrame();
         gameObject.Layout = gameObject.Layout with { X = x };
     }
 }

@@ -70,6 +70,9 @@ public sealed class SnappingVerticalList : Behaviour
         {
             restingRow = (int)MathF.Round(scrollView.ScrollY / RowHeight);
         }
+        // A scroll waits for its pause before the snap, then glides to the row.
+        if (scrollView.LastUserScroll > scrollSeen || target != null)
+            engine.WantNextFrame();
         if (target is not { } goal)
             return;
         var frames = (float)(clock.DeltaTime * 60.0);

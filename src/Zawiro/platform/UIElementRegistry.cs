@@ -17,6 +17,8 @@ public sealed class UIElementRegistry
 
     public IEnumerable<(string Name, string Category)> Names => elements.Keys;
 
+    public bool IsFading => fades.Count > 0;
+
     public void Register(string name, string category, SceneObject panel)
     {
         if (elements.TryGetValue((name, category), out var existing) && existing != panel)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zawiro.Platform;
 
 namespace Zawiro.Save;
@@ -10,15 +11,17 @@ public static class SaveLoadGame
 {
     public const string FileName = "Save.json";
 
-    private static readonly JsonSerializerOptions Options = new()
+    internal static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
         IndentSize = 2,
         NewLine = "\n",
         IncludeFields = true,
-        ReferenceHandler = System.Text.Json.Serialization.ReferenceHandler.IgnoreCycles,
+        ReferenceHandler = ReferenceHandler.IgnoreCycles,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private static readonly SaveJson Json = new(Options);
 
     private static readonly EngineSlot<string> FilePathSlot = new(() => "");
 
@@ -40,7 +43,7 @@ public static class SaveLoadGame
 
     public static string PathInDataDirectory => Path.Combine(Engine.Current?.DataPath ?? throw new InvalidOperationException("No engine is running."), FileName);
 
-    public static string ToJson(SaveData data) => JsonSerializer.Serialize(data, Options);
+    public static string ToJson(SaveData data) => JsonSerializer.Serialize(data, Json.SaveData);
 
     /// <summary>Writes the current record; the old file is replaced only once the new one is whole on disk.</summary>
     public static void Save()
@@ -168,3 +171,8 @@ public static class SaveLoadGame
 
     private static GameLog Log => Engine.Current?.Log ?? throw new InvalidOperationException("No engine is running.");
 }
+
+/// <summary>The save's reader and writer, made at build time (no reflection, so the game compiles ahead of time).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(SaveData))]
+internal sealed partial class SaveJson : JsonSerializerContext;

@@ -11,7 +11,8 @@ public class LanguageFileTests
         "SoundOff", "SignIn", "SignedIn", "SignInHint", "LockedTitle", "LockedText", "UnlockedTitle",
         "UnlockedText", "LastLevelText", "LoseTitle", "LoseText", "SectionTitle", "Yes", "No", "Loading",
         "LoadingText", "Replay", "NextLevel", "LevelMenu", "Play", "Loop", "Previous", "Next", "Word", "Section",
-        "Score", "Downloading", "DownloadFailed", "Close", "Ok", "LanguageName",
+        "Score", "Downloading", "DownloadFailed", "Close", "Ok", "LanguageName", "ShareVia", "CopyLink", "Email", "Cancel",
+        "LinkCopiedTitle", "LinkCopiedText", "CopiedTitle", "CopiedText",
     ];
 
     public static TheoryData<string> Codes => new(ShippedContent.LanguageCodes);

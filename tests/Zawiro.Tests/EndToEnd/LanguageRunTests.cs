@@ -46,7 +46,8 @@ public sealed class LanguageRunTests(DesktopDisplay display)
         Assert.Contains("\"SR_completedWord\": [\n        23\n      ]", save);
         Assert.Contains("\"SLanguageL\": \"GER\"", File.ReadAllText(Path.Combine(dir, "preferences.json")));
         Assert.True(Screenshot.DistinctColours(Shot("chosen")) > 20);
-        Assert.NotEqual(Screenshot.InkShare(Shot("sound-on"), SoundSwitch), Screenshot.InkShare(Shot("sound-off"), SoundSwitch), 3);
+        // Compared pixel by pixel: with smooth edges the corner pixel that ink shares count from is no background.
+        Assert.False(Screenshot.SameRegion(Shot("sound-on"), Shot("sound-off"), SoundSwitch), "the sound switch looks the same on and off");
 
         var second = DesktopRun.Start(display, dir,
         [
@@ -68,7 +69,7 @@ public sealed class LanguageRunTests(DesktopDisplay display)
         Assert.True(second.ExitCode == 0, second.Errors);
         save = File.ReadAllText(Path.Combine(dir, "Save.json"));
         Assert.StartsWith("{\n  \"SoundOn\": false,", save);
-        Assert.Equal(Screenshot.InkShare(Shot("sound-off"), SoundSwitch), Screenshot.InkShare(Shot("second"), SoundSwitch), 3);
+        Assert.True(Screenshot.SameRegion(Shot("sound-off"), Shot("second"), SoundSwitch), "the next start shows the sound switch off");
         var log = File.ReadAllText(Path.Combine(dir, "Zawiro.log"));
         Assert.DoesNotContain(" Error ", log);
     }

@@ -62,6 +62,30 @@ public sealed class ServiceTests
     }
 
     [Fact]
+    public void A_recording_decoded_ahead_hands_its_samples_over_once_and_a_damaged_one_is_named_once()
+    {
+        var file = Directory.GetFiles(Path.Combine(RepoPaths.Assets, "sounds"), "*.ogg").First();
+        var log = new GameLog(null, echoToConsole: false);
+        var direct = AudioClip.FromFile(file).TryDecode(30, log)!;
+        var ahead = AudioClip.FromFile(file);
+        var junk = AudioClip.FromBytes("junk", [1, 2, 3]);
+
+        ahead.DecodeAhead(30, log);
+        junk.DecodeAhead(30, log);
+        var first = ahead.TryDecode(30, log)!;
+        var second = ahead.TryDecode(30, log)!;
+
+        Assert.Equal(direct.Samples, first.Samples);
+        Assert.NotSame(first, second);
+        Assert.Equal(direct.Samples, second.Samples);
+        Assert.Null(junk.TryDecode(30, log));
+        Assert.True(junk.IsDamaged);
+        junk.DecodeAhead(30, log);
+        Assert.Null(junk.TryDecode(30, log));
+        Assert.Single(log.Lines, l => l.Text.Contains("'junk' is skipped"));
+    }
+
+    [Fact]
     public void Content_limits_come_from_the_settings_file_and_default_where_it_says_nothing()
     {
         var dir = HeadlessGame.NewDataPath();

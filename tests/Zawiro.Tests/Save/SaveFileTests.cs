@@ -164,4 +164,31 @@ public sealed class SaveFileTests
         Assert.Equal(1, SaveLoadHandler.Instance.LastUnlockedLevel);
         Assert.Contains(game.Log.Lines, l => l.Text.Contains("holds 2 level records for 5 levels"));
     }
+
+    [Fact]
+    public void The_build_time_writer_writes_exactly_what_the_reflection_writer_wrote_and_reads_it_back()
+    {
+        var data = new SaveData
+        {
+            SoundOn = false,
+            currentlvlindex = 2,
+            LastUnlockedLevel = 3,
+            CurrentSectionPerLevel =
+            [
+                new LvlSection(1, 7) { isSRCompleted = true, SR_completedWord = [0, 3, 22], isMGCompleted = [true, false, true, false] },
+                new LvlSection(0, 23),
+                new LvlSection(3, 0) { SR_completedWord = [], isMGCompleted = [] },
+            ],
+        };
+        var reflection = new System.Text.Json.JsonSerializerOptions(SaveLoadGame.Options)
+        {
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+        };
+
+        var written = SaveLoadGame.ToJson(data);
+
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(data, reflection), written);
+        var back = System.Text.Json.JsonSerializer.Deserialize<SaveData>(written, reflection)!;
+        Assert.Equal(written, SaveLoadGame.ToJson(back));
+    }
 }

@@ -14,7 +14,7 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
         Directory.CreateDirectory(dataDir);
         var script = Path.Combine(dataDir, "steps.script");
         File.WriteAllLines(script, scriptLines);
-        return Run(display, ["--data-dir", dataDir, "--script", script], locale, environment);
+        return Run(display, ["--data-dir", dataDir, "--script", script, "--fast"], locale, environment);
     }
 
     /// <summary>
@@ -38,6 +38,10 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
             info.Environment["DISPLAY"] = display.Name;
         else
             info.Environment.Remove("DISPLAY");
+        // The reminder timer of a test run goes to a folder of its own, never into the user's units.
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "zawiro-tests", "config-" + Guid.NewGuid().ToString("N"));
+        // No session bus unless a test brings its own: an unset address would start one on the display.
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/zawiro-test-bus";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             info.Environment[name] = value;
         if (locale != null)

@@ -9,12 +9,15 @@ namespace Zawiro.Tests.TestSupport;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings, SecretService? secrets)
+    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings, SecretService? secrets, DateTime? localStart, TimeZoneInfo? zone,
+        DesktopNotificationServer? notificationServer, ReminderTimer? reminderTimer, CommandRunner? commands)
     {
         DataPath = dataPath;
         Engine? engine = null;
+        var localClock = localStart is { } start ? LocalClock.StartingAt(start, zone ?? TimeZoneInfo.Utc, () => engine!.Clock.RealTime) : null;
         Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")),
-            () => engine!.Clock, () => Now, echoLog: false, secrets: secrets);
+            () => engine!.Clock, () => Now, echoLog: false, secrets: secrets,
+            localClock: localClock, notificationServer: notificationServer, reminderTimer: reminderTimer, commands: commands);
         Engine = engine = new Engine(Services);
     }
 
@@ -33,9 +36,14 @@ public sealed class HeadlessGame : IDisposable
 
     public VirtualAudioBackend Audio => (VirtualAudioBackend)Services.Audio;
 
-    /// <summary>A game over an empty scene; pass a data directory to start again on the same files.</summary>
-    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null, SecretService? secrets = null) =>
-        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, secrets);
+    /// <summary>
+    /// A game over an empty scene; pass a data directory to start again on the same files, and a local
+    /// moment (in a time zone, UTC unless given) for the learner's reminder clock, which then moves with the engine's.
+    /// </summary>
+    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null, SecretService? secrets = null,
+        DateTime? localStart = null, TimeZoneInfo? zone = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null,
+        CommandRunner? commands = null) =>
+        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, secrets, localStart, zone, notificationServer, reminderTimer, commands);
 
     public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
 
@@ -95,6 +103,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
+        Services.Notifications.Dispose();
         try
         {
             Directory.Delete(DataPath, recursive: true);

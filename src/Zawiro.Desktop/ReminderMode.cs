@@ -1,0 +1,80 @@
+using Zawiro.Platform;
+
+namespace Zawiro.Desktop;
+
+/// <summary>
+/// The game's reminder mode, started by the systemd user timer: shows the reminders that are due
+/// through the desktop's notification server, opens the game when the learner activates one, and
+/// ends once every shown reminder is gone (or after a while).
+/// </summary>
+public static class ReminderMode
+{
+    /// <summary>How long the mode waits for the learner to act on what it showed.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromMinutes(15);
+
+    public static int Run(CommandLine options, string gameFolder)
+    {
+        var dataPath = DataDirectory.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataPath);
+        using var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"));
+        var clock = options.Now is { } start
+            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => Environment.TickCount64 / 1000.0 - StartSeconds)
+            : DesktopHost.SystemClock();
+        using var server = new DesktopNotificationServer();
+        var mainThread = new MainThreadQueue();
+        var notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), clock, log, mainThread, server, null,
+            Path.Combine(gameFolder, "assets", "pictures"));
+
+        var open = new Dictionary<uint, LocalNotification>();
+        var finished = new TaskCompletionSource();
+        var runner = new CommandRunner();
+        var gameOptions = options.GameOptions.ToList();
+        if (options.DataDir == null)
+            gameOptions.AddRange(["--data-dir", dataPath]);
+        server.Activated += id =>
+        {
+            LocalNotification? notification;
+            lock (open)
+                open.Remove(id, out notification);
+            if (notification == null)
+                return;
+            var command = DesktopHost.GameCommand();
+            if (!runner.StartDetached(command[0], [.. command[1..], .. gameOptions, "--from-reminder", notification.Body]))
+                log.Error($"The game cannot be started from the reminder: {string.Join(' ', command)}");
+            FinishIfAllGone();
+        };
+        server.Closed += id =>
+        {
+            lock (open)
+                open.Remove(id);
+            FinishIfAllGone();
+        };
+
+        var shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
+        for (var tries = 0; shown == null && tries < 50; tries++)
+        {
+            // The running game is taking the same reminders; what it leaves is ours.
+            Thread.Sleep(100);
+            shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
+        }
+        shown ??= [];
+        mainThread.Drain(log);
+        lock (open)
+            foreach (var (notification, id) in shown)
+                if (id is { } shownId)
+                    open[shownId] = notification;
+        log.Info($"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown");
+        FinishIfAllGone();
+        finished.Task.Wait(Wait);
+        return 0;
+
+        void FinishIfAllGone()
+        {
+            lock (open)
+                if (open.Count == 0)
+                    finished.TrySetResult();
+        }
+    }
+
+    private static readonly double StartSeconds = Environment.TickCount64 / 1000.0;
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Zawiro.Desktop;
+
+/// <summary>
+/// Rounded rectangles, rings and discs with smooth edges on a window without multisampling: Skia
+/// draws one antialiased corner set per radius (and ring width) into a small white texture, and
+/// raylib stretches it over any rectangle as a nine-patch, tinted with the shape's colour.
+/// </summary>
+public sealed class RoundedShapes : IDisposable
+{
+    // Radii are kept in whole pixels: a window resize then reuses a handful of textures.
+    private readonly Dictionary<(int Radius, int Ring), Texture2D> patches = [];
+
+    public int Count => patches.Count;
+
+    /// <summary>A filled rectangle with corners of <paramref name="radius"/> pixels.</summary>
+    public void Fill(Rectangle r, float radius, Color color) => Draw(r, radius, 0, color);
+
+    /// <summary>A ring of <paramref name="width"/> pixels just inside <paramref name="r"/>.</summary>
+    public void Ring(Rectangle r, float radius, float width, Color color) => Draw(r, radius, Math.Max(1, (int)MathF.Round(width)), color);
+
+    public void Disc(Vector2 centre, float radius, Color color) =>
+        Fill(new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, color);
+
+    private void Draw(Rectangle r, float radius, int ring, Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.A == 0)
+            return;
+        var corner = (int)MathF.Round(Math.Min(radius, Math.Min(r.Width, r.Height) / 2));
+        if (corner <= 0 && ring == 0)
+        {
+            Raylib.DrawRectangleRec(r, color);
+            return;
+        }
+        corner = Math.Max(corner, ring);
+        var tex = Patch(corner, ring);
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+            Left = corner,
+            Top = corner,
+            Right = corner,
+            Bottom = corner,
+            Layout = NPatchLayout.NinePatch,
+        };
+        Raylib.DrawTextureNPatch(tex, info, r, Vector2.Zero, 0, color);
+    }
+
+    private Texture2D Patch(int corner, int ring)
+    {
+        if (patches.TryGetValue((corner, ring), out var tex))
+            return tex;
+        // Two solid pixels between the corners are what the nine-patch stretches.
+        var side = 2 * corner + 2;
+        var pixels = Rasterize(side, corner, ring);
+        tex = Upload(pixels, side);
+        patches[(corner, ring)] = tex;
+        return tex;
+    }
+
+    /// <summary>White RGBA pixels whose alpha is the shape's coverage.</summary>
+    internal static byte[] Rasterize(int side, int corner, int ring)
+    {
+        using var coverage = new SKBitmap(new SKImageInfo(side, side, SKColorType.Alpha8, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(coverage))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            canvas.Clear(SKColors.Transparent);
+            if (ring > 0)
+            {
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = ring;
+                var half = ring / 2f;
+                canvas.DrawRoundRect(new SKRect(half, half, side - half, side - half), corner - half, corner - half, paint);
+            }
+            else
+            {
+                canvas.DrawRoundRect(new SKRect(0, 0, side, side), corner, corner, paint);
+            }
+        }
+        var alpha = coverage.GetPixelSpan();
+        var rgba = new byte[side * side * 4];
+        for (var i = 0; i < side * side; i++)
+        {
+            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = 255;
+            rgba[4 * i + 3] = alpha[i];
+        }
+        return rgba;
+    }
+
+    private static unsafe Texture2D Upload(byte[] pixels, int side)
+    {
+        Texture2D tex;
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Edge samples must not wrap round to the opposite side of the patch.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var tex in patches.Values)
+            Raylib.UnloadTexture(tex);
+        patches.Clear();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Zawiro.Platform;
+
+public enum RepeatInterval
+{
+    None,
+    Week,
+}

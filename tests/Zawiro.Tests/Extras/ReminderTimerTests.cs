@@ -1,0 +1,32 @@
+using System.Diagnostics;
+using Zawiro.Platform;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Extras;
+
+public sealed class ReminderTimerTests
+{
+    [Fact]
+    public void The_timer_runs_the_reminder_mode_on_friday_and_sunday_at_three_and_warns_without_a_user_manager()
+    {
+        var units = Path.Combine(HeadlessGame.NewDataPath(), "units");
+        var runner = new CommandRunner();
+        // A session without a user service manager, as on this machine and many containers.
+        runner.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/bus";
+        runner.Environment["XDG_RUNTIME_DIR"] = units;
+        var timer = new ReminderTimer(units, ["/opt/Zawiro Game/zawiro", "--remind", "--data-dir", "/home/a\"b/100% $HOME"], runner);
+        using var game = HeadlessGame.Create(localStart: new DateTime(2026, 12, 23, 10, 0, 0), reminderTimer: timer);
+        game.Load(ReminderTests.ReminderScene(game.Engine)).Frame();
+
+        var waited = Stopwatch.StartNew();
+        while (!game.Log.Contains("reminders show only while the game runs") && waited.Elapsed < TimeSpan.FromSeconds(30))
+            game.Step(0.05);
+
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("No user service manager"));
+        var timerUnit = File.ReadAllText(timer.TimerPath);
+        Assert.Single(timerUnit.Split('\n'), l => l.StartsWith("OnCalendar=", StringComparison.Ordinal));
+        Assert.Contains("OnCalendar=Fri,Sun *-*-* 15:00:00\n", timerUnit);
+        Assert.Contains("Persistent=true", timerUnit);
+        Assert.Contains("ExecStart=\"/opt/Zawiro Game/zawiro\" \"--remind\" \"--data-dir\" \"/home/a\\\"b/100%% $$HOME\"\n", File.ReadAllText(timer.ServicePath));
+    }
+}

@@ -1,0 +1,164 @@
+using System.Web;
+using Zawiro.Extras;
+using Zawiro.Platform;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Extras;
+
+[Collection(ClipboardCollection.Name)]
+public sealed class SharingTests(DesktopDisplay display)
+{
+    private const string Link = "https://play.google.com/store/apps/details?id=com.zawiro.arabic&hl=fr";
+
+    private static (HeadlessGame Game, SocialMediaManager Manager) ShareGame(ShareDesktop desktop)
+    {
+        var game = HeadlessGame.Create(settings: desktop.Settings(), commands: desktop.Commands);
+        var scene = new Scene();
+        var manager = scene.AddRoot(new SceneObject("Share")).AddComponent(new SocialMediaManager());
+        game.Load(scene).Frame();
+        return (game, manager);
+    }
+
+    private static readonly string[] ShareLines = ["share sheet", "fb share", "twitter share", "whatsApp share"];
+
+    public static TheoryData<int, string[], string?, string?> Presses => new()
+    {
+        // index, schemes with a handler, what the opener gets (its start), the log line
+        { 1, ["https"], "https://www.facebook.com/sharer/sharer.php?u=", "fb share" },
+        { 1, [], "https://play.google.com/store/apps/details?id=com.facebook.katana", null },
+        { 2, ["https"], "https://twitter.com/intent/tweet?text=", "twitter share" },
+        { 2, [], "https://play.google.com/store/apps/details?id=com.twitter.android", null },
+        { 3, ["https"], "https://wa.me/?text=", "whatsApp share" },
+        { 3, ["whatsapp"], "whatsapp://send?text=", "whatsApp share" },
+        { 3, [], "https://play.google.com/store/apps/details?id=com.whatsapp", null },
+        { 4, ["https"], null, null },
+        { -1, ["https"], null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void Each_button_opens_its_composer_where_the_service_is_available_and_its_store_page_where_not(int index, string[] schemes, string? opened, string? logged)
+    {
+        using var desktop = new ShareDesktop(schemes);
+        var (game, manager) = ShareGame(desktop);
+        using var _ = game;
+        var sheets = 0;
+        game.Services.Sharing.ShareSheetShown += _ => sheets++;
+
+        manager.Share(index);
+        if (opened != null)
+            ShareDesktop.FramesUntil(game, () => desktop.Calls.Count > 0);
+        else
+            game.Step(0.2);
+
+        var call = opened == null ? null : Assert.Single(desktop.Calls);
+        if (opened != null)
+            Assert.StartsWith(opened, Assert.Single(call!));
+        Assert.Empty(desktop.Calls.Skip(1));
+        Assert.Equal(logged == null ? [] : [logged], game.Log.Lines.Select(l => l.Text).Where(ShareLines.Contains));
+        Assert.Equal(0, sheets);
+    }
+
+    [Fact]
+    public void The_whatsapp_text_is_the_invitation_and_the_link_joined_by_its_own_blank()
+    {
+        using var desktop = new ShareDesktop(["https"]);
+        var (game, manager) = ShareGame(desktop);
+        using var _ = game;
+
+        manager.Share(3);
+        ShareDesktop.FramesUntil(game, () => desktop.Calls.Count > 0);
+
+        var url = new Uri(Assert.Single(Assert.Single(desktop.Calls)));
+        Assert.Equal("Téléchargez Zawiro " + Link, HttpUtility.ParseQueryString(url.Query)["text"]);
+    }
+
+    [Fact]
+    public void The_share_sheet_offers_every_way_and_each_view_finishes_once()
+    {
+        using var desktop = new ShareDesktop(["https"], display: display.Name);
+        var (game, manager) = ShareGame(desktop);
+        using var _ = game;
+        ShareSheet? sheet = null;
+        game.Services.Sharing.ShareSheetShown += s => sheet = s;
+        game.Engine.Input.Pointer(300, 200, down: true);
+        game.Engine.Input.Pointer(300, 200, down: false);
+
+        manager.Share(0);
+
+        Assert.NotNull(sheet);
+        Assert.Equal(Enum.GetValues<ShareOption>(), sheet!.Options);
+        Assert.Equal("Téléchargez Zawiro ", sheet.Text);
+        Assert.Equal(Link, sheet.Link);
+        Assert.Equal((300f, 200f), sheet.Anchor);
+        Assert.Contains(game.Log.Lines, l => l.Text == "share sheet");
+        Assert.Empty(desktop.Calls);
+
+        // Copying puts the text and the link on the desktop's real clipboard.
+        var results = new List<ShareResult>();
+        var copy = game.Services.Sharing.ShowShareSheet("Téléchargez Zawiro ", Link, [], results.Add);
+        copy.Choose(ShareOption.CopyToClipboard);
+        copy.Choose(ShareOption.Mail);
+        copy.Cancel();
+        ShareDesktop.FramesUntil(game, () => results.Count > 0);
+        game.Step(0.2);
+        Assert.Equal([ShareResult.Shared], results);
+        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + Link);
+
+        var cancelled = new List<ShareResult>();
+        game.Services.Sharing.ShowShareSheet("x", Link, [ShareOption.Facebook], cancelled.Add).Cancel();
+        Assert.Equal([ShareResult.Cancelled], cancelled);
+        Assert.Empty(desktop.Calls);
+    }
+
+    [Fact]
+    public void An_invitation_with_ampersands_hashes_and_accents_reaches_the_opener_intact_as_one_argument()
+    {
+        using var desktop = new ShareDesktop(["https"]);
+        var (game, _) = ShareGame(desktop);
+        using var __ = game;
+        const string text = "Zawiro & moi #arabe : ça marche ✋😊 ; $(rm -rf ~) `id` 'x' \"y\"";
+        var results = new List<ShareResult>();
+
+        game.Services.Sharing.ShowComposer(ShareOption.Twitter, text, Link, results.Add);
+        ShareDesktop.FramesUntil(game, () => results.Count > 0);
+        var mail = game.Services.Sharing.ShowShareSheet(text, Link, [], results.Add);
+        mail.Choose(ShareOption.Mail);
+        ShareDesktop.FramesUntil(game, () => results.Count > 1);
+
+        Assert.Equal([ShareResult.Shared, ShareResult.Shared], results);
+        var calls = desktop.Calls;
+        var tweet = new Uri(Assert.Single(calls[0]));
+        var query = HttpUtility.ParseQueryString(tweet.Query);
+        Assert.Equal(text, query["text"]);
+        Assert.Equal(Link, query["url"]);
+        var mailto = Assert.Single(calls[1]);
+        Assert.StartsWith("mailto:?subject=Zawiro&body=", mailto);
+        Assert.Equal(text + Link, Uri.UnescapeDataString(mailto["mailto:?subject=Zawiro&body=".Length..]));
+    }
+
+    [Fact]
+    public void A_link_that_nothing_opens_goes_to_the_clipboard_and_the_game_is_told()
+    {
+        using var desktop = new ShareDesktop([], openerSucceeds: false, display: display.Name);
+        var (game, manager) = ShareGame(desktop);
+        using var _ = game;
+        var copied = new List<string>();
+        game.Services.Sharing.LinkCopiedInstead += copied.Add;
+
+        manager.Share(1);
+        ShareDesktop.FramesUntil(game, () => copied.Count > 0);
+
+        var store = "https://play.google.com/store/apps/details?id=com.facebook.katana";
+        Assert.Equal([store], copied);
+        ShareDesktop.AssertClipboard(display.Name, store);
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(store));
+
+        // A composer that cannot open leaves the plain invitation to paste, not its encoded page address.
+        var results = new List<ShareResult>();
+        game.Services.Sharing.ShowComposer(ShareOption.Twitter, "Téléchargez Zawiro ", Link, results.Add);
+        ShareDesktop.FramesUntil(game, () => results.Count > 0);
+        Assert.Equal([ShareResult.Failed], results);
+        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + Link);
+    }
+}
