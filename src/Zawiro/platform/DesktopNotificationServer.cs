@@ -20,6 +20,9 @@ public sealed class DesktopNotificationServer : IDisposable
     /// <param name="address">A bus address; null for the session bus of the desktop.</param>
     public DesktopNotificationServer(string? address = null) => this.address = address;
 
+    /// <summary>How long a bus or a server that took the name may take to answer: one that hangs must not hold the reminder mode.</summary>
+    public TimeSpan AnswerTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The learner activated a notification of ours (its id).</summary>
     public event Action<uint>? Activated;
 
@@ -27,7 +30,10 @@ public sealed class DesktopNotificationServer : IDisposable
     public event Action<uint>? Closed;
 
     /// <summary>Shows a notification with a default action; fails when no bus or no server answers.</summary>
-    public async Task<uint> ShowAsync(string appName, string title, string body, string iconPath, string actionLabel, bool sound)
+    public Task<uint> ShowAsync(string appName, string title, string body, string iconPath, string actionLabel, bool sound) =>
+        NotifyAsync(appName, title, body, iconPath, actionLabel, sound).WaitAsync(AnswerTimeout);
+
+    private async Task<uint> NotifyAsync(string appName, string title, string body, string iconPath, string actionLabel, bool sound)
     {
         var bus = await ConnectAsync().ConfigureAwait(false);
         // A server that reads markup in the body would take a stray '&' or '<' for it.

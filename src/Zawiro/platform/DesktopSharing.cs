@@ -89,6 +89,12 @@ public sealed class DesktopSharing
         };
     }
 
+    private static readonly string[] LinkSchemes = ["https", "http", "mailto", "whatsapp"];
+
+    /// <summary>A web page, a mail or an app's share link, written as a whole absolute link.</summary>
+    public static bool IsLink(string url) =>
+        url.Length > 0 && char.IsAsciiLetter(url[0]) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && LinkSchemes.Contains(uri.Scheme);
+
     private static string? AppScheme(ShareOption service) => service == ShareOption.WhatsApp ? "whatsapp" : null;
 
     private void Pass(ShareOption option, string text, string link, Action<ShareResult> completion)
@@ -110,6 +116,13 @@ public sealed class DesktopSharing
     /// <summary>Opens a link; where nothing can, <paramref name="instead"/> (the plain invitation, or the link itself) goes to the clipboard.</summary>
     private void Open(string url, string instead, Action<ShareResult> completion)
     {
+        // The opener takes a word starting with '-' for an option of its own, and a path for a file to run.
+        if (!IsLink(url))
+        {
+            log.Error($"Not a link the game opens: '{url}'");
+            mainThread.Post(() => completion(ShareResult.Failed));
+            return;
+        }
         Task.Run(async () =>
         {
             var result = await runner.RunAsync(Opener, [url], timeout: TimeSpan.FromSeconds(30)).ConfigureAwait(false);
@@ -119,10 +132,11 @@ public sealed class DesktopSharing
                 return;
             }
             mainThread.Post(() => log.Warning($"No program opens {url} ({Reason(result)}); it goes to the clipboard instead"));
-            await CopyAsync(instead).ConfigureAwait(false);
+            var copied = await CopyAsync(instead).ConfigureAwait(false);
             mainThread.Post(() =>
             {
-                LinkCopiedInstead?.Invoke(instead);
+                if (copied)
+                    LinkCopiedInstead?.Invoke(instead);
                 completion(ShareResult.Failed);
             });
         });

@@ -19,6 +19,7 @@ public sealed class LocalNotifications : IDisposable
     private DateTimeOffset? nextDue;
     private bool timerDirty;
     private bool serverWarned;
+    private bool timerWarned;
     private LocalNotification? launchedWith;
 
     public LocalNotifications(ReminderSchedule schedule, LocalClock clock, GameLog log, MainThreadQueue mainThread,
@@ -199,12 +200,18 @@ public sealed class LocalNotifications : IDisposable
             {
                 reason = await timer.InstallAsync(reminders).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 reason = $"the timer cannot be written: {e.Message}";
             }
             if (reason != null)
-                mainThread.Post(() => log.Warning($"No user service manager takes the reminder timer ({reason}): reminders show only while the game runs"));
+                mainThread.Post(() =>
+                {
+                    if (timerWarned)
+                        return;
+                    timerWarned = true;
+                    log.Warning($"No user service manager takes the reminder timer ({reason}): reminders show only while the game runs");
+                });
         });
     }
 

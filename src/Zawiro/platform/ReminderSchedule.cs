@@ -35,7 +35,17 @@ public sealed class ReminderSchedule
             return new ReminderFile();
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllText(Path), Json.ReminderFile) ?? new ReminderFile();
+            var file = JsonSerializer.Deserialize(File.ReadAllText(Path), Json.ReminderFile) ?? new ReminderFile();
+            if (file.Reminders == null)
+            {
+                log.Error($"The reminder schedule {Path} holds no list of reminders; it starts empty");
+                file.Reminders = [];
+            }
+            var readable = file.Reminders.Where(IsWhole).ToList();
+            if (readable.Count < file.Reminders.Count)
+                log.Error($"The reminder schedule {Path} holds {file.Reminders.Count - readable.Count} reminder(s) that cannot be read; they are left out");
+            file.Reminders = readable;
+            return file;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -51,6 +61,11 @@ public sealed class ReminderSchedule
             return new ReminderFile();
         }
     }
+
+    /// <summary>A reminder with every text present and a fire date a week's repeat can still move on from in any zone.</summary>
+    private static bool IsWhole(LocalNotification? r) =>
+        r is { Id: not null, Title: not null, Body: not null, LargeIcon: not null, AlertAction: not null }
+        && r.FireDate.Year is > 1 and < 9999 && Enum.IsDefined(r.Repeat);
 
     /// <summary>
     /// Holds the schedule for one run while it takes what is due, so the game and its reminder mode,

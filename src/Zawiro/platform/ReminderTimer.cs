@@ -14,6 +14,8 @@ public sealed class ReminderTimer
     private readonly IReadOnlyList<string> remindCommand;
     private readonly string systemctl;
     private readonly CommandRunner runner;
+    // Two language choices in a row must not write and enable the units twice over each other.
+    private readonly SemaphoreSlim installing = new(1, 1);
 
     /// <param name="unitFolder">The user's systemd unit folder, such as ~/.config/systemd/user.</param>
     /// <param name="remindCommand">The program and arguments that run the game's reminder mode.</param>
@@ -44,6 +46,19 @@ public sealed class ReminderTimer
     /// Gives the reason when there is no user manager to take it, null when it took it.
     /// </summary>
     public async Task<string?> InstallAsync(IReadOnlyList<LocalNotification> reminders)
+    {
+        await installing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await InstallOnceAsync(reminders).ConfigureAwait(false);
+        }
+        finally
+        {
+            installing.Release();
+        }
+    }
+
+    private async Task<string?> InstallOnceAsync(IReadOnlyList<LocalNotification> reminders)
     {
         var service = ServiceUnit();
         var timer = TimerUnit(reminders);

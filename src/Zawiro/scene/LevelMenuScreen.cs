@@ -70,8 +70,7 @@ public static class LevelMenuScreen
         return panel;
     }
 
-    /// <summary>The way back to the languages: the flag of the language in force, or a globe when the flags are missing.</summary>
-    /// <summary>Back one screen, to the languages; Escape's too.</summary>
+    /// <summary>Back one screen, to the languages, and Escape's: the flag of the language in force, or a globe when the flags are missing.</summary>
     private static void LanguageButton(ScreenParts parts, SceneObject panel)
     {
         if (parts.Kit.Flag(parts.Language, small: true) == null)

@@ -80,10 +80,7 @@ public static class MemoryGameScreen
             QuestionText = popup.FindRequired("Text").RequireComponent<TextLabel>(),
             LvlpopupText = popupLevelText,
         });
-        // Dismissing the popup gives the section arrows back. Enter and Escape answer it, so a popup
-        // opened from the keyboard is closed from it too.
-        confirm.Shortcut = GameKey.Enter;
-        cancel.Shortcut = GameKey.Escape;
+        // Dismissing the popup gives the section arrows back.
         SceneActions.OnClick(cancel, manager.SetPrevNextBtnListeners);
         grid.AddComponent(new BoardView { manager = manager, pressed = pressed });
         return panel;

@@ -27,9 +27,17 @@ public static class Popups
         for (var i = 0; i < buttons.Length; i++)
         {
             var button = kit.Button(card, buttons[i].Name, row.Cell(i), new ButtonStyle(buttons[i].Colour, 28), buttons[i].Key);
-            // The last button is the popup's way out, and Escape's.
+            // The last button is the popup's way out, and Escape's; the first is its answer, and Enter's
+            // (a lone button is both), so a popup is answered from the keyboard without the pointer.
             if (i == buttons.Length - 1)
                 button.Shortcut = GameKey.Escape;
+            if (i == 0)
+            {
+                if (buttons.Length == 1)
+                    button.AlternateShortcut = GameKey.Enter;
+                else
+                    button.Shortcut = GameKey.Enter;
+            }
             UIButtonActions.Wire(button, hide: [(name, "Popups")]);
         }
         return popup;

@@ -16,8 +16,11 @@ public static class SoundRecoScreen
     private static readonly Box PlayedWord = new(290, 142, 700, 80);
     private static readonly Grid Answers = new(360, 232, 1, 560, 114, 0, 12);
 
-    /// <summary>An answer's label keeps clear of the check or cross drawn at its right end (from 83 % of its width).</summary>
-    private static readonly Box AnswerLabel = new(50, 2, 404, 110);
+    /// <summary>
+    /// An answer's label keeps clear of the check or cross drawn at its right end (from 83 % of its
+    /// width) and of the rim along its top and bottom, so a translation on two lines never sits on it.
+    /// </summary>
+    private static readonly Box AnswerLabel = new(50, 8, 404, 98);
 
     private const float RingWidth = 5;
 

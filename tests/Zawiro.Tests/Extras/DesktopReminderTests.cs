@@ -89,4 +89,20 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
         Assert.Equal(before, desktop.CloseAllAndRead().Count);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60));
     }
+
+    [Fact]
+    public void The_reminder_mode_ends_soon_when_the_notification_server_answers_nothing()
+    {
+        using var hung = new NotificationDesktop();
+        hung.Freeze();
+        var data = FrenchSchedule();
+        var watch = Stopwatch.StartNew();
+
+        var run = DesktopRun.Run(hung.Display, ["--remind", "--data-dir", data, "--now", "2026-12-25T15:00:30"],
+            environment: new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = hung.BusAddress });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the reminder mode took {watch.Elapsed}");
+        Assert.Contains("No desktop notification server answers", File.ReadAllText(Path.Combine(data, "Zawiro.log")));
+    }
 }

@@ -111,6 +111,28 @@ public sealed class ReminderTests
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("RemindNotif"));
     }
 
+    [Theory]
+    [InlineData("{ \"Reminders\": [")]
+    [InlineData("{ \"Reminders\": null }")]
+    [InlineData("{ \"Reminders\": [null] }")]
+    [InlineData("{ \"Reminders\": [{ \"Body\": null, \"FireDate\": \"2026-12-25T15:00:00\", \"Repeat\": \"Week\" }] }")]
+    [InlineData("{ \"Reminders\": [{ \"Title\": \"x\", \"FireDate\": \"9999-12-31T23:00:00\", \"Repeat\": \"Week\" }] }")]
+    [InlineData("{ \"Reminders\": [{ \"Title\": \"x\", \"FireDate\": \"0001-01-01T00:00:00\", \"Repeat\": \"Week\" }] }")]
+    public void A_broken_schedule_file_is_logged_and_the_game_schedules_both_reminders_afresh(string stored)
+    {
+        var data = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, ReminderSchedule.FileName), stored);
+
+        using var game = HeadlessGame.Create(data, localStart: At("2026-12-23 10:00"), zone: Paris);
+        game.Load(ReminderScene(game.Engine)).Frame();
+        game.Step(0.1);
+
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(ReminderSchedule.FileName));
+        Assert.Equal([At("2026-12-25 15:00"), At("2026-12-27 15:00")], game.Services.Notifications.Scheduled.Select(r => r.FireDate));
+        Assert.Equal(2, new ReminderSchedule(data, game.Log).Load().Reminders.Count);
+    }
+
     [Fact]
     public void A_reminder_that_falls_due_while_the_game_runs_reaches_the_game_and_moves_on_a_week()
     {

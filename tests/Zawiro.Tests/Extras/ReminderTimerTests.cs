@@ -29,4 +29,33 @@ public sealed class ReminderTimerTests
         Assert.Contains("Persistent=true", timerUnit);
         Assert.Contains("ExecStart=\"/opt/Zawiro Game/zawiro\" \"--remind\" \"--data-dir\" \"/home/a\\\"b/100%% $$HOME\"\n", File.ReadAllText(timer.ServicePath));
     }
+
+    [Fact]
+    public async Task Installs_that_overlap_write_and_enable_the_timer_once()
+    {
+        var folder = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(folder);
+        var calls = Path.Combine(folder, "calls");
+        var enabled = Path.Combine(folder, "enabled");
+        // A user manager of our own: it records each call and knows whether the timer is enabled.
+        var systemctl = Path.Combine(folder, "systemctl");
+        File.WriteAllText(systemctl, $"""
+            #!/bin/sh
+            echo "$*" >> '{calls}'
+            case "$2" in
+              is-enabled) test -e '{enabled}' ;;
+              enable) sleep 0.2; touch '{enabled}' ;;
+            esac
+            """);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(systemctl, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var timer = new ReminderTimer(Path.Combine(folder, "units"), ["/opt/zawiro", "--remind"], new CommandRunner(), systemctl);
+        LocalNotification[] reminders = [new() { FireDate = new DateTime(2026, 12, 25, 15, 0, 0), Repeat = RepeatInterval.Week }];
+
+        Assert.All(await Task.WhenAll(timer.InstallAsync(reminders), timer.InstallAsync(reminders)), Assert.Null);
+        Assert.Null(await timer.InstallAsync(reminders));
+
+        Assert.Single(File.ReadAllLines(calls), l => l.StartsWith("--user enable", StringComparison.Ordinal));
+        Assert.Single(File.ReadAllLines(calls), l => l == "--user daemon-reload");
+    }
 }

@@ -7,7 +7,7 @@ namespace Zawiro.Tests.Extras;
 
 /// <summary>The share screen and its share sheet on the real scene.</summary>
 [Collection(ClipboardCollection.Name)]
-public sealed class ShareScreenTests(DesktopDisplay display)
+public sealed class ShareScreenTests(ClipboardDisplay display)
 {
     private static HeadlessGame ShareScreenOf(ShareDesktop desktop)
     {

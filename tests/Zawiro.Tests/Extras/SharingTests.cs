@@ -6,7 +6,7 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Extras;
 
 [Collection(ClipboardCollection.Name)]
-public sealed class SharingTests(DesktopDisplay display)
+public sealed class SharingTests(ClipboardDisplay display)
 {
     private const string Link = "https://play.google.com/store/apps/details?id=com.zawiro.arabic&hl=fr";
 
@@ -160,5 +160,53 @@ public sealed class SharingTests(DesktopDisplay display)
         ShareDesktop.FramesUntil(game, () => results.Count > 0);
         Assert.Equal([ShareResult.Failed], results);
         ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + Link);
+    }
+
+    [Theory]
+    [InlineData("--manual")]
+    [InlineData("-x https://example.org")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("")]
+    public void A_store_link_that_is_not_a_web_link_never_reaches_the_opener(string storeLink)
+    {
+        using var desktop = new ShareDesktop([]);
+        var shipped = desktop.Settings();
+        var game = HeadlessGame.Create(settings: new GameSettings
+        {
+            ContentHost = shipped.ContentHost, BaseFolder = shipped.BaseFolder, ShareLink = shipped.ShareLink, UrlOpener = desktop.Opener,
+            FacebookStoreLink = storeLink, TwitterStoreLink = shipped.TwitterStoreLink, WhatsAppStoreLink = shipped.WhatsAppStoreLink,
+        }, commands: desktop.Commands);
+        using var _ = game;
+        var scene = new Scene();
+        var manager = scene.AddRoot(new SceneObject("Share")).AddComponent(new SocialMediaManager());
+        game.Load(scene).Frame();
+        var copied = new List<string>();
+        game.Services.Sharing.LinkCopiedInstead += copied.Add;
+
+        manager.Share(1);
+        manager.Share(2);
+        ShareDesktop.FramesUntil(game, () => desktop.Calls.Count > 0);
+        game.Step(0.2);
+
+        Assert.Equal([[shipped.TwitterStoreLink]], desktop.Calls);
+        Assert.Empty(copied);
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains($"'{storeLink}'"));
+    }
+
+    [Fact]
+    public void A_link_that_neither_the_opener_nor_the_clipboard_takes_is_not_said_to_be_copied()
+    {
+        using var desktop = new ShareDesktop([], openerSucceeds: false, display: "");
+        var (game, manager) = ShareGame(desktop);
+        using var _ = game;
+        var copied = new List<string>();
+        game.Services.Sharing.LinkCopiedInstead += copied.Add;
+
+        manager.Share(3);
+        ShareDesktop.FramesUntil(game, () => game.Log.Contains("The clipboard cannot take the text"));
+        game.Step(0.2);
+
+        Assert.Empty(copied);
     }
 }

@@ -63,6 +63,45 @@ public sealed class KeyboardTests : IDisposable
             Assert.False(Visible(from));
     }
 
+    // Enter answers a popup with its first button, Escape with its last; a lone button takes both.
+    [Theory]
+    [InlineData("Lang 1", "Locked popup", GameKey.Enter, GameScene.LevelMenu)]
+    [InlineData("Lang 1", "Locked popup", GameKey.Escape, GameScene.LevelMenu)]
+    [InlineData("Lang 0 SoundReco", SoundRecoScreen.LosePopup, GameKey.Enter, GameScene.SoundReco)]
+    [InlineData("Lang 0 SoundReco", SoundRecoScreen.LosePopup, GameKey.Escape, GameScene.MainMenu)]
+    public void Enter_and_Escape_answer_the_popup_on_top(string presses, string popup, GameKey key, string after)
+    {
+        Start();
+        Go(presses.Split(' '));
+        game.Engine.UI.Show(popup, "Popups");
+        game.Step(0.3);
+
+        Assert.True(game.Key(key));
+        game.Step(0.3);
+
+        Assert.False(game.Engine.UI.IsVisible(popup, "Popups"));
+        Assert.True(game.Engine.UI.IsVisible(after, "Menu"), $"{key} on {popup} should leave {after} shown");
+    }
+
+    [Fact]
+    public void Enter_on_the_completed_levels_popup_moves_on_to_the_next_level()
+    {
+        Start();
+        Go("Lang");
+        SaveLoadHandler.Instance.CurrentSectionPerLevel[0].SR_completedWord.AddRange(Enumerable.Range(1, 23));
+        Go("0", "SoundReco", "Play");
+        var quiz = SoundRecoManager.Instance;
+        Assert.True(quiz.Choices.First(c => c.LabelText == quiz.wordList[quiz.CurrentWordIndex].wordTxt).Press());
+        Assert.True(game.Engine.UI.IsVisible(SoundRecoScreen.UnlockedPopup, "Popups"));
+
+        Assert.True(game.Key(GameKey.Enter));
+        game.Step(0.3);
+
+        Assert.Equal(1, SaveLoadHandler.Instance.currentlvlindex);
+        Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
+        Assert.False(game.Engine.UI.IsVisible(SoundRecoScreen.UnlockedPopup, "Popups"));
+    }
+
     [Fact]
     public void The_quiz_answers_by_number_only_once_play_was_pressed_by_space_or_p()
     {

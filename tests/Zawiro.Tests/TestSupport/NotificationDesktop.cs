@@ -79,6 +79,13 @@ public sealed class NotificationDesktop : IDisposable
             n.GetProperty("default_action_name").GetProperty("data").GetString()!)).ToList();
     }
 
+    /// <summary>Stops dunst where it stands: it keeps the Notifications name and answers nothing, as a hung server does.</summary>
+    public void Freeze()
+    {
+        using var stop = Process.Start("kill", ["-STOP", dunst.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        stop.WaitForExit();
+    }
+
     public (int ExitCode, string Output) Control(params string[] args)
     {
         var info = new ProcessStartInfo("dunstctl", args) { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -62,8 +62,12 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
     public void Every_translation_fits_a_quiz_answer_clear_of_its_check_or_cross(string code)
     {
         using var game = Started(code);
-        var answer = game.Engine.Scene.Find("Choice0")!.FindRequired("Label");
+        var choice = game.Engine.Scene.Find("Choice0")!;
+        var answer = choice.FindRequired("Label");
         var label = answer.RequireComponent<TextLabel>();
+        // The answer's rim is 5 px deep at its drawn height; two lines must not reach it.
+        var (pill, box) = (choice.WorldRect, answer.WorldRect);
+        Assert.True(box.Y >= pill.Y + 8 && box.Y + box.Height <= pill.Y + pill.Height - 8, $"the answer's label {box} reaches the rim of {pill}");
 
         var faults = new List<string>();
         foreach (var key in _GameManager.Instance.keys.Distinct())
