@@ -9,8 +9,6 @@ public sealed class GameSettings
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
     public string ContentHost { get; set; } = "";
 
-    public string StoreLink { get; set; } = "";
-
     /// <summary>The game's store page, the link in every invitation.</summary>
     public string ShareLink { get; set; } = "";
 
