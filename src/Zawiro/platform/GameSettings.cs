@@ -9,8 +9,6 @@ public sealed class GameSettings
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
     public string ContentHost { get; set; } = "";
 
-    public string StoreLink { get; set; } = "";
-
     /// <summary>The game's store page, the link in every invitation.</summary>
     public string ShareLink { get; set; } = "";
 
@@ -40,18 +38,12 @@ public sealed class GameSettings
         try
         {
             var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
-            return new GameSettings
-            {
-                ContentHost = read.ContentHost,
-                ShareLink = read.ShareLink,
-                FacebookStoreLink = read.FacebookStoreLink,
-                TwitterStoreLink = read.TwitterStoreLink,
-                WhatsAppStoreLink = read.WhatsAppStoreLink,
-                UrlOpener = string.IsNullOrWhiteSpace(read.UrlOpener) ? "xdg-open" : read.UrlOpener,
-                DatabaseAddress = read.DatabaseAddress,
-                Limits = read.Limits ?? new ContentLimits(),
-                BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!,
-            };
+            // Only the values a file may leave out or must not choose are set here; the rest stand as read.
+            if (string.IsNullOrWhiteSpace(read.UrlOpener))
+                read.UrlOpener = "xdg-open";
+            read.Limits ??= new ContentLimits();
+            read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            return read;
         }
         catch (JsonException e)
         {

@@ -95,7 +95,7 @@ public sealed class LocalNotifications : IDisposable
         if (held == null)
             return;
         // The other run may have shown it already; the file says.
-        state = schedule.Load();
+        Reload();
         foreach (var notification in TakeDue())
         {
             _ = ShowAsync(notification);
@@ -114,7 +114,7 @@ public sealed class LocalNotifications : IDisposable
         {
             if (held == null)
                 return null;
-            state = schedule.Load();
+            Reload();
             due = TakeDue();
         }
         var result = new List<(LocalNotification, uint?)>();
@@ -183,6 +183,16 @@ public sealed class LocalNotifications : IDisposable
         }
         FindNextDue();
         timerDirty |= timerChanged;
+    }
+
+    /// <summary>
+    /// Takes the schedule as the file has it now; the next due date follows it, or a reminder the
+    /// other run already moved on would send every frame back to the file.
+    /// </summary>
+    private void Reload()
+    {
+        state = schedule.Load();
+        FindNextDue();
     }
 
     private void FindNextDue() =>
