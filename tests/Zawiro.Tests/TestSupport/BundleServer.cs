@@ -14,7 +14,7 @@ public sealed class BundleServer : IDisposable
     {
         this.files = files;
         Port = StartOnFreePort(listener);
-        serving = Task.Run(Serve);
+        serving = Task.Run(() => ServeEach(listener, Handle));
     }
 
     public int Port { get; }
@@ -55,7 +55,8 @@ public sealed class BundleServer : IDisposable
         }
     }
 
-    private async Task Serve()
+    /// <summary>Hands each request to <paramref name="handle"/>, one at a time, until the listener is closed.</summary>
+    public static async Task ServeEach(HttpListener listener, Func<HttpListenerContext, Task> handle)
     {
         while (listener.IsListening)
         {
@@ -68,21 +69,26 @@ public sealed class BundleServer : IDisposable
             {
                 return;
             }
-            var path = context.Request.Url!.AbsolutePath;
-            lock (Requested)
-                Requested.Add(path);
-            var name = path[(path.LastIndexOf('/') + 1)..];
-            if (files.TryGetValue(name, out var body))
-            {
-                context.Response.ContentLength64 = body.Length;
-                await context.Response.OutputStream.WriteAsync(body);
-            }
-            else
-            {
-                context.Response.StatusCode = 404;
-            }
-            context.Response.Close();
+            await handle(context);
         }
+    }
+
+    private async Task Handle(HttpListenerContext context)
+    {
+        var path = context.Request.Url!.AbsolutePath;
+        lock (Requested)
+            Requested.Add(path);
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        if (files.TryGetValue(name, out var body))
+        {
+            context.Response.ContentLength64 = body.Length;
+            await context.Response.OutputStream.WriteAsync(body);
+        }
+        else
+        {
+            context.Response.StatusCode = 404;
+        }
+        context.Response.Close();
     }
 
     public void Dispose()

@@ -21,7 +21,7 @@ public sealed class RealtimeDatabaseServer : IDisposable
     public RealtimeDatabaseServer()
     {
         Address = $"http://127.0.0.1:{BundleServer.StartOnFreePort(listener)}/";
-        serving = Task.Run(Serve);
+        serving = Task.Run(() => BundleServer.ServeEach(listener, Handle));
     }
 
     public string Address { get; }
@@ -51,34 +51,22 @@ public sealed class RealtimeDatabaseServer : IDisposable
         return node;
     }
 
-    private async Task Serve()
+    private async Task Handle(HttpListenerContext context)
     {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            var request = context.Request;
-            using var reader = new StreamReader(request.InputStream, Encoding.UTF8);
-            var body = await reader.ReadToEndAsync();
-            var path = request.Url!.AbsolutePath;
-            lock (Requests)
-                Requests.Add((request.HttpMethod, request.RawUrl ?? path, body));
-            var (status, answer) = Answer(request.HttpMethod, path, body);
-            var bytes = Encoding.UTF8.GetBytes(answer);
-            context.Response.StatusCode = status;
-            context.Response.ContentType = "application/json; charset=utf-8";
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-            handled.Release();
-        }
+        var request = context.Request;
+        using var reader = new StreamReader(request.InputStream, Encoding.UTF8);
+        var body = await reader.ReadToEndAsync();
+        var path = request.Url!.AbsolutePath;
+        lock (Requests)
+            Requests.Add((request.HttpMethod, request.RawUrl ?? path, body));
+        var (status, answer) = Answer(request.HttpMethod, path, body);
+        var bytes = Encoding.UTF8.GetBytes(answer);
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength64 = bytes.Length;
+        await context.Response.OutputStream.WriteAsync(bytes);
+        context.Response.Close();
+        handled.Release();
     }
 
     private (int Status, string Body) Answer(string method, string path, string body)
