@@ -33,7 +33,7 @@ public sealed class DesktopHost
         Game game;
         try
         {
-            RefuseSizeLargerThanScreen();
+            FitWindowToScreen();
             game = building.GetAwaiter().GetResult();
         }
         catch
@@ -195,17 +195,35 @@ public sealed class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, "Zawiro");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
     }
 
-    private void RefuseSizeLargerThanScreen()
+    /// <summary>
+    /// A size the learner gave must fit the screen; without one, a window too large for the screen
+    /// shrinks to fit it, keeping the canvas's shape, and is centred.
+    /// </summary>
+    private void FitWindowToScreen()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
             return;
-        Raylib.CloseWindow();
-        throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+        if (options.SizeGiven)
+        {
+            Raylib.CloseWindow();
+            throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+        }
+        var (width, height) = FittedSize(options.Width, options.Height, screenWidth, screenHeight);
+        Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, width), Math.Min(CommandLine.MinHeight, height));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+    }
+
+    /// <summary>The largest window of the wanted shape that leaves a little of the screen for its frame and the panels.</summary>
+    public static (int Width, int Height) FittedSize(int width, int height, int screenWidth, int screenHeight)
+    {
+        var scale = Math.Min(screenWidth * 0.92 / width, screenHeight * 0.92 / height);
+        return ((int)Math.Floor(width * scale), (int)Math.Floor(height * scale));
     }
 
     /// <summary>
