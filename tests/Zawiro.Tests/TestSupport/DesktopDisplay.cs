@@ -24,6 +24,7 @@ public sealed class DesktopDisplay : IDisposable
             return;
         }
         screen ??= "1280x720";
+        OutsidePrograms.Require("Xvfb", "xvfb");
         for (var n = 91; n < 120 && xvfb == null; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
