@@ -18,7 +18,7 @@ public sealed class SlowPlayback : Behaviour
     public static readonly int[] Speeds = [75, 50];
 
     private readonly Dictionary<(AudioClip Clip, int Percent), BackgroundWork<AudioClip?>> slowed = [];
-    private (AudioSource Source, AudioClip Slowed)? last;
+    private (AudioSource Source, AudioClip Slowed, double Until)? last;
 
     private static readonly EngineSlot<SlowPlayback> InstanceSlot = new();
 
@@ -66,7 +66,9 @@ public sealed class SlowPlayback : Behaviour
     /// </summary>
     public int SpeedForPress(AudioSource source)
     {
-        if (last is { } before && before.Source == source && source.isPlaying && source.clip == before.Slowed)
+        // Timed on the game's clock rather than asked of the device: a sound card that takes samples
+        // faster than it plays them (ALSA's null device) would end every sound at once.
+        if (last is { } before && before.Source == source && source.clip == before.Slowed && engine.Clock.Time < before.Until)
         {
             var at = Array.IndexOf(Speeds, SpeedPercent);
             SpeedPercent = Speeds[Math.Min(at + 1, Speeds.Length - 1)];
@@ -117,7 +119,7 @@ public sealed class SlowPlayback : Behaviour
         }
         source.clip = slow;
         source.Play();
-        last = (source, slow);
+        last = (source, slow, engine.Clock.Time + slow.length);
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"The word {clip.name} plays at {percent / 100.0:0.##}x: {slow.length:0.00} s ({clip.length:0.00} s at 1x)"));
         started?.Invoke(slow.length);
