@@ -1,8 +1,9 @@
 using System.Web;
-using Zawiro.Extras;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Services.Sharing;
+using Zawiro.Sharing;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;
