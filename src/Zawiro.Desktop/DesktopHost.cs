@@ -339,6 +339,8 @@ public sealed class DesktopHost
         [KeyboardKey.Kp3] = GameKey.Digit3,
         [KeyboardKey.P] = GameKey.P,
         [KeyboardKey.L] = GameKey.L,
+        [KeyboardKey.S] = GameKey.S,
+        [KeyboardKey.H] = GameKey.H,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
         [KeyboardKey.Home] = GameKey.Home,

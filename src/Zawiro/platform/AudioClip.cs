@@ -10,6 +10,7 @@ public sealed class AudioClip
     private byte[]? bytes;
     private double? knownLength;
     private Task<DecodedAudio?>? ahead;
+    private readonly DecodedAudio? samples;
 
     public AudioClip(string name, Func<byte[]> load)
     {
@@ -25,6 +26,19 @@ public sealed class AudioClip
 
     public static AudioClip FromBytes(string name, byte[] data) => new(name, () => data);
 
+    /// <summary>A recording made in memory, such as a word slowed down; it keeps its samples.</summary>
+    public static AudioClip FromSamples(string name, DecodedAudio samples) =>
+        new(name, () => throw new InvalidOperationException($"The recording '{name}' has no encoded form")) { samplesSet = samples };
+
+    private DecodedAudio? samplesSet
+    {
+        init
+        {
+            samples = value;
+            knownLength = value?.Seconds;
+        }
+    }
+
     /// <summary>The encoded bytes (OGG Vorbis), read on first use.</summary>
     public byte[] Bytes => bytes ??= load();
 
@@ -36,6 +50,8 @@ public sealed class AudioClip
     /// <summary>The recording as samples, or null (with a log line naming it, once) when it cannot be read or decoded.</summary>
     public DecodedAudio? TryDecode(double maxSeconds, GameLog log)
     {
+        if (samples != null)
+            return samples;
         // Decoded ahead: the samples are handed over once, so the clip does not keep them. One still
         // waiting in the queue is decoded here instead; the worker then skips it.
         if (Interlocked.Exchange(ref ahead, null) is { } decoding)
@@ -52,7 +68,7 @@ public sealed class AudioClip
     /// </summary>
     public void DecodeAhead(double maxSeconds, GameLog log)
     {
-        if (IsDamaged || Volatile.Read(ref ahead) != null)
+        if (samples != null || IsDamaged || Volatile.Read(ref ahead) != null)
             return;
         claimed = 0;
         ahead = Task.Run(async () =>

@@ -14,6 +14,7 @@ public sealed class Engine
     private List<Behaviour> ordered = [];
     private long orderedChanges = -1;
     private bool nextFrameWanted;
+    private bool pictureChanged;
 
     public Engine(EngineServices services)
     {
@@ -113,8 +114,13 @@ public sealed class Engine
         foreach (var b in ordered)
             if (b.Started && b.isActiveAndEnabled)
                 Call(b, "update", b.Update);
+        // What fades and routines change after the updates is seen by the controllers only in the next
+        // frame (a card turning to its new face, the quiz's line following an answer): that frame must come.
+        int? afterUpdates = nextFrameWanted ? null : ScenePicture.Digest(Scene, Input.Focused);
         UI.Tick();
         Routines.Tick();
+        pictureChanged = afterUpdates is { } picture && !nextFrameWanted && Routines.Count == 0 && !UI.IsFading
+                         && ScenePicture.Digest(Scene, Input.Focused) != picture;
     }
 
     /// <summary>
@@ -125,10 +131,11 @@ public sealed class Engine
 
     /// <summary>
     /// Nothing would change if no frame ran: no routine waits, no panel fades, no outside work is under
-    /// way, no controller waits for its first frame and none asked for the next one. The host then waits for input instead of drawing.
+    /// way, no controller waits for its first frame, none asked for the next one and the last frame
+    /// changed nothing on screen. The host then waits for input instead of drawing.
     /// </summary>
     public bool IsSettled =>
-        !nextFrameWanted && Routines.Count == 0 && !UI.IsFading && !AwaitsOutsideWork && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
+        !nextFrameWanted && !pictureChanged && Routines.Count == 0 && !UI.IsFading && !AwaitsOutsideWork && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
 
     /// <summary>Work outside the frames is under way or has completions queued: a request, a sync, a task on a worker.</summary>
     public bool AwaitsOutsideWork => Routines.AwaitWork || Services.MainThread.InFlight > 0 || Services.MainThread.HasQueued;

@@ -24,4 +24,10 @@ public enum GameKey
     Digit3,
     P,
     L,
+
+    /// <summary>Plays the word slowly.</summary>
+    S,
+
+    /// <summary>Held, shows the vowel marks that the learner's level hides.</summary>
+    H,
 }

@@ -59,6 +59,7 @@ public static class GameScene
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
         managers.AddComponent(new PlayGameScript());
+        managers.AddComponent(new SlowPlayback());
         managers.AddComponent(new myNotificationManager());
         managers.AddComponent(new FirebaseDb());
 
