@@ -1,10 +1,12 @@
-using Zawiro.Extras;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Levels;
 using Zawiro.Modes;
 using Zawiro.Platform;
+using Zawiro.Reminders;
 using Zawiro.Save;
+using Zawiro.SoundSwitch;
+using Zawiro.Users;
 
 namespace Zawiro.Scenes;
 

@@ -34,7 +34,7 @@ public sealed class SceneKit(Engine engine)
         Picture? picture = null;
         try
         {
-            picture = File.Exists(path) ? Platform.Picture.Load(path, PicturePixelsPerUnit) : null;
+            picture = File.Exists(path) ? Platform.Objects.Picture.Load(path, PicturePixelsPerUnit) : null;
         }
         catch (InvalidDataException e)
         {
