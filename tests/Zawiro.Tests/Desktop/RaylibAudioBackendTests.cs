@@ -5,6 +5,7 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Desktop;
 
+[Collection(SoundDeviceCollection.Name)]
 public sealed class RaylibAudioBackendTests
 {
     [Fact]
