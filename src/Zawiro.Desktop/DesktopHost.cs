@@ -302,12 +302,28 @@ public sealed class DesktopHost
     /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
     public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
 
+    /// <summary>How to start this copy of the game again: its installed launcher where it has one, else this executable.</summary>
     public static string[] GameCommand()
     {
+        if (InstalledLauncher(AppContext.BaseDirectory) is { } launcher)
+            return [launcher];
         var process = Environment.ProcessPath ?? "dotnet";
         return Path.GetFileNameWithoutExtension(process) == "dotnet"
             ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
             : [process];
+    }
+
+    /// <summary>
+    /// PREFIX/bin/zawiro when this game sits in PREFIX/lib/zawiro, as an install puts it: the menu entry's
+    /// command, and the one a reminder keeps working through as long as the game stays installed.
+    /// </summary>
+    public static string? InstalledLauncher(string gameFolder)
+    {
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder)));
+        if (folder.Name != "zawiro" || folder.Parent is not { Name: "lib" } lib || lib.Parent == null)
+            return null;
+        var launcher = new FileInfo(Path.Combine(lib.Parent.FullName, "bin", "zawiro"));
+        return launcher.Exists && launcher.LinkTarget == null ? launcher.FullName : null;
     }
 
     private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
