@@ -2,6 +2,9 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
+using Zawiro.Services.Commands;
+using Zawiro.Services.Notifications;
+using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
 
@@ -23,7 +26,7 @@ public sealed class DesktopHost
         this.gameFolder = gameFolder;
     }
 
-    public int Run(Func<Engine, Platform.Scene> buildScene)
+    public int Run(Func<Engine, Platform.Objects.Scene> buildScene)
     {
         var bench = options.Bench ? new Bench() : null;
         // The game is read and built while raylib opens the window: neither needs the other.
@@ -149,7 +152,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
-    private Game Build(Func<Engine, Platform.Scene> buildScene)
+    private Game Build(Func<Engine, Platform.Objects.Scene> buildScene)
     {
         var assets = Path.Combine(gameFolder, "assets");
         if (!Directory.Exists(assets))
@@ -344,6 +347,8 @@ public sealed class DesktopHost
         [KeyboardKey.Kp3] = GameKey.Digit3,
         [KeyboardKey.P] = GameKey.P,
         [KeyboardKey.L] = GameKey.L,
+        [KeyboardKey.S] = GameKey.S,
+        [KeyboardKey.H] = GameKey.H,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
         [KeyboardKey.Home] = GameKey.Home,

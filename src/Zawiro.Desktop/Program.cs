@@ -34,7 +34,7 @@ try
 {
     if (options.Remind)
         return ReminderMode.Run(options, AppContext.BaseDirectory);
-    Func<Zawiro.Platform.Engine, Zawiro.Platform.Scene> build = options.Diagnostics
+    Func<Zawiro.Platform.Engine, Zawiro.Platform.Objects.Scene> build = options.Diagnostics
         ? engine => DiagnosticsPanel.AddTo(GameScene.Build(engine), engine)
         : GameScene.Build;
     return new DesktopHost(options, AppContext.BaseDirectory).Run(build);

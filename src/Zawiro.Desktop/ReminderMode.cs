@@ -1,4 +1,6 @@
 using Zawiro.Platform;
+using Zawiro.Services.Commands;
+using Zawiro.Services.Notifications;
 
 namespace Zawiro.Desktop;
 
