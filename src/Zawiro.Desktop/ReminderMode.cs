@@ -1,6 +1,7 @@
 using Zawiro.Platform;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
 
