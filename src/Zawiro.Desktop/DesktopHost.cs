@@ -17,13 +17,16 @@ public sealed class DesktopHost
     private static readonly Color Letterbox = new(12, 58, 70, 255);
     private readonly CommandLine options;
     private readonly string gameFolder;
+    private readonly StopSignals stop;
     // The wall clock is read once a frame, so every controller of a frame sees one "now".
     private DateTimeOffset wall = DateTimeOffset.UtcNow;
 
-    public DesktopHost(CommandLine options, string gameFolder)
+    /// <param name="stop">The stop signals, taken since the program started, so that one during the start counts too.</param>
+    public DesktopHost(CommandLine options, string gameFolder, StopSignals stop)
     {
         this.options = options;
         this.gameFolder = gameFolder;
+        this.stop = stop;
     }
 
     public int Run(Func<Engine, Platform.Objects.Scene> buildScene)
@@ -52,20 +55,11 @@ public sealed class DesktopHost
         var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
-        var stopRequested = false;
-        var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
-            .Select(signal => PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = true;
-                Volatile.Write(ref stopRequested, true);
-            }))
-            .ToArray();
         try
         {
             var woken = false;
             var keysWhileWaiting = new List<KeyboardKey>();
-            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
@@ -114,7 +108,7 @@ public sealed class DesktopHost
                     if (!WaitForInput(keysWhileWaiting, () =>
                         {
                             device?.Trim();
-                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref stopRequested);
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
                         }))
                         break;
                     woken = true;
@@ -130,8 +124,6 @@ public sealed class DesktopHost
         finally
         {
             engine.Quit();
-            foreach (var registration in stopSignals)
-                registration.Dispose();
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
@@ -316,12 +308,28 @@ public sealed class DesktopHost
     /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
     public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
 
+    /// <summary>How to start this copy of the game again: its installed launcher where it has one, else this executable.</summary>
     public static string[] GameCommand()
     {
+        if (InstalledLauncher(AppContext.BaseDirectory) is { } launcher)
+            return [launcher];
         var process = Environment.ProcessPath ?? "dotnet";
         return Path.GetFileNameWithoutExtension(process) == "dotnet"
             ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
             : [process];
+    }
+
+    /// <summary>
+    /// PREFIX/bin/zawiro when this game sits in PREFIX/lib/zawiro, as an install puts it: the menu entry's
+    /// command, and the one a reminder keeps working through as long as the game stays installed.
+    /// </summary>
+    public static string? InstalledLauncher(string gameFolder)
+    {
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder)));
+        if (folder.Name != "zawiro" || folder.Parent is not { Name: "lib" } lib || lib.Parent == null)
+            return null;
+        var launcher = new FileInfo(Path.Combine(lib.Parent.FullName, "bin", "zawiro"));
+        return launcher.Exists && launcher.LinkTarget == null ? launcher.FullName : null;
     }
 
     private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()
