@@ -2,6 +2,9 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
+using Zawiro.Services.Commands;
+using Zawiro.Services.Notifications;
+using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
 
@@ -14,16 +17,19 @@ public sealed class DesktopHost
     private static readonly Color Letterbox = new(12, 58, 70, 255);
     private readonly CommandLine options;
     private readonly string gameFolder;
+    private readonly StopSignals stop;
     // The wall clock is read once a frame, so every controller of a frame sees one "now".
     private DateTimeOffset wall = DateTimeOffset.UtcNow;
 
-    public DesktopHost(CommandLine options, string gameFolder)
+    /// <param name="stop">The stop signals, taken since the program started, so that one during the start counts too.</param>
+    public DesktopHost(CommandLine options, string gameFolder, StopSignals stop)
     {
         this.options = options;
         this.gameFolder = gameFolder;
+        this.stop = stop;
     }
 
-    public int Run(Func<Engine, Platform.Scene> buildScene)
+    public int Run(Func<Engine, Platform.Objects.Scene> buildScene)
     {
         var bench = options.Bench ? new Bench() : null;
         // The game is read and built while raylib opens the window: neither needs the other.
@@ -51,20 +57,11 @@ public sealed class DesktopHost
         var renderer = new SceneRenderer(texts);
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
-        var stopRequested = false;
-        var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
-            .Select(signal => PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = true;
-                Volatile.Write(ref stopRequested, true);
-            }))
-            .ToArray();
         try
         {
             var woken = false;
             var keysWhileWaiting = new List<KeyboardKey>();
-            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
@@ -113,7 +110,7 @@ public sealed class DesktopHost
                     if (!WaitForInput(keysWhileWaiting, () =>
                         {
                             device?.Trim();
-                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref stopRequested);
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
                         }))
                         break;
                     woken = true;
@@ -129,8 +126,6 @@ public sealed class DesktopHost
         finally
         {
             engine.Quit();
-            foreach (var registration in stopSignals)
-                registration.Dispose();
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
@@ -149,7 +144,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
-    private Game Build(Func<Engine, Platform.Scene> buildScene)
+    private Game Build(Func<Engine, Platform.Objects.Scene> buildScene)
     {
         var assets = Path.Combine(gameFolder, "assets");
         if (!Directory.Exists(assets))
@@ -328,6 +323,8 @@ public sealed class DesktopHost
         [KeyboardKey.Kp3] = GameKey.Digit3,
         [KeyboardKey.P] = GameKey.P,
         [KeyboardKey.L] = GameKey.L,
+        [KeyboardKey.S] = GameKey.S,
+        [KeyboardKey.H] = GameKey.H,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
         [KeyboardKey.Home] = GameKey.Home,

@@ -1,4 +1,6 @@
 using Zawiro.Platform;
+using Zawiro.Services.Commands;
+using Zawiro.Services.Notifications;
 
 namespace Zawiro.Desktop;
 
@@ -12,7 +14,7 @@ public static class ReminderMode
     /// <summary>How long the mode waits for the learner to act on what it showed.</summary>
     public static readonly TimeSpan Wait = TimeSpan.FromMinutes(15);
 
-    public static int Run(CommandLine options, string gameFolder)
+    public static int Run(CommandLine options, string gameFolder, StopSignals stop)
     {
         var dataPath = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(dataPath);
@@ -65,7 +67,9 @@ public static class ReminderMode
                     open[shownId] = notification;
         log.Info($"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown");
         FinishIfAllGone();
-        finished.Task.Wait(Wait);
+        // A stop signal ends the wait like the last closed reminder does.
+        using (stop.Token.Register(() => finished.TrySetResult()))
+            finished.Task.Wait(Wait);
         return 0;
 
         void FinishIfAllGone()

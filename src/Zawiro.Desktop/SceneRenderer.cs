@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
-using Image = Zawiro.Platform.Image;
+using Image = Zawiro.Platform.Widgets.Image;
 
 namespace Zawiro.Desktop;
 

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Zawiro.Platform;
+using Zawiro.Services.Commands;
+using Zawiro.Services.Notifications;
+using Zawiro.Services.Systemd;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;
