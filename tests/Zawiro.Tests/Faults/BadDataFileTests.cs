@@ -1,5 +1,6 @@
 using System.Text;
 using Zawiro.Platform;
+using Zawiro.Services.Notifications;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Faults;
