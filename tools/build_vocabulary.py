@@ -41,7 +41,7 @@ REQUIRED_INTERFACE_KEYS = [
     "SignInHint", "LockedTitle", "LockedText", "UnlockedTitle", "UnlockedText",
     "LastLevelText", "LoseTitle", "LoseText", "SectionTitle", "Yes", "No",
     "Loading", "LoadingText", "Replay", "NextLevel", "LevelMenu", "Play",
-    "PressPlayHint", "Loop", "Previous", "Next", "Word", "Section", "Score",
+    "PressPlayHint", "Slow", "Loop", "Previous", "Next", "Word", "Section", "Score",
     "Downloading", "DownloadFailed", "Close", "Ok", "LanguageName",
     # the cloud popup
     "CloudTitle", "CloudNone", "CloudFolder", "CloudWebDav", "CloudPathLabel",

@@ -116,8 +116,9 @@ public sealed partial class VocabularyBuilderTests : IDisposable
     }
 
     /// <summary>
-    /// The keys of every label the real scene binds to a text, those the code looks up by name, and the
-    /// ones the cloud settings pass around before looking them up.
+    /// The keys of every label the real scene binds to a text, those the code looks up by name, the texts
+    /// an icon button shows when its picture is missing, and the ones the cloud settings pass around
+    /// before looking them up.
     /// </summary>
     private static SortedSet<string> KeysTheGameAsksFor()
     {
@@ -143,6 +144,8 @@ public sealed partial class VocabularyBuilderTests : IDisposable
             foreach (Match lookup in LookupByName().Matches(code))
                 foreach (Match literal in KeyLiteral().Matches(lookup.Groups[1].Value))
                     keys.Add(literal.Groups[1].Value);
+            foreach (Match icon in IconFallbackKey().Matches(code))
+                keys.Add(icon.Groups[1].Value);
             if (Path.GetFileName(file) == nameof(CloudSettings) + ".cs")
                 foreach (Match m in CloudTextKey().Matches(code))
                     keys.Add(m.Groups[1].Value);
@@ -151,6 +154,7 @@ public sealed partial class VocabularyBuilderTests : IDisposable
             keys.Add("Cloud" + outcome);
         Assert.Contains("PressPlayHint", keys);
         Assert.Contains("CloudNeedsFolder", keys);
+        Assert.Contains("CloudTitle", keys);
         return keys;
     }
 
@@ -162,6 +166,10 @@ public sealed partial class VocabularyBuilderTests : IDisposable
     // A whole key; the start of one put together ("Cloud" + outcome) is counted by its outcomes.
     [GeneratedRegex("\"([A-Za-z][A-Za-z0-9]*)\"(?!\\s*\\+)")]
     private static partial Regex KeyLiteral();
+
+    // IconButton(parent, name, box, icon, "FallbackKey"): its last argument.
+    [GeneratedRegex("""IconButton\([^()]*"([A-Za-z][A-Za-z0-9]*)"\s*\)""")]
+    private static partial Regex IconFallbackKey();
 
     [GeneratedRegex("""(?:return|=)\s*"(Cloud[A-Z][A-Za-z0-9]*)";""")]
     private static partial Regex CloudTextKey();
