@@ -49,12 +49,10 @@ public sealed class DesktopHost
             throw;
         }
         bench?.Mark("game built");
-        var (faces, services, engine, steps) = game;
+        var (faces, services, engine, steps, texts, renderer) = game;
         var device = game.Device;
         engine.MakeCurrent();
-
-        var texts = new TextTextureCache(new TextRasterizer(faces));
-        var renderer = new SceneRenderer(texts);
+        var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         try
@@ -129,6 +127,7 @@ public sealed class DesktopHost
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
+            shapesTexture.Unload();
             faces.Dispose();
             device?.Dispose();
             services.Notifications.Dispose();
@@ -138,7 +137,8 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps)
+    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
+        TextTextureCache Texts, SceneRenderer Renderer)
     {
         public RaylibAudioBackend? Device { get; init; }
     }
@@ -161,7 +161,7 @@ public sealed class DesktopHost
             : new LocalClock(() => wall, TimeZoneInfo.Local);
         var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
             () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
-            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds),
+            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
             localClock: localClock, notificationServer: new DesktopNotificationServer(),
             reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
         if (options.FromReminder is { } body)
@@ -179,11 +179,22 @@ public sealed class DesktopHost
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
         engine.Load(scene);
-        return new Game(faces, services, engine, steps) { Device = device };
+        // The first screen's texts are shaped and rasterised here, while the window opens; they
+        // are uploaded as the first frame draws them.
+        var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
+        var renderer = new SceneRenderer(texts);
+        renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));
+        return new Game(faces, services, engine, steps, texts, renderer) { Device = device };
     }
 
     private void OpenWindow()
     {
+        // Mesa's software renderer compiles each shader on first use, and a first start has no
+        // shader cache yet: unoptimised shaders compile in a fraction of the time and draw these
+        // flat, textured quads as fast. Read by Mesa when the window's context is made, so it must
+        // be in the process's own environment by then (the runtime's copy is not). A value the
+        // learner set stands.
+        NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Under --fast the screen's refresh must not hold the frames back.
         Raylib.SetConfigFlags(options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -297,12 +308,28 @@ public sealed class DesktopHost
     /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
     public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
 
+    /// <summary>How to start this copy of the game again: its installed launcher where it has one, else this executable.</summary>
     public static string[] GameCommand()
     {
+        if (InstalledLauncher(AppContext.BaseDirectory) is { } launcher)
+            return [launcher];
         var process = Environment.ProcessPath ?? "dotnet";
         return Path.GetFileNameWithoutExtension(process) == "dotnet"
             ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
             : [process];
+    }
+
+    /// <summary>
+    /// PREFIX/bin/zawiro when this game sits in PREFIX/lib/zawiro, as an install puts it: the menu entry's
+    /// command, and the one a reminder keeps working through as long as the game stays installed.
+    /// </summary>
+    public static string? InstalledLauncher(string gameFolder)
+    {
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder)));
+        if (folder.Name != "zawiro" || folder.Parent is not { Name: "lib" } lib || lib.Parent == null)
+            return null;
+        var launcher = new FileInfo(Path.Combine(lib.Parent.FullName, "bin", "zawiro"));
+        return launcher.Exists && launcher.LinkTarget == null ? launcher.FullName : null;
     }
 
     private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()

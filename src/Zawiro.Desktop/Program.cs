@@ -22,6 +22,9 @@ if (options.Help)
     return 0;
 }
 
+if (options.MoveReminders)
+    return ReminderMode.MoveTimer(options);
+
 // Without a display the window library ends the process with no word; say why first.
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
 {
