@@ -48,7 +48,7 @@ REQUIRED_INTERFACE_KEYS = [
     "CloudUrlLabel", "CloudUserLabel", "CloudPasswordLabel", "CloudPasswordKept",
     "CloudSignOut", "CloudClose", "CloudLocalOnly", "CloudSignedIn",
     "CloudNotSignedIn", "CloudSigningIn", "CloudSignInFailed", "CloudNeedsFolder",
-    "CloudNeedsHttps", "CloudNeedsUser", "CloudKeyringMissing", "CloudNoMerge",
+    "CloudNeedsHttps", "CloudNeedsUser", "CloudSystemFolder", "CloudKeyringMissing", "CloudNoMerge",
     "CloudLastMerge", "CloudFromCloud", "CloudSent", "CloudSame", "CloudKept",
     "CloudNotSent",
     # the share sheet
