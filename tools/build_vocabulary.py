@@ -53,7 +53,7 @@ REQUIRED_INTERFACE_KEYS = [
     "CloudNotSent",
     # the share sheet
     "ShareVia", "CopyLink", "Email", "Cancel", "LinkCopiedTitle", "LinkCopiedText",
-    "CopiedTitle", "CopiedText",
+    "CopiedTitle", "CopiedText", "NotCopiedTitle", "NotCopiedText",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")
