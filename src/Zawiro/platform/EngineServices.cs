@@ -1,4 +1,5 @@
 using Zawiro.Platform.Cloud;
+using Zawiro.Reviews;
 
 namespace Zawiro.Platform;
 
@@ -34,6 +35,9 @@ public sealed class EngineServices
 
     public required DesktopSharing Sharing { get; init; }
 
+    /// <summary>Every word's memory and the review log (`reviews.db`), written off the main thread.</summary>
+    public required ReviewStore Reviews { get; init; }
+
     /// <summary>
     /// Builds the services over a data directory and a folder of packaged assets. The audio factory
     /// gets the log and may give none, for the virtual device of a machine without sound.
@@ -67,6 +71,7 @@ public sealed class EngineServices
             Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread,
                 notificationServer, reminderTimer, resources.PathOf("pictures")),
             Sharing = new DesktopSharing(commands ?? new CommandRunner(), mainThread, log, settings.UrlOpener),
+            Reviews = ReviewStore.Open(dataPath, log, new FsrsScheduler(settings.TargetRetention)),
         };
     }
 }

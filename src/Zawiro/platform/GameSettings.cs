@@ -27,6 +27,9 @@ public sealed class GameSettings
     /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
     public ContentLimits Limits { get; set; } = new();
 
+    /// <summary>The chance of recall a word should still have on the day its review falls due.</summary>
+    public double TargetRetention { get; set; } = Reviews.FsrsScheduler.DefaultTargetRetention;
+
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
@@ -42,6 +45,9 @@ public sealed class GameSettings
             if (string.IsNullOrWhiteSpace(read.UrlOpener))
                 read.UrlOpener = "xdg-open";
             read.Limits ??= new ContentLimits();
+            // Below 0.7 reviews come too seldom to help; above 0.97 they crowd every day.
+            if (!(read.TargetRetention is >= 0.7 and <= 0.97))
+                throw new InvalidDataException($"The settings file {path} gives a target retention of {read.TargetRetention}; it lies from 0.7 to 0.97");
             read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             return read;
         }
