@@ -1,4 +1,4 @@
-using Zawiro.Platform;
+using Zawiro.Platform.Files;
 using Zawiro.Reviews;
 
 // Records reviews one after another in the review log of the folder given and prints the time

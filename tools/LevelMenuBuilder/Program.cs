@@ -1,6 +1,9 @@
 using Zawiro.Levels;
 using Zawiro.Platform;
 using Zawiro.Save;
+using Zawiro.Services.Commands;
+using Zawiro.Services.Notifications;
+using Zawiro.Services.Sharing;
 using Zawiro.Tools.LevelMenuBuilder;
 
 BuilderCommand command;

@@ -24,6 +24,55 @@ internal static class IconPictures
         yield return new Picture("icon_globe.png", 64, 64, Globe);
         yield return new Picture("iconAndroid.png", 64, 64, AppIcon);
         yield return new Picture("icon_cloud.png", 64, 64, Cloud);
+        yield return new Picture("icon_slow.png", 64, 64, Turtle);
+        yield return new Picture("icon_settings.png", 64, 64, Gear);
+        yield return new Picture("icon_cross.png", 64, 64, Cross);
+    }
+
+    /// <summary>A turtle walking right: slow playback.</summary>
+    private static void Turtle(SKCanvas canvas)
+    {
+        using var teal = Paints.Fill(Palette.Teal);
+        // Head, then four stubby feet under the shell.
+        canvas.DrawCircle(52f, 34f, 6.5f, teal);
+        foreach (var x in new[] { 17f, 27f, 37f, 45f })
+            canvas.DrawRoundRect(SKRect.Create(x - 3.5f, 38f, 7f, 12f), 3.5f, 3.5f, teal);
+        using var shell = new SKPath();
+        shell.AddArc(SKRect.Create(9f, 14f, 42f, 44f), 180f, 180f);
+        shell.Close();
+        canvas.DrawPath(shell, teal);
+        using var pattern = Paints.Stroke(Palette.Sand, Palette.Border);
+        canvas.DrawLine(30f, 17f, 30f, 36f, pattern);
+        canvas.DrawLine(17f, 27f, 43f, 27f, pattern);
+        using var tail = Paints.Stroke(Palette.Teal);
+        canvas.DrawLine(10f, 35f, 5f, 39f, tail);
+    }
+
+    /// <summary>A cog wheel: the settings.</summary>
+    private static void Gear(SKCanvas canvas)
+    {
+        using var teal = Paints.Fill(Palette.Teal);
+        canvas.Save();
+        for (var i = 0; i < 8; i++)
+        {
+            canvas.DrawRoundRect(SKRect.Create(C - 5.5f, 5f, 11f, 14f), 3f, 3f, teal);
+            canvas.RotateDegrees(45f, C, C);
+        }
+        canvas.Restore();
+        canvas.DrawCircle(C, C, 19f, teal);
+        using var hole = Paints.Fill(Palette.Sand);
+        canvas.DrawCircle(C, C, 8f, hole);
+    }
+
+    /// <summary>A white cross on a rose disc, the wrong pair's mark beside the check's green.</summary>
+    private static void Cross(SKCanvas canvas)
+    {
+        using (var disc = Paints.Fill(Palette.Rose))
+        {
+            canvas.DrawCircle(C, C, 29f, disc);
+        }
+
+        Shapes.DrawCross(canvas, Palette.White, C, C, 11f);
     }
 
     /// <summary>The game's own icon, beside its reminders: a sand star lattice on a teal tile.</summary>

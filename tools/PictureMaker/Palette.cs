@@ -23,7 +23,7 @@ internal static class Palette
     /// <summary>Borders are half a line so they frame without weighing.</summary>
     public const float Border = Line / 2f;
 
-    private static SKColor From(Zawiro.Platform.Rgba c) => new(c.R, c.G, c.B, c.A);
+    private static SKColor From(Zawiro.Platform.Objects.Rgba c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Mixes two colours; t = 0 gives a, t = 1 gives b.</summary>
     public static SKColor Mix(SKColor a, SKColor b, float t)

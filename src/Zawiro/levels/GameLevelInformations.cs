@@ -351,6 +351,7 @@ public sealed class GameLevelInformations : Behaviour
         MemoryGameManager.Instance.InitMemoryGameData(level, lists);
         SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
         WordTeachingManager.Instance.InitWordTeachingData(level, lists);
+        SlowPlayback.Instance?.Forget();
         // The device decodes each word's first recording now, off the main thread, so a word's first
         // play does not wait (the others, played less often, decode when asked: memory stays low).
         foreach (var clip in lists.SelectMany(l => l.wordList).OfType<ArabicWord>().Select(w => w.sounds.FirstOrDefault()).OfType<AudioClip>().Distinct())

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zawiro.Game;
 using Zawiro.Platform;
+using Zawiro.Services.Web;
 
 namespace Zawiro.Levels;
 

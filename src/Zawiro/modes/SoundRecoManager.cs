@@ -245,13 +245,33 @@ public sealed class SoundRecoManager : Behaviour
         startFromMenu = false;
         if (Audio == null)
             return;
-        if (hasAnswerd)
+        // After an answer the source holds a jingle, after a slow play the slow form.
+        if (hasAnswerd || (AskedWord is { } asked && Audio.clip != FirstPlayable(asked)))
             Audio.clip = FirstPlayable(ArabicWordList[WordIndex]);
-        else
+        if (!hasAnswerd)
             foreach (var choice in Choices)
                 choice.interactable = true;
         Audio.volume = 1f;
         Audio.Play();
+    }
+
+    /// <summary>
+    /// The asked word at the slow speed (key S): like <see cref="PlaySound"/>, a first play unlocks the
+    /// answers; a second press while it sounds goes one step slower.
+    /// </summary>
+    public void PlaySlowly()
+    {
+        startFromMenu = false;
+        if (Audio == null || SlowPlayback.Instance is not { } slow || AskedWord is not { } asked)
+            return;
+        var percent = slow.SpeedForPress(Audio);
+        if (!hasAnswerd)
+            foreach (var choice in Choices)
+                choice.interactable = true;
+        if (FirstPlayable(asked) is not { } clip)
+            return;
+        Audio.volume = 1f;
+        StartCoroutine(slow.Play(Audio, clip, percent));
     }
 
     private void Jingle(AudioClip? clip)

@@ -32,6 +32,9 @@ public sealed class WordTeachingManager : Behaviour
 
     public Button? Loop;
 
+    /// <summary>Plays the word slowly (key S); a second press while it sounds, slower still.</summary>
+    public Button? SlowBtn;
+
     public TextLabel? LevelNbr;
 
     public TextLabel? Word;
@@ -74,6 +77,7 @@ public sealed class WordTeachingManager : Behaviour
         Prev?.onClick.AddListener(() => NextPrevWord(-1));
         Next?.onClick.AddListener(() => NextPrevWord(1));
         Loop?.onClick.AddListener(Looping);
+        SlowBtn?.onClick.AddListener(PlaySlowly);
         Audio = gameObject.GetComponent<AudioSource>();
         WordBtn = Word?.gameObject.GetComponent<Button>();
         WordBtn?.onClick.AddListener(PlaySound);
@@ -138,6 +142,21 @@ public sealed class WordTeachingManager : Behaviour
         if (isLooping)
             EndLoop();
         StartCoroutine(PlayAllSounds(soundComplete));
+    }
+
+    /// <summary>
+    /// The current word's first recording at the slow speed. It ends the loop and the playbacks under
+    /// way, whose next recording would cut the slow word short.
+    /// </summary>
+    public void PlaySlowly()
+    {
+        if (Audio == null || SlowPlayback.Instance is not { } slow || ArabicWords.Count <= CurrentWordIndex)
+            return;
+        var percent = slow.SpeedForPress(Audio);
+        EndLoop();
+        startFromMenu = false;
+        if (ArabicWords[CurrentWordIndex].sounds.FirstOrDefault() is { } clip)
+            StartCoroutine(slow.Play(Audio, clip, percent));
     }
 
     /// <summary>Ends the loop and every playback, and silences the word, so nothing plays on after the screen is left.</summary>
@@ -234,6 +253,7 @@ public sealed class WordTeachingManager : Behaviour
         {
             Audio.clip = clip;
             Audio.Play();
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The word {clip.name} plays at 1x: {length:0.00} s"));
         }
         return length;
     }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zawiro.Lang;
 using Zawiro.Platform;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 
 namespace Zawiro.Save;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Zawiro.Game;
 using Zawiro.Platform;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 
 namespace Zawiro.Save;
 

@@ -1,5 +1,5 @@
 using Zawiro.Platform;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 using Zawiro.Save;
 
 namespace Zawiro.Scenes;

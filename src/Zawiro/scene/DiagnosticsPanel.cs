@@ -1,4 +1,4 @@
-using Zawiro.Extras;
+using Zawiro.Fades;
 using Zawiro.Lang;
 using Zawiro.Platform;
 

@@ -1,10 +1,12 @@
-using Zawiro.Extras;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Levels;
 using Zawiro.Modes;
 using Zawiro.Platform;
+using Zawiro.Reminders;
 using Zawiro.Save;
+using Zawiro.SoundSwitch;
+using Zawiro.Users;
 
 namespace Zawiro.Scenes;
 
@@ -59,6 +61,7 @@ public static class GameScene
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
         managers.AddComponent(new PlayGameScript());
+        managers.AddComponent(new SlowPlayback());
         managers.AddComponent(new myNotificationManager());
         managers.AddComponent(new FirebaseDb());
 

@@ -139,6 +139,8 @@ public static class MemoryGameScreen
                 else if (seen.Face != face)
                     faces[card] = seen = (face, now);
                 var turned = Math.Clamp((now - seen.Since) / FlipSeconds, 0, 1);
+                if (turned < 1)
+                    engine.WantNextFrame();
                 var width = (cellW - CardGapX) * (float)Math.Max(0.08, Math.Sin(turned * Math.PI / 2));
                 var height = cellH - CardGapY;
                 var x = i % Columns * cellW + (cellW - width) / 2;

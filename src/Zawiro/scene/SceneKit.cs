@@ -34,7 +34,7 @@ public sealed class SceneKit(Engine engine)
         Picture? picture = null;
         try
         {
-            picture = File.Exists(path) ? Platform.Picture.Load(path, PicturePixelsPerUnit) : null;
+            picture = File.Exists(path) ? Platform.Objects.Picture.Load(path, PicturePixelsPerUnit) : null;
         }
         catch (InvalidDataException e)
         {
@@ -160,9 +160,19 @@ public sealed class SceneKit(Engine engine)
         if (picture == null)
             return Button(parent, name, box with { W = 150, H = 64 }, ButtonStyle.Action(24), fallbackKey);
         var obj = Add(parent, name, box);
-        var backing = obj.AddComponent(new Image { color = Palette.Card, CornerRadius = 36, Shadow = true });
-        obj.AddChild(new SceneObject("Icon", 10, 10, 52, 52)).AddComponent(new Image { sprite = picture });
+        var backing = obj.AddComponent(new Image { color = Palette.Card, CornerRadius = box.W / 2, Shadow = true });
+        // The icon keeps the proportions of the header's 72-unit buttons: 52 units of it inside.
+        var side = box.W * 52 / 72;
+        obj.AddChild(new SceneObject("Icon", (box.W - side) / 2, (box.H - side) / 2, side, side)).AddComponent(new Image { sprite = picture });
         return obj.AddComponent(new Button { image = backing });
+    }
+
+    /// <summary>The turtle beside a play control: the word slowly, key S.</summary>
+    public Button SlowButton(SceneObject parent, Box box)
+    {
+        var slow = IconButton(parent, "SlowBtn", box, "icon_slow", "Slow");
+        slow.Shortcut = GameKey.S;
+        return slow;
     }
 
     /// <summary>A round sound switch, at the top right unless placed; its face is its icon, which the sound setting keeps in step.</summary>

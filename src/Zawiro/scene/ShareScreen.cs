@@ -1,5 +1,5 @@
-using Zawiro.Extras;
 using Zawiro.Platform;
+using Zawiro.Sharing;
 
 namespace Zawiro.Scenes;
 

@@ -1,4 +1,5 @@
 using Zawiro.Platform;
+using Zawiro.Services.Sharing;
 
 namespace Zawiro.Scenes;
 

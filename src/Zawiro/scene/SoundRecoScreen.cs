@@ -13,6 +13,7 @@ public static class SoundRecoScreen
     private static readonly Box ScoreLabel = new(800, 20, 200, 64);
     private static readonly Box Percentage = new(1010, 20, 130, 64);
     private static readonly Box PlayButton = new(580, 16, 120, 120);
+    private static readonly Box SlowButton = new(716, 40, 72, 72);
     private static readonly Box PlayedWord = new(290, 142, 700, 80);
     private static readonly Grid Answers = new(360, 232, 1, 560, 114, 0, 12);
 
@@ -44,6 +45,7 @@ public static class SoundRecoScreen
         var play = PlayButtonOf(kit, board);
         play.Shortcut = GameKey.Space;
         play.AlternateShortcut = GameKey.P;
+        var slow = kit.SlowButton(board, SlowButton);
         var normal = kit.Picture("answer_normal");
         var choices = new Button[3];
         var rings = new SceneObject[3];
@@ -75,6 +77,7 @@ public static class SoundRecoScreen
             WordIndexText = number,
             PercentageText = percentage,
         });
+        SceneActions.OnClick(slow, quiz.PlaySlowly);
         panel.AddComponent(new QuizFeedback { quiz = quiz, line = line, rings = rings });
         BuildPopups(parts, quiz);
         return panel;

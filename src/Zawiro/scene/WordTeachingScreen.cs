@@ -16,6 +16,7 @@ public static class WordTeachingScreen
     private const float UnpressableAlpha = 0.45f;
     private static readonly Box WordCard = new(140, 130, 1000, 390);
     private static readonly Box Speaker = new(28, 22, 44, 44);
+    private static readonly Box Slow = new(84, 10, 60, 60);
     private static readonly Box Position = new(WordCard.W - 240, 18, 212, 50);
     private static readonly Box Word = new(20, 62, WordCard.W - 40, 230);
     private static readonly Box Translation = new(20, 300, WordCard.W - 40, 70);
@@ -37,6 +38,7 @@ public static class WordTeachingScreen
         var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);
         // The whole word is the replay button; Space presses it too.
         word.gameObject.AddComponent(new Button { Shortcut = GameKey.Space });
+        var slow = kit.SlowButton(card, Slow);
         var translation = kit.Label(card, "Traduction", Translation, "", TranslationSize, Palette.Teal, bold: true);
 
         var prev = ControlButton(kit, panel, "Prev", 0, "Previous", "icon_prev", GameKey.Left);
@@ -49,6 +51,7 @@ public static class WordTeachingScreen
             Prev = prev,
             Next = next,
             Loop = loop,
+            SlowBtn = slow,
             LevelNbr = title,
             Word = word,
             Traduction = translation,

@@ -1,6 +1,6 @@
 using Zawiro.Game;
 using Zawiro.Platform;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 using Zawiro.Save;
 using Zawiro.Scenes;
 using Zawiro.Tests.TestSupport;

@@ -1,6 +1,6 @@
 using System.Text;
 using Zawiro.Game;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 using Zawiro.Save;
 using Zawiro.Tests.TestSupport;
 

@@ -1,4 +1,4 @@
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 using Zawiro.Save;
 using Zawiro.Tests.TestSupport;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Cloud;

@@ -1,5 +1,5 @@
 using System.Text;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
 using Zawiro.Save;
 using Zawiro.Tests.TestSupport;
 

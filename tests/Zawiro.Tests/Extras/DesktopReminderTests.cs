@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Services.Notifications;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;

@@ -1,4 +1,4 @@
-using Zawiro.Extras;
+using Zawiro.Fades;
 using Zawiro.Platform;
 using Zawiro.Tests.Platform;
 using Zawiro.Tests.TestSupport;

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Zawiro.Extras;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Reminders;
+using Zawiro.Services.Notifications;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;

@@ -1,6 +1,7 @@
 using System.Web;
-using Zawiro.Extras;
 using Zawiro.Platform;
+using Zawiro.Services.Sharing;
+using Zawiro.Sharing;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;

@@ -1,9 +1,9 @@
-using Zawiro.Extras;
 using Zawiro.Game;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
 using Zawiro.Scenes;
+using Zawiro.SoundSwitch;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Extras;

@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
-using Zawiro.Extras;
 using Zawiro.Platform;
 using Zawiro.Tests.TestSupport;
+using Zawiro.Users;
 
 namespace Zawiro.Tests.Extras;
 

@@ -1,4 +1,5 @@
 using Zawiro.Platform;
+using Zawiro.Services.Web;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Platform;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using Zawiro.Platform;
 using Zawiro.Reviews;
 
 namespace Zawiro.Tests.Reviews;

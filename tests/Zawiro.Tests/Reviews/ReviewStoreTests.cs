@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Zawiro.Platform;
 using Zawiro.Reviews;
 
 namespace Zawiro.Tests.Reviews;

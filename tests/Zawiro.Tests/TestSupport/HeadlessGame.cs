@@ -1,5 +1,9 @@
 using Zawiro.Platform;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
+using Zawiro.Services.Commands;
+using Zawiro.Services.Notifications;
+using Zawiro.Services.Secrets;
+using Zawiro.Services.Systemd;
 
 namespace Zawiro.Tests.TestSupport;
 

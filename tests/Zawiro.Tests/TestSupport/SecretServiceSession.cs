@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Zawiro.Platform.Cloud;
+using Zawiro.Services.Cloud;
+using Zawiro.Services.Secrets;
 
 namespace Zawiro.Tests.TestSupport;
 

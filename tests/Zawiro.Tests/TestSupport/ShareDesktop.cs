@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zawiro.Platform;
+using Zawiro.Services.Commands;
 
 namespace Zawiro.Tests.TestSupport;
 

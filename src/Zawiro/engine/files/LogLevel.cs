@@ -1,0 +1,8 @@
+namespace Zawiro.Platform.Files;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,3 @@
+namespace Zawiro.Platform.Files;
+
+public sealed record LogLine(LogLevel Level, string Text);

@@ -1,0 +1,8 @@
+namespace Zawiro.Platform.Widgets;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

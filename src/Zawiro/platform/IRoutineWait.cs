@@ -1,7 +1,0 @@
-namespace Zawiro.Platform;
-
-/// <summary>Something a routine can wait for, such as a web request; polled once a frame on the main thread.</summary>
-public interface IRoutineWait
-{
-    bool KeepWaiting { get; }
-}

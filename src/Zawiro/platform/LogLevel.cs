@@ -1,8 +1,0 @@
-namespace Zawiro.Platform;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

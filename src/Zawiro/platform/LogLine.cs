@@ -1,3 +1,0 @@
-namespace Zawiro.Platform;
-
-public sealed record LogLine(LogLevel Level, string Text);

@@ -1,7 +1,0 @@
-namespace Zawiro.Platform;
-
-public enum RepeatInterval
-{
-    None,
-    Week,
-}

@@ -1,8 +1,0 @@
-namespace Zawiro.Platform;
-
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}

@@ -1,7 +1,0 @@
-namespace Zawiro.Platform;
-
-/// <summary>Resumes after the current frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static WaitForEndOfFrame Instance { get; } = new();
-}

@@ -1,8 +1,0 @@
-namespace Zawiro.Platform.Cloud;
-
-public enum CloudKind
-{
-    None,
-    Folder,
-    WebDav,
-}

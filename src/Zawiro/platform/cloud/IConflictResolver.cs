@@ -1,7 +1,0 @@
-namespace Zawiro.Platform.Cloud;
-
-public interface IConflictResolver
-{
-    /// <summary>Keeps this version of the two in conflict.</summary>
-    void ChooseMetadata(SavedGameMetadata chosen);
-}

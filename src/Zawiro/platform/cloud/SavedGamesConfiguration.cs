@@ -1,4 +1,0 @@
-namespace Zawiro.Platform.Cloud;
-
-/// <summary>What the game asks of the saved-game client when it configures it.</summary>
-public sealed record SavedGamesConfiguration(bool SavedGamesEnabled);

@@ -1,0 +1,88 @@
+using Zawiro.Lang;
+using Zawiro.Platform;
+using Zawiro.Services.Notifications;
+
+namespace Zawiro.Reminders;
+
+/// <summary>
+/// Reminds the learner twice a week, Friday and Sunday at 15:00 local time, with a greeting and a
+/// text in the interface language; rescheduled at every start and every language choice.
+/// </summary>
+public sealed class myNotificationManager : Behaviour
+{
+    public const string Title = "✋😊 As-salam 'alaykoum";
+    public const string LargeIcon = "iconAndroid.png";
+    public const int NotifHour = 15;
+
+    private LocalNotifications Service => engine.Services.Notifications;
+
+    protected internal override void OnEnable()
+    {
+        Service.LaunchedWithLocalNotification += DidLaunchWithLocalNotificationEvent;
+        Service.LocalNotificationReceived += DidReceiveLocalNotificationEvent;
+    }
+
+    protected internal override void OnDisable()
+    {
+        Service.LaunchedWithLocalNotification -= DidLaunchWithLocalNotificationEvent;
+        Service.LocalNotificationReceived -= DidReceiveLocalNotificationEvent;
+    }
+
+    protected internal override void Start()
+    {
+        LanguagesManager.OnLangChanged += SchedualNotifWithLang;
+        SchedualNotifWithLang();
+    }
+
+    /// <summary>Cancels both reminders and schedules them again; a failed text lookup stops it where it fails.</summary>
+    public void SchedualNotifWithLang()
+    {
+        Service.CancelAllLocalNotifications();
+        Service.RegisterForNotifications(NotificationKinds.Alert);
+        Service.ScheduleLocalNotification(CreateNotification(DayOfWeek.Friday));
+        Service.ScheduleLocalNotification(CreateNotification(DayOfWeek.Sunday));
+    }
+
+    public LocalNotification CreateNotification(DayOfWeek FireDate)
+    {
+        var notification = new LocalNotification
+        {
+            Title = Title,
+            LargeIcon = LargeIcon,
+            AlertAction = Title,
+        };
+        notification.Body = LocalizationManager.instance.GetWord("RemindNotif");
+        notification.FireDate = Now() + GetTimeUntilNextNotifHour(Now().Date, FireDate, NotifHour);
+        notification.Repeat = RepeatInterval.Week;
+        return notification;
+    }
+
+    /// <summary>
+    /// From now until the next <paramref name="day"/> at <paramref name="hour"/>:00, counted from the date
+    /// of <paramref name="start"/>, in local wall-clock time: on that day itself only while the hour has not begun.
+    /// </summary>
+    public static TimeSpan GetTimeUntilNextNotifHour(DateTime start, DayOfWeek day, int hour)
+    {
+        var d = GetDaysTillNextWeekday(start, day);
+        var now = Now();
+        DateTime target;
+        if (d >= 1)
+            target = start.Date.AddDays(d);
+        else if (now.Hour < hour)
+            target = start.Date;
+        else
+            target = start.Date.AddDays(1 + GetDaysTillNextWeekday(start.Date.AddDays(1), day));
+        return target.AddHours(hour) - now;
+    }
+
+    public static int GetDaysTillNextWeekday(DateTime start, DayOfWeek day) => ((int)day - (int)start.DayOfWeek + 7) % 7;
+
+    public void DidReceiveLocalNotificationEvent(LocalNotification notification) =>
+        engine.Log.Info("i just recieved this notification : " + notification.Body);
+
+    public void DidLaunchWithLocalNotificationEvent(LocalNotification notification) =>
+        engine.Log.Info("i just lanched the app from this notification : " + notification.Body);
+
+    private static DateTime Now() =>
+        (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).Services.LocalClock.Now;
+}

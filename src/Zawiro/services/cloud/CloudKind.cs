@@ -1,0 +1,8 @@
+namespace Zawiro.Services.Cloud;
+
+public enum CloudKind
+{
+    None,
+    Folder,
+    WebDav,
+}

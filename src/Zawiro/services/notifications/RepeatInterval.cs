@@ -1,0 +1,7 @@
+namespace Zawiro.Services.Notifications;
+
+public enum RepeatInterval
+{
+    None,
+    Week,
+}

@@ -1,0 +1,96 @@
+using Zawiro.Platform;
+using Zawiro.Services.Sharing;
+
+namespace Zawiro.Sharing;
+
+/// <summary>
+/// The sharing screen: a short French invitation with the game's store link, through the share
+/// sheet or straight to Facebook, Twitter or WhatsApp; a service that cannot be used here opens its
+/// own store page instead.
+/// </summary>
+public sealed class SocialMediaManager : Behaviour
+{
+    public const string ShareText = "Téléchargez Zawiro ";
+
+    public Button? Instagram;
+
+    public Button? Facebook;
+
+    public Button? Twitter;
+
+    public Button? Whatsapp;
+
+    private List<ShareOption> m_excludedOptions = null!;
+
+    private DesktopSharing Sharing => engine.Services.Sharing;
+
+    private GameSettings Settings => engine.Settings;
+
+    protected internal override void Awake() => m_excludedOptions = [];
+
+    protected internal override void Start()
+    {
+        Instagram?.onClick.AddListener(() => Share(0));
+        Facebook?.onClick.AddListener(() => Share(1));
+        Twitter?.onClick.AddListener(() => Share(2));
+        Whatsapp?.onClick.AddListener(() => Share(3));
+    }
+
+    public void Share(int index)
+    {
+        switch (index)
+        {
+            case 0:
+                ShareURLUsingShareSheet();
+                break;
+            case 1:
+                if (Sharing.IsAvailable(ShareOption.Facebook))
+                    ShareURLOnFB();
+                else
+                    Sharing.OpenURL(Settings.FacebookStoreLink);
+                break;
+            case 2:
+                if (Sharing.IsAvailable(ShareOption.Twitter))
+                    ShareURLOnTwitter();
+                else
+                    Sharing.OpenURL(Settings.TwitterStoreLink);
+                break;
+            case 3:
+                if (Sharing.IsAvailable(ShareOption.WhatsApp))
+                    ShareTextMessageOnWhatsApp();
+                else
+                    Sharing.OpenURL(Settings.WhatsAppStoreLink);
+                break;
+        }
+    }
+
+    public void ShareURLUsingShareSheet()
+    {
+        Sharing.AnchorPopoversAtLastTouch();
+        Sharing.ShowShareSheet(ShareText, Settings.ShareLink, m_excludedOptions, FinishedSharing);
+        engine.Log.Info("share sheet");
+    }
+
+    public void ShareURLOnFB()
+    {
+        Sharing.ShowComposer(ShareOption.Facebook, ShareText, Settings.ShareLink, FinishedSharing);
+        engine.Log.Info("fb share");
+    }
+
+    public void ShareURLOnTwitter()
+    {
+        Sharing.ShowComposer(ShareOption.Twitter, ShareText, Settings.ShareLink, FinishedSharing);
+        engine.Log.Info("twitter share");
+    }
+
+    public void ShareTextMessageOnWhatsApp()
+    {
+        Sharing.ShowComposer(ShareOption.WhatsApp, ShareText + Settings.ShareLink, null, FinishedSharing);
+        engine.Log.Info("whatsApp share");
+    }
+
+    /// <summary>A share view closed; the game goes on the same whatever happened.</summary>
+    public void FinishedSharing(ShareResult result)
+    {
+    }
+}
