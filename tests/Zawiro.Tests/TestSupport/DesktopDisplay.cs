@@ -25,25 +25,25 @@ public sealed class DesktopDisplay : IDisposable
         }
         screen ??= "1280x720";
         OutsidePrograms.Require("Xvfb", "xvfb");
-        for (var n = 91; n < 120 && xvfb == null; n++)
+        // Xvfb picks a free display itself and names it once it is ready: test runs side by side
+        // (of this checkout or another) never race for one.
+        var process = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-                continue;
-            var process = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            }) ?? throw new InvalidOperationException("Xvfb did not start");
-            var ready = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !process.HasExited && ready.Elapsed < TimeSpan.FromSeconds(10))
-                Thread.Sleep(50);
-            if (process.HasExited)
-                continue;
-            xvfb = process;
-            Name = $":{n}";
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        }) ?? throw new InvalidOperationException("Xvfb did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var number = process.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || number.Result is not { Length: > 0 } display)
+        {
+            if (!process.HasExited)
+                process.Kill();
+            process.Dispose();
+            throw new InvalidOperationException("No display: Xvfb did not name one");
         }
-        if (Name == null)
-            throw new InvalidOperationException("No display: set DISPLAY or install Xvfb");
+        xvfb = process;
+        Name = ":" + display.Trim();
     }
 
     /// <summary>A private Xvfb with a screen of that size, whatever display the session has.</summary>
