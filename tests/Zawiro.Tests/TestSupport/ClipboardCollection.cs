@@ -43,6 +43,7 @@ public sealed class ClipboardDisplay : IDisposable
     {
         var info = new ProcessStartInfo("xclip", args) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = display.Name;
+        RealDesktop.Mark(info.Environment, "clipboard");
         return Process.Start(info)!;
     }
 }
