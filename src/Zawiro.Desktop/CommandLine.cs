@@ -15,6 +15,9 @@ public sealed class CommandLine
 
     public int Height { get; private set; } = 720;
 
+    /// <summary>The learner asked for this size; otherwise the window fits the screen it opens on.</summary>
+    public bool SizeGiven { get; private set; }
+
     public bool Bench { get; private set; }
 
     /// <summary>While a script runs, frames follow each other unthrottled, each one 1/60 s of game time.</summary>
@@ -25,6 +28,9 @@ public sealed class CommandLine
 
     /// <summary>Shows the reminders that are due and ends, without a window.</summary>
     public bool Remind { get; private set; }
+
+    /// <summary>Points the reminder timer's unit at this copy of the game and ends, without a window.</summary>
+    public bool MoveReminders { get; private set; }
 
     /// <summary>The body of the reminder that opened the game.</summary>
     public string? FromReminder { get; private set; }
@@ -48,7 +54,7 @@ public sealed class CommandLine
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind] [--move-reminders]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -94,6 +100,9 @@ public sealed class CommandLine
                 case "--remind":
                     options.Remind = true;
                     break;
+                case "--move-reminders":
+                    options.MoveReminders = true;
+                    break;
                 case "--from-reminder":
                     options.FromReminder = Value();
                     break;
@@ -117,6 +126,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--size {w}x{h} is too small: the window needs at least {MinWidth}x{MinHeight}");
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'");

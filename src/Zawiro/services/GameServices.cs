@@ -50,9 +50,9 @@ public sealed class GameServices : EngineServices
         var localClock = options.LocalClock?.Invoke(clock)
                          ?? Platform.Timing.LocalClock.StartingAt(new DateTime(2026, 1, 1, 12, 0, 0), TimeZoneInfo.Utc, () => clock.RealTime);
         var resources = new TextResources(options.AssetsPath);
-        var preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log);
+        var preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log, options.Settings.Limits);
         var secrets = options.Secrets ?? new SecretService();
-        var notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread,
+        var notifications = new LocalNotifications(new ReminderSchedule(dataPath, log, options.Settings.Limits), localClock, log, mainThread,
             options.NotificationServer, options.ReminderTimer, resources.PathOf("pictures"));
         return new GameServices(notifications)
         {
@@ -71,7 +71,7 @@ public sealed class GameServices : EngineServices
                 options.Clipboard ?? new DesktopClipboard(options.Commands), mainThread, log),
             Secrets = secrets,
             SavedGames = new SavedGameClient(mainThread, log),
-            Cloud = new CloudAccount(preferences, secrets),
+            Cloud = new CloudAccount(preferences, secrets, options.Settings.Limits, log),
         };
     }
 

@@ -34,9 +34,9 @@ public sealed class BundleServer : IDisposable
     }
 
     /// <summary>
-    /// A listener started on a free loopback port. Tests run side by side, so a port found free can be
-    /// taken before the listener binds it: then another is tried, with a new listener, since one that
-    /// failed to start is closed.
+    /// A listener started on a free loopback port, and the port. Tests run side by side, so a port
+    /// found free can be taken before the listener binds it: then another is tried, with a new
+    /// listener, since a failed start closes the one that tried.
     /// </summary>
     public static (HttpListener Listener, int Port) StartOnFreePort()
     {

@@ -9,9 +9,10 @@ public sealed class GameSettings
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
     public string ContentHost { get; set; } = "";
 
-    /// <summary>The game's store page, the link in every invitation.</summary>
+    /// <summary>Where the desktop game is found (the project's page), the link in every invitation.</summary>
     public string ShareLink { get; set; } = "";
 
+    /// <summary>A service's own web page, opened where its share page cannot be.</summary>
     public string FacebookStoreLink { get; set; } = "";
 
     public string TwitterStoreLink { get; set; } = "";
@@ -27,6 +28,8 @@ public sealed class GameSettings
     /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
     public ContentLimits Limits { get; set; } = new();
 
+    public CacheLimits Caches { get; set; } = new();
+
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
@@ -40,6 +43,7 @@ public sealed class GameSettings
             var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
             // Only the values a file may leave out or must not choose are set here; the rest stand as read.
             read.Limits ??= new ContentLimits();
+            read.Caches ??= new CacheLimits();
             read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             return read;
         }

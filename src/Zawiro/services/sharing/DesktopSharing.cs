@@ -17,6 +17,8 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
 
     public event Action? InvitationCopied;
 
+    public event Action? CopyFailed;
+
     public bool IsAvailable(ShareOption service) =>
         (AppScheme(service) is { } scheme && opener.HasHandler(scheme)) || opener.HasHandler("https");
 
@@ -106,6 +108,8 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
             {
                 if (copied)
                     LinkCopiedInstead?.Invoke(instead);
+                else
+                    CopyFailed?.Invoke();
                 completion(ShareResult.Failed);
             });
         });
@@ -119,6 +123,8 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
             {
                 if (copied)
                     InvitationCopied?.Invoke();
+                else
+                    CopyFailed?.Invoke();
                 completion(copied ? ShareResult.Shared : ShareResult.Failed);
             });
         });

@@ -14,6 +14,9 @@ public interface ISharing
     /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
     event Action? InvitationCopied;
 
+    /// <summary>Text meant for the clipboard found no clipboard program; the scene says so.</summary>
+    event Action? CopyFailed;
+
     /// <summary>Whether the service's composer can open here: its application, or a browser for its web page.</summary>
     bool IsAvailable(ShareOption service);
 
