@@ -1,4 +1,5 @@
 using Zawiro.Platform;
+using Zawiro.Reviews;
 using Zawiro.Services.Cloud;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
@@ -32,6 +33,9 @@ public sealed class GameServices : EngineServices
 
     /// <summary>The learner's choice of cloud, kept in the preferences.</summary>
     public required CloudAccount Cloud { get; init; }
+
+    /// <summary>Every word's memory and the review log (`reviews.db`), written off the main thread.</summary>
+    public required ReviewStore Reviews { get; init; }
 
     /// <summary>The desktop services of an engine; an engine built without them has none to give.</summary>
     public static GameServices Of(EngineServices services) =>
@@ -72,6 +76,7 @@ public sealed class GameServices : EngineServices
             Secrets = secrets,
             SavedGames = new SavedGameClient(mainThread, log),
             Cloud = new CloudAccount(preferences, secrets, options.Settings.Limits, log),
+            Reviews = ReviewStore.Open(dataPath, log, new FsrsScheduler(options.Settings.TargetRetention)),
         };
     }
 
@@ -90,5 +95,9 @@ public sealed class GameServices : EngineServices
         }
     }
 
-    public override void Dispose() => notifications.Dispose();
+    public override void Dispose()
+    {
+        notifications.Dispose();
+        Reviews.Dispose();
+    }
 }
