@@ -42,7 +42,7 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
 
         var received = desktop.CloseAllAndRead();
         var shown = Assert.Single(received.Take(received.Count - before));
-        Assert.Equal("✋😊 As-salam 'alaykoum", shown.Summary);
+        Assert.Equal("As-salam alaykoum", shown.Summary);
         Assert.Equal(FrenchReminder(), shown.Body);
         Assert.Equal("Zawiro", shown.AppName);
         Assert.Equal(Path.Combine(RepoPaths.Assets, "pictures", "iconAndroid.png"), shown.IconPath);

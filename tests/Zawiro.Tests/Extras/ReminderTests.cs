@@ -52,7 +52,7 @@ public sealed class ReminderTests
         Assert.Equal([At(friday), At(sunday)], scheduled.Select(r => r.FireDate));
         Assert.All(scheduled, r =>
         {
-            Assert.Equal("✋😊 As-salam 'alaykoum", r.Title);
+            Assert.Equal("As-salamu alaykum", r.Title);
             Assert.Equal(RepeatInterval.Week, r.Repeat);
             Assert.Equal("iconAndroid.png", r.LargeIcon);
             // 15:00 on the wall clock, whatever offset the zone has on that day.
@@ -174,6 +174,26 @@ public sealed class ReminderTests
 
         var reminderMode = new LocalNotifications(schedule, game.Services.LocalClock, game.Log, new MainThreadQueue(), null, null, "");
         Assert.Empty((await reminderMode.ShowDueAsync())!);
+    }
+
+    [Fact]
+    public async Task A_reminder_that_no_notification_server_shows_stays_due()
+    {
+        using var game = HeadlessGame.Create(localStart: At("2026-12-25 14:00"));
+        game.Load(ReminderScene(game.Engine)).Frame();
+        var schedule = new ReminderSchedule(game.DataPath, game.Log);
+        var later = LocalClock.StartingAt(At("2026-12-25 15:01"), TimeZoneInfo.Utc, () => 0);
+        using var absent = new DesktopNotificationServer("unix:path=/nonexistent/zawiro-test-bus");
+
+        foreach (var server in new[] { absent, null })
+        {
+            var reminderMode = new LocalNotifications(schedule, later, game.Log, new MainThreadQueue(), server, null, "");
+            var due = await reminderMode.ShowDueAsync();
+
+            var friday = Assert.Single(due!);
+            Assert.Null(friday.Id);
+            Assert.Equal(At("2026-12-25 15:00"), schedule.Load().Reminders.Min(r => r.FireDate));
+        }
     }
 
     [Fact]
