@@ -179,7 +179,7 @@ public sealed class ReminderTests
     [Fact]
     public async Task A_reminder_that_no_notification_server_shows_stays_due()
     {
-        using var game = HeadlessGame.Create(localStart: At("2026-12-25 14:00"));
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At("2026-12-25 14:00")) });
         game.Load(ReminderScene(game.Engine)).Frame();
         var schedule = new ReminderSchedule(game.DataPath, game.Log);
         var later = LocalClock.StartingAt(At("2026-12-25 15:01"), TimeZoneInfo.Utc, () => 0);
