@@ -15,7 +15,7 @@ public sealed class myNotificationManager : Behaviour
     public const string LargeIcon = "iconAndroid.png";
     public const int NotifHour = 15;
 
-    private LocalNotifications Service => engine.Services.Notifications;
+    private ILocalNotifications Service => engine.Services.Notifications;
 
     protected internal override void OnEnable()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Zawiro.Tests.TestSupport;
 
@@ -25,8 +26,8 @@ public sealed class DesktopDisplay : IDisposable
         }
         screen ??= "1280x720";
         OutsidePrograms.Require("Xvfb", "xvfb");
-        // Xvfb picks a free display itself and names it once it is ready: test runs side by side
-        // (of this checkout or another) never race for one.
+        // Xvfb picks a free display itself and writes its number to the descriptor: no guessing
+        // from lock files, which a killed server leaves behind.
         var process = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp")
         {
             RedirectStandardError = true,
@@ -34,16 +35,14 @@ public sealed class DesktopDisplay : IDisposable
         }) ?? throw new InvalidOperationException("Xvfb did not start");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
-        var number = process.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(20)) || number.Result is not { Length: > 0 } display)
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
         {
-            if (!process.HasExited)
-                process.Kill();
-            process.Dispose();
-            throw new InvalidOperationException("No display: Xvfb did not name one");
+            Stop(process);
+            throw new InvalidOperationException("No display: Xvfb did not say which display it opened");
         }
         xvfb = process;
-        Name = ":" + display.Trim();
+        Name = $":{number}";
     }
 
     /// <summary>A private Xvfb with a screen of that size, whatever display the session has.</summary>
@@ -53,11 +52,25 @@ public sealed class DesktopDisplay : IDisposable
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false })
-        {
-            xvfb.Kill();
-            xvfb.WaitForExit();
-        }
-        xvfb?.Dispose();
+        if (xvfb != null)
+            Stop(xvfb);
     }
+
+    // SIGTERM lets Xvfb remove its socket and lock file; a SIGKILL would leave both behind.
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            _ = kill(process.Id, 15);
+            if (!process.WaitForExit(TimeSpan.FromSeconds(5)))
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+        }
+        process.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -7,7 +7,7 @@ namespace Zawiro.Services.Notifications;
 /// while the game runs is shown through the desktop's notification server and handed to the game,
 /// and a systemd user timer shows the ones that fall due while it is closed.
 /// </summary>
-public sealed class LocalNotifications : IDisposable
+public sealed class LocalNotifications : ILocalNotifications, IDisposable
 {
     public const string AppName = "Zawiro";
     private readonly ReminderSchedule schedule;
@@ -38,10 +38,8 @@ public sealed class LocalNotifications : IDisposable
         FindNextDue();
     }
 
-    /// <summary>A notification that fell due while the game runs.</summary>
     public event Action<LocalNotification>? LocalNotificationReceived;
 
-    /// <summary>The notification the game was started from; raised once someone listens.</summary>
     public event Action<LocalNotification>? LaunchedWithLocalNotification;
 
     public IReadOnlyList<LocalNotification> Scheduled => state.Reminders;
@@ -60,7 +58,6 @@ public sealed class LocalNotifications : IDisposable
         Save();
     }
 
-    /// <summary>Adds a notification to the schedule; gives its identifier.</summary>
     public string ScheduleLocalNotification(LocalNotification notification)
     {
         notification.Id = Guid.NewGuid().ToString("N");
