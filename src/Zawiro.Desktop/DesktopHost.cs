@@ -234,6 +234,7 @@ public sealed class DesktopHost
                 keys.Add(pressed);
             if (keys.Count > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                || Raylib.IsKeyReleased(KeyboardKey.H)
                 || (bool)Raylib.IsWindowFocused() != focused
                 || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
                 return true;
@@ -241,9 +242,15 @@ public sealed class DesktopHost
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
+    private static bool hDown;
+
     private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Told only when the key changes, so a script's hold stands until the real key moves.
+        var holdsH = Raylib.IsKeyDown(KeyboardKey.H);
+        if (holdsH != hDown)
+            engine.Input.Hold(GameKey.H, hDown = holdsH);
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         TypeText(engine);
         // The window's queue of presses, not the keys down now: a key pressed and released within one

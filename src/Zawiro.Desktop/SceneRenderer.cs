@@ -26,8 +26,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
     private readonly ConditionalWeakTable<TextLabel, LabelLayout> layouts = [];
 
+    private float arabicTextScale = 1f;
+
     public void Draw(Scene scene, CanvasTransform t)
     {
+        arabicTextScale = scene.ArabicTextScale;
         foreach (var root in scene.Roots)
             DrawObject(root, t);
     }
@@ -164,12 +167,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         if (!label.enabled || string.IsNullOrEmpty(label.text))
             return;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var size = label.fontSize * scale;
-        if (label.font is { } font && HasArabic(label.text))
-            size *= font.ArabicScale;
+        var size = label.DrawnSize(arabicTextScale) * scale;
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
-            layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
+            layout.Set(label.text, weight, size, r.Width, r.Height,
+                fitter.FitLarger(label.text, weight, size, label.DrawnSize(1f) * scale, r.Width, r.Height));
         var (text, fitted) = layout.Result;
         size = fitted;
         var tex = texts.Get(text, weight, size, label.color);
@@ -217,8 +219,6 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     }
 
     public Texture2D Texture(Picture picture) => PictureTexture(picture);
-
-    private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
     private Texture2D PictureTexture(Picture picture)
     {
