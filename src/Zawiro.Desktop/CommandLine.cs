@@ -26,6 +26,9 @@ public sealed class CommandLine
     /// <summary>Shows the reminders that are due and ends, without a window.</summary>
     public bool Remind { get; private set; }
 
+    /// <summary>Points the reminder timer's unit at this copy of the game and ends, without a window.</summary>
+    public bool MoveReminders { get; private set; }
+
     /// <summary>The body of the reminder that opened the game.</summary>
     public string? FromReminder { get; private set; }
 
@@ -48,7 +51,7 @@ public sealed class CommandLine
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind] [--move-reminders]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -93,6 +96,9 @@ public sealed class CommandLine
                     break;
                 case "--remind":
                     options.Remind = true;
+                    break;
+                case "--move-reminders":
+                    options.MoveReminders = true;
                     break;
                 case "--from-reminder":
                     options.FromReminder = Value();

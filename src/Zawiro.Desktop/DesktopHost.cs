@@ -17,13 +17,16 @@ public sealed class DesktopHost
     private static readonly Color Letterbox = new(12, 58, 70, 255);
     private readonly CommandLine options;
     private readonly string gameFolder;
+    private readonly StopSignals stop;
     // The wall clock is read once a frame, so every controller of a frame sees one "now".
     private DateTimeOffset wall = DateTimeOffset.UtcNow;
 
-    public DesktopHost(CommandLine options, string gameFolder)
+    /// <param name="stop">The stop signals, taken since the program started, so that one during the start counts too.</param>
+    public DesktopHost(CommandLine options, string gameFolder, StopSignals stop)
     {
         this.options = options;
         this.gameFolder = gameFolder;
+        this.stop = stop;
     }
 
     public int Run(Func<Engine, Platform.Objects.Scene> buildScene)
@@ -46,28 +49,17 @@ public sealed class DesktopHost
             throw;
         }
         bench?.Mark("game built");
-        var (faces, services, engine, steps) = game;
+        var (faces, services, engine, steps, texts, renderer) = game;
         var device = game.Device;
         engine.MakeCurrent();
-
-        var texts = new TextTextureCache(new TextRasterizer(faces));
-        var renderer = new SceneRenderer(texts);
+        var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
-        // Asked to stop (a session ending, Ctrl+C): leave the loop so the progress is written on the way out.
-        var stopRequested = false;
-        var stopSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
-            .Select(signal => PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = true;
-                Volatile.Write(ref stopRequested, true);
-            }))
-            .ToArray();
         try
         {
             var woken = false;
             var keysWhileWaiting = new List<KeyboardKey>();
-            for (var frames = 0; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frames++)
+            for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
@@ -116,7 +108,7 @@ public sealed class DesktopHost
                     if (!WaitForInput(keysWhileWaiting, () =>
                         {
                             device?.Trim();
-                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || Volatile.Read(ref stopRequested);
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
                         }))
                         break;
                     woken = true;
@@ -132,11 +124,10 @@ public sealed class DesktopHost
         finally
         {
             engine.Quit();
-            foreach (var registration in stopSignals)
-                registration.Dispose();
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
+            shapesTexture.Unload();
             faces.Dispose();
             device?.Dispose();
             services.Notifications.Dispose();
@@ -146,7 +137,8 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps)
+    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
+        TextTextureCache Texts, SceneRenderer Renderer)
     {
         public RaylibAudioBackend? Device { get; init; }
     }
@@ -169,7 +161,7 @@ public sealed class DesktopHost
             : new LocalClock(() => wall, TimeZoneInfo.Local);
         var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
             () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
-            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds),
+            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
             localClock: localClock, notificationServer: new DesktopNotificationServer(),
             reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
         if (options.FromReminder is { } body)
@@ -187,11 +179,22 @@ public sealed class DesktopHost
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
         engine.Load(scene);
-        return new Game(faces, services, engine, steps) { Device = device };
+        // The first screen's texts are shaped and rasterised here, while the window opens; they
+        // are uploaded as the first frame draws them.
+        var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
+        var renderer = new SceneRenderer(texts);
+        renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));
+        return new Game(faces, services, engine, steps, texts, renderer) { Device = device };
     }
 
     private void OpenWindow()
     {
+        // Mesa's software renderer compiles each shader on first use, and a first start has no
+        // shader cache yet: unoptimised shaders compile in a fraction of the time and draw these
+        // flat, textured quads as fast. Read by Mesa when the window's context is made, so it must
+        // be in the process's own environment by then (the runtime's copy is not). A value the
+        // learner set stands.
+        NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Under --fast the screen's refresh must not hold the frames back.
         Raylib.SetConfigFlags(options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -312,12 +315,28 @@ public sealed class DesktopHost
     /// <summary>This executable (through the dotnet host when it runs as a dll) in its reminder mode, on this data directory.</summary>
     public static string[] RemindCommand(string dataPath) => [.. GameCommand(), "--remind", "--data-dir", dataPath];
 
+    /// <summary>How to start this copy of the game again: its installed launcher where it has one, else this executable.</summary>
     public static string[] GameCommand()
     {
+        if (InstalledLauncher(AppContext.BaseDirectory) is { } launcher)
+            return [launcher];
         var process = Environment.ProcessPath ?? "dotnet";
         return Path.GetFileNameWithoutExtension(process) == "dotnet"
             ? [process, Path.Combine(AppContext.BaseDirectory, "Zawiro.Desktop.dll")]
             : [process];
+    }
+
+    /// <summary>
+    /// PREFIX/bin/zawiro when this game sits in PREFIX/lib/zawiro, as an install puts it: the menu entry's
+    /// command, and the one a reminder keeps working through as long as the game stays installed.
+    /// </summary>
+    public static string? InstalledLauncher(string gameFolder)
+    {
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder)));
+        if (folder.Name != "zawiro" || folder.Parent is not { Name: "lib" } lib || lib.Parent == null)
+            return null;
+        var launcher = new FileInfo(Path.Combine(lib.Parent.FullName, "bin", "zawiro"));
+        return launcher.Exists && launcher.LinkTarget == null ? launcher.FullName : null;
     }
 
     private static readonly Dictionary<KeyboardKey, GameKey> Keys = new()

@@ -2,6 +2,8 @@ using Zawiro.Desktop;
 using Zawiro.Platform;
 using Zawiro.Scenes;
 
+// From the first line on: a stop while the start still reads its files must end the process too.
+using var stop = new StopSignals();
 CommandLine options;
 try
 {
@@ -20,6 +22,9 @@ if (options.Help)
     return 0;
 }
 
+if (options.MoveReminders)
+    return ReminderMode.MoveTimer(options);
+
 // Without a display the window library ends the process with no word; say why first.
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
 {
@@ -30,11 +35,11 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
 try
 {
     if (options.Remind)
-        return ReminderMode.Run(options, AppContext.BaseDirectory);
+        return ReminderMode.Run(options, AppContext.BaseDirectory, stop);
     Func<Zawiro.Platform.Engine, Zawiro.Platform.Objects.Scene> build = options.Diagnostics
         ? engine => DiagnosticsPanel.AddTo(GameScene.Build(engine), engine)
         : GameScene.Build;
-    return new DesktopHost(options, AppContext.BaseDirectory).Run(build);
+    return new DesktopHost(options, AppContext.BaseDirectory, stop).Run(build);
 }
 catch (ScriptFailure e)
 {

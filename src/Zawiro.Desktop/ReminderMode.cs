@@ -1,6 +1,7 @@
 using Zawiro.Platform;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
 
@@ -14,7 +15,7 @@ public static class ReminderMode
     /// <summary>How long the mode waits for the learner to act on what it showed.</summary>
     public static readonly TimeSpan Wait = TimeSpan.FromMinutes(15);
 
-    public static int Run(CommandLine options, string gameFolder)
+    public static int Run(CommandLine options, string gameFolder, StopSignals stop)
     {
         var dataPath = DataDirectory.Resolve(options.DataDir);
         Directory.CreateDirectory(dataPath);
@@ -67,7 +68,9 @@ public static class ReminderMode
                     open[shownId] = notification;
         log.Info($"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown");
         FinishIfAllGone();
-        finished.Task.Wait(Wait);
+        // A stop signal ends the wait like the last closed reminder does.
+        using (stop.Token.Register(() => finished.TrySetResult()))
+            finished.Task.Wait(Wait);
         return 0;
 
         void FinishIfAllGone()
@@ -76,6 +79,28 @@ public static class ReminderMode
                 if (open.Count == 0)
                     finished.TrySetResult();
         }
+    }
+
+    /// <summary>
+    /// Points the reminder timer's unit, where one exists, at this copy of the game (its installed
+    /// launcher, or this executable), keeping the data folder it names: run when the game is installed or removed.
+    /// </summary>
+    public static int MoveTimer(CommandLine options, string? unitFolder = null, string systemctl = "systemctl")
+    {
+        var units = unitFolder ?? ReminderTimer.DefaultUnitFolder();
+        var service = Path.Combine(units, ReminderTimer.UnitName + ".service");
+        if (!File.Exists(service))
+        {
+            Console.WriteLine("Zawiro: no reminder timer to move");
+            return 0;
+        }
+        var dataPath = options.DataDir ?? ReminderTimer.DataFolderOf(ReminderTimer.ReadUnit(service)) ?? DataDirectory.Resolve(null);
+        var timer = new ReminderTimer(units, DesktopHost.RemindCommand(Path.GetFullPath(dataPath)), new CommandRunner(), systemctl);
+        var refused = timer.MoveServiceAsync().GetAwaiter().GetResult();
+        Console.WriteLine(refused == null
+            ? $"Zawiro: the reminder timer now runs {string.Join(' ', DesktopHost.GameCommand())}"
+            : $"Zawiro: the reminder timer's unit runs {string.Join(' ', DesktopHost.GameCommand())}, but the user manager did not reload it ({refused})");
+        return 0;
     }
 
     private static readonly double StartSeconds = Environment.TickCount64 / 1000.0;

@@ -4,10 +4,20 @@ namespace PictureMaker;
 
 internal static class Program
 {
-    private const string Usage = "usage: PictureMaker OUTPUT_DIR [--sheet SHEET.png]";
+    private const string Usage = "usage: PictureMaker OUTPUT_DIR [--sheet SHEET.png] | PictureMaker --app-icons OUTPUT_DIR";
 
     public static int Main(string[] args)
     {
+        if (args is ["--app-icons", var iconFolder])
+        {
+            foreach (var path in AppIcons.Write(iconFolder))
+            {
+                Console.WriteLine(path);
+            }
+
+            return 0;
+        }
+
         string? output = null;
         string? sheet = null;
         for (int i = 0; i < args.Length; i++)

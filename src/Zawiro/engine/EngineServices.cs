@@ -61,7 +61,7 @@ public sealed class EngineServices
         {
             DataPath = dataPath,
             Log = log,
-            Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log),
+            Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log, settings.Limits),
             Resources = resources,
             Settings = settings,
             Audio = audio?.Invoke(log) ?? new VirtualAudioBackend(clock),
@@ -69,7 +69,7 @@ public sealed class EngineServices
             Secrets = secrets ?? new SecretService(),
             MainThread = mainThread,
             LocalClock = localClock,
-            Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread,
+            Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log, settings.Limits), localClock, log, mainThread,
                 notificationServer, reminderTimer, resources.PathOf("pictures")),
             Sharing = new DesktopSharing(commands ?? new CommandRunner(), mainThread, log, settings.UrlOpener),
         };

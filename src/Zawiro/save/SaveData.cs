@@ -6,7 +6,7 @@ namespace Zawiro.Save;
 /// <summary>The whole progress, as the save file holds it.</summary>
 public class SaveData
 {
-    private static readonly EngineSlot<SaveData> CurrentSaveSlot = new(() => new SaveData());
+    private static readonly EngineSlot<SaveData> _currentSave = new(() => new SaveData());
 
     public bool SoundOn;
 
@@ -20,7 +20,7 @@ public class SaveData
     [JsonIgnore]
     public static SaveData currentSave
     {
-        get => CurrentSaveSlot.Required;
-        set => CurrentSaveSlot.Value = value;
+        get => _currentSave.Required;
+        set => _currentSave.Value = value;
     }
 }

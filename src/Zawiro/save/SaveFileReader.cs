@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using Zawiro.Platform;
 
 namespace Zawiro.Save;
 
@@ -22,48 +22,16 @@ internal sealed class SaveFileReader
 
     public SaveData Data { get; private set; } = new();
 
-    /// <summary>The file's bytes as text: UTF-8 (with or without its mark), or UTF-16 with or without one.</summary>
-    public static string TextOf(byte[] bytes) => TextOf(bytes, out _);
-
-    private static string TextOf(byte[] bytes, out bool utf16)
-    {
-        utf16 = true;
-        if (bytes.AsSpan().StartsWith("\uFEFF"u8))
-            return new UTF8Encoding(false).GetString(bytes, 3, bytes.Length - 3);
-        if (bytes.Length >= 2 && (bytes[0], bytes[1]) is (0xFF, 0xFE))
-            return Encoding.Unicode.GetString(bytes, 2, bytes.Length - 2);
-        if (bytes.Length >= 2 && (bytes[0], bytes[1]) is (0xFE, 0xFF))
-            return Encoding.BigEndianUnicode.GetString(bytes, 2, bytes.Length - 2);
-        if (LooksLikeUtf16(bytes, out var bigEndian))
-            return (bigEndian ? Encoding.BigEndianUnicode : Encoding.Unicode).GetString(bytes, 0, bytes.Length & ~1);
-        utf16 = false;
-        return new UTF8Encoding(false).GetString(bytes);
-    }
-
-    /// <summary>JSON text is mostly ASCII, so UTF-16 shows as a zero in every other byte of its start.</summary>
-    private static bool LooksLikeUtf16(byte[] bytes, out bool bigEndian)
-    {
-        var n = Math.Min(bytes.Length, 64) & ~1;
-        int evenZeros = 0, oddZeros = 0;
-        for (var i = 0; i < n; i += 2)
-        {
-            if (bytes[i] == 0)
-                evenZeros++;
-            if (bytes[i + 1] == 0)
-                oddZeros++;
-        }
-        var pairs = n / 2;
-        bigEndian = evenZeros > oddZeros;
-        return pairs >= 2 && Math.Max(evenZeros, oddZeros) * 10 >= pairs * 8 && Math.Min(evenZeros, oddZeros) * 10 <= pairs;
-    }
+    /// <summary>The file's bytes as text, as <see cref="TextBytes.Decode"/> reads them.</summary>
+    public static string TextOf(byte[] bytes) => TextBytes.Decode(bytes, out _);
 
     /// <summary>Reads a save file; an <see cref="InvalidDataException"/> when nothing in it is a save.</summary>
     public static SaveFileReader Read(byte[] bytes, out string text)
     {
-        text = TextOf(bytes, out var utf16);
+        text = TextBytes.Decode(bytes, out var repair);
         var reader = Read(text);
-        if (utf16)
-            reader.problems.Insert(0, "it is written in UTF-16; it is read as such and written back in UTF-8");
+        if (repair != null)
+            reader.problems.Insert(0, repair);
         return reader;
     }
 

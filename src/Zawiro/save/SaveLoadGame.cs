@@ -63,9 +63,6 @@ public static class SaveLoadGame
         }
     }
 
-    /// <summary>Past this size a file is not a save of this game; it is set aside unread.</summary>
-    public const long MaxFileBytes = 16 * 1024 * 1024;
-
     /// <summary>How much of the file the "Loading ..." line shows at most.</summary>
     public const int MaxLoggedChars = 64 * 1024;
 
@@ -80,10 +77,12 @@ public static class SaveLoadGame
         byte[] bytes;
         try
         {
-            var size = new FileInfo(filePath).Length;
-            if (size > MaxFileBytes)
-                throw SetAside($"it is {size} bytes long, far more than a save");
-            bytes = File.ReadAllBytes(filePath);
+            // Past the cap, or when it is a pipe or a device, it is no save of this game: set aside unread.
+            bytes = BoundedFile.ReadAllBytes(filePath, Engine.Current!.Settings.Limits.MaxSaveBytes);
+        }
+        catch (UnreadableFileException e)
+        {
+            throw SetAside(e.Reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,7 +5,7 @@ namespace Zawiro.Save;
 /// <summary>The live progress: the learning modes, the level menu and the settings change its members and call <see cref="SaveHandler"/>.</summary>
 public sealed class SaveLoadHandler : Behaviour
 {
-    private static readonly EngineSlot<SaveLoadHandler> InstanceSlot = new();
+    private static readonly EngineSlot<SaveLoadHandler> _instance = new();
 
     public SaveData? currentSave;
 
@@ -23,14 +23,14 @@ public sealed class SaveLoadHandler : Behaviour
         get
         {
             var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-            var handler = InstanceSlot.Value;
+            var handler = _instance.Value;
             if (handler == null || handler.gameObject.Scene != engine.Scene)
                 engine.Scene.AddRoot(new SceneObject("SaveLoadHandler")).AddComponent(new SaveLoadHandler());
-            return InstanceSlot.Required;
+            return _instance.Required;
         }
     }
 
-    protected internal override void Awake() => InstanceSlot.Value = this;
+    protected internal override void Awake() => _instance.Value = this;
 
     public void SaveHandler()
     {

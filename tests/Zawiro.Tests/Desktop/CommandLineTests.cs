@@ -53,4 +53,24 @@ public sealed class CommandLineTests
 
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
     }
+
+    [Theory]
+    [InlineData("prefix/lib/zawiro", true, "prefix/bin/zawiro")]
+    [InlineData("prefix/lib/zawiro/", true, "prefix/bin/zawiro")]
+    [InlineData("prefix/lib/zawiro", false, null)]
+    [InlineData("artifacts/zawiro", true, null)]
+    [InlineData("prefix/lib/other", true, null)]
+    public void The_game_knows_its_installed_launcher_only_in_the_installed_layout(string gameFolder, bool launcherThere, string? expected)
+    {
+        var root = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(Path.Combine(root, gameFolder));
+        foreach (var bin in new[] { "prefix/bin", "bin" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, bin));
+            if (launcherThere)
+                File.WriteAllText(Path.Combine(root, bin, "zawiro"), "#!/bin/sh\n");
+        }
+
+        Assert.Equal(expected == null ? null : Path.Combine(root, expected), DesktopHost.InstalledLauncher(Path.Combine(root, gameFolder)));
+    }
 }

@@ -61,4 +61,39 @@ public sealed class ReminderTimerTests
         Assert.Single(File.ReadAllLines(calls), l => l.StartsWith("--user enable", StringComparison.Ordinal));
         Assert.Single(File.ReadAllLines(calls), l => l == "--user daemon-reload");
     }
+
+    [Theory]
+    [InlineData("/home/learner/.local/share/Zawiro")]
+    [InlineData("/home/a\"b/100% $HOME and \\ more")]
+    [InlineData("/data dir/with \"quotes\" inside")]
+    public void The_data_folder_a_service_unit_names_reads_back_as_it_was_written(string dataFolder)
+    {
+        var timer = new ReminderTimer("/units", ["/opt/My Games/zawiro", "--remind", "--data-dir", dataFolder], new CommandRunner());
+
+        Assert.Equal(dataFolder, ReminderTimer.DataFolderOf(timer.ServiceUnit()));
+        Assert.Null(ReminderTimer.DataFolderOf("[Service]\nExecStart=\"/opt/zawiro\" \"--remind\"\n"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Moving_the_service_points_it_at_the_new_command_and_leaves_the_timer_alone()
+    {
+        var folder = HeadlessGame.NewDataPath();
+        var units = Path.Combine(folder, "units");
+        Directory.CreateDirectory(units);
+        var systemctl = Path.Combine(folder, "systemctl");
+        File.WriteAllText(systemctl, $"#!/bin/sh\necho \"$*\" >> '{folder}/calls'\n");
+        File.SetUnixFileMode(systemctl, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var old = new ReminderTimer(units, ["/old/zawiro", "--remind", "--data-dir", "/d"], new CommandRunner(), systemctl);
+        LocalNotification[] reminders = [new() { FireDate = new DateTime(2026, 12, 25, 15, 0, 0), Repeat = RepeatInterval.Week }];
+        Assert.Null(await old.InstallAsync(reminders));
+        var timerUnit = File.ReadAllText(old.TimerPath);
+
+        var moved = new ReminderTimer(units, ["/new/bin/zawiro", "--remind", "--data-dir", "/d"], new CommandRunner(), systemctl);
+        Assert.Null(await moved.MoveServiceAsync());
+
+        Assert.Contains("ExecStart=\"/new/bin/zawiro\" \"--remind\" \"--data-dir\" \"/d\"\n", File.ReadAllText(moved.ServicePath));
+        Assert.Equal(timerUnit, File.ReadAllText(moved.TimerPath));
+        Assert.Equal("--user daemon-reload", File.ReadAllLines(Path.Combine(folder, "calls"))[^1]);
+    }
 }

@@ -36,6 +36,8 @@ public sealed class BadSaveTests
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
+    private static byte[] Marked(Encoding encoding, string text) => [.. encoding.GetPreamble(), .. encoding.GetBytes(text)];
+
     public static TheoryData<string, byte[], bool, int, int, bool> Damaged => new()
     {
         // what is wrong, the file, what must survive (SoundOn, current level, LastUnlockedLevel), whether it needed repairs
@@ -51,6 +53,9 @@ public sealed class BadSaveTests
         { "comments and trailing commas", Utf8("// mine\n" + ReplaceFirst(EarnedSave(), "false\n      ]", "false,\n      ]").Replace("\"LastUnlockedLevel\": 5", "\"LastUnlockedLevel\": 5 /* set by hand */")), true, 5, 5, false },
         { "UTF-16 without a byte order mark", Encoding.Unicode.GetBytes(EarnedSave()), true, 5, 5, true },
         { "big-endian UTF-16 without a byte order mark", Encoding.BigEndianUnicode.GetBytes(EarnedSave()), true, 5, 5, true },
+        { "UTF-32 with a byte order mark", Marked(new UTF32Encoding(bigEndian: false, byteOrderMark: true), EarnedSave()), true, 5, 5, true },
+        { "big-endian UTF-32 with a byte order mark", Marked(new UTF32Encoding(bigEndian: true, byteOrderMark: true), EarnedSave()), true, 5, 5, true },
+        { "UTF-8 with a byte order mark", Marked(new UTF8Encoding(true), EarnedSave()), true, 5, 5, true },
         { "a level record that is null", Utf8(ReplaceLevel(EarnedSave(), 7, "null")), true, 5, 5, true },
         { "a list that is not a list of words", Utf8(ReplaceFirst(EarnedSave(), "\"SR_completedWord\": []", "\"SR_completedWord\": \"none\"")), true, 5, 5, true },
         { "memory sections that are not flags", Utf8(ReplaceFirst(EarnedSave(), "\"isMGCompleted\": [\n        false", "\"isMGCompleted\": [\n        \"no\"")), true, 5, 5, true },
@@ -135,7 +140,15 @@ public sealed class BadSaveTests
         Assert.Contains(game.Log.Lines, l => l.Text.Contains("6 entries that are not distinct word numbers 0 to 23"));
     }
 
-    public static TheoryData<string> Unopenable => new() { "dangling link", "folder", "huge" };
+    public static TheoryData<string> Unopenable
+    {
+        get
+        {
+            var kinds = SpecialFiles.NotFiles;
+            kinds.Add("dangling link");
+            return kinds;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Unopenable))]
@@ -143,19 +156,10 @@ public sealed class BadSaveTests
     {
         using var game = StartOn(path =>
         {
-            switch (kind)
-            {
-                case "dangling link":
-                    File.CreateSymbolicLink(path, Path.Combine(Path.GetDirectoryName(path)!, "gone.json"));
-                    break;
-                case "folder":
-                    Directory.CreateDirectory(Path.Combine(path, "inside"));
-                    break;
-                case "huge":
-                    using (var stream = File.Create(path))
-                        stream.SetLength(SaveLoadGame.MaxFileBytes + 1);
-                    break;
-            }
+            if (kind == "dangling link")
+                File.CreateSymbolicLink(path, Path.Combine(Path.GetDirectoryName(path)!, "gone.json"));
+            else
+                SpecialFiles.Make(kind, path, new ContentLimits().MaxSaveBytes);
         });
 
         var handler = SaveLoadHandler.Instance;

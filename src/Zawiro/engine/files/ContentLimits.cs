@@ -3,6 +3,8 @@ namespace Zawiro.Platform.Files;
 /// <summary>
 /// What one level bundle may cost at most; past any of these it is a failed download. A level's
 /// bundle holds a few dozen recordings of a few seconds, so the defaults leave a wide margin.
+/// The caps on the files the game reads and on the cloud's answers sit here too: past one, the
+/// file or answer is treated as unreadable.
 /// </summary>
 public sealed class ContentLimits
 {
@@ -22,4 +24,28 @@ public sealed class ContentLimits
 
     /// <summary>The longest a whole transfer may take, body included.</summary>
     public double TransferTimeoutSeconds { get; set; } = 120;
+
+    /// <summary>Bytes of "Save.json": a save of a few hundred levels is some tens of KiB.</summary>
+    public long MaxSaveBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Bytes of the preferences file, a few short keys and values.</summary>
+    public long MaxPreferencesBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Bytes of the reminder schedule: room for many more reminders than it keeps, so a long one is cut, not set aside.</summary>
+    public long MaxReminderScheduleBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Reminders one schedule may hold; the game schedules a handful.</summary>
+    public int MaxReminders { get; set; } = 1000;
+
+    /// <summary>Bytes of a packaged text: the language file, the word lists, the level menu.</summary>
+    public long MaxPackagedTextBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Bytes of one packaged recording or picture.</summary>
+    public long MaxPackagedMediaBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Bytes of one cloud record (a synced folder's file or a WebDAV body): it is a few digits.</summary>
+    public int MaxCloudRecordBytes { get; set; } = 4096;
+
+    /// <summary>Bytes of any other WebDAV answer (a folder's listing).</summary>
+    public int MaxCloudAnswerBytes { get; set; } = 256 * 1024;
 }

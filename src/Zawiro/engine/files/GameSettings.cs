@@ -27,6 +27,8 @@ public sealed class GameSettings
     /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
     public ContentLimits Limits { get; set; } = new();
 
+    public CacheLimits Caches { get; set; } = new();
+
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
@@ -42,6 +44,7 @@ public sealed class GameSettings
             if (string.IsNullOrWhiteSpace(read.UrlOpener))
                 read.UrlOpener = "xdg-open";
             read.Limits ??= new ContentLimits();
+            read.Caches ??= new CacheLimits();
             read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             return read;
         }

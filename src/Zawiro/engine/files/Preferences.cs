@@ -9,12 +9,14 @@ public sealed class Preferences
 {
     private readonly string path;
     private readonly GameLog log;
+    private readonly long maxBytes;
     private readonly SortedDictionary<string, string> values = new(StringComparer.Ordinal);
 
-    public Preferences(string path, GameLog log)
+    public Preferences(string path, GameLog log, ContentLimits? limits = null)
     {
         this.path = path;
         this.log = log;
+        maxBytes = (limits ?? new ContentLimits()).MaxPreferencesBytes;
         Read();
     }
 
@@ -44,29 +46,60 @@ public sealed class Preferences
 
     private void Read()
     {
-        if (!File.Exists(path))
-            return;
+        string text;
+        string? repair;
         try
         {
-            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJson.Default.DictionaryStringString);
-            foreach (var (k, v) in stored ?? [])
-                if (v != null)
-                    values[k] = v;
+            text = BoundedFile.ReadAllText(path, maxBytes, out repair);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (FileNotFoundException)
         {
-            // Kept aside rather than overwritten by the next change, so nothing in it is lost.
-            var aside = path + ".unreadable";
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                aside = path;
-            }
-            log.Error($"The preferences file {path} cannot be read (kept as {aside}); starting with no preferences", e);
+            return;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(BoundedFile.Why(e));
+            return;
+        }
+        Dictionary<string, string?>? stored;
+        try
+        {
+            stored = JsonSerializer.Deserialize(text, PreferencesJson.Default.DictionaryStringString);
+        }
+        catch (JsonException e)
+        {
+            SetAside($"it is not a list of preferences ({e.Message})");
+            return;
+        }
+        if (repair != null)
+            log.Warning($"The preferences file {path}: {repair}");
+        if (stored == null)
+            log.Warning($"The preferences file {path} holds null instead of a list of preferences; starting with no preferences");
+        var empty = 0;
+        foreach (var (k, v) in stored ?? [])
+        {
+            if (v != null)
+                values[k] = v;
+            else
+                empty++;
+        }
+        if (empty > 0)
+            log.Warning($"The preferences file {path} holds {empty} preference(s) without a value; they are left out");
+    }
+
+    /// <summary>Kept aside rather than overwritten by the next change, so nothing in it is lost.</summary>
+    private void SetAside(string why)
+    {
+        var aside = path + ".unreadable";
+        try
+        {
+            BoundedFile.MoveAside(path, aside);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            aside = $"{path}, where it cannot be moved from ({moveError.Message})";
+        }
+        log.Error($"The preferences file {path} cannot be read: {why}; it is kept as {aside}, and the game starts with no preferences");
     }
 
     private void Write()

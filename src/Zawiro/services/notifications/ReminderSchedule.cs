@@ -19,11 +19,13 @@ public sealed class ReminderSchedule
     private static readonly ReminderJson Json = new(Options);
 
     private readonly GameLog log;
+    private readonly ContentLimits limits;
 
-    public ReminderSchedule(string dataPath, GameLog log)
+    public ReminderSchedule(string dataPath, GameLog log, ContentLimits? limits = null)
     {
         Path = System.IO.Path.Combine(dataPath, FileName);
         this.log = log;
+        this.limits = limits ?? new ContentLimits();
     }
 
     public string Path { get; }
@@ -31,28 +33,24 @@ public sealed class ReminderSchedule
     /// <summary>The stored schedule; a broken file is logged and set aside, and counts as empty.</summary>
     public ReminderFile Load()
     {
-        if (!File.Exists(Path))
-            return new ReminderFile();
+        ReminderFile? file;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllText(Path), Json.ReminderFile) ?? new ReminderFile();
-            if (file.Reminders == null)
-            {
-                log.Error($"The reminder schedule {Path} holds no list of reminders; it starts empty");
-                file.Reminders = [];
-            }
-            var readable = file.Reminders.Where(IsWhole).ToList();
-            if (readable.Count < file.Reminders.Count)
-                log.Error($"The reminder schedule {Path} holds {file.Reminders.Count - readable.Count} reminder(s) that cannot be read; they are left out");
-            file.Reminders = readable;
-            return file;
+            var text = BoundedFile.ReadAllText(Path, limits.MaxReminderScheduleBytes, out var repair);
+            if (repair != null)
+                log.Warning($"The reminder schedule {Path}: {repair}");
+            file = JsonSerializer.Deserialize(text, Json.ReminderFile);
+        }
+        catch (FileNotFoundException)
+        {
+            return new ReminderFile();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log.Error($"The reminder schedule {Path} cannot be read; it is set aside and starts empty", e);
+            log.Error($"The reminder schedule {Path} cannot be read ({BoundedFile.Why(e)}); it is set aside and starts empty");
             try
             {
-                File.Move(Path, Path + ".unreadable", overwrite: true);
+                BoundedFile.MoveAside(Path, Path + ".unreadable");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
@@ -60,6 +58,32 @@ public sealed class ReminderSchedule
             }
             return new ReminderFile();
         }
+        if (file == null)
+        {
+            log.Warning($"The reminder schedule {Path} holds null; it starts empty");
+            return new ReminderFile();
+        }
+        if (file.Reminders == null)
+        {
+            log.Error($"The reminder schedule {Path} holds no list of reminders; it starts empty");
+            file.Reminders = [];
+        }
+        var known = NotificationKinds.Alert | NotificationKinds.Badge | NotificationKinds.Sound;
+        if ((file.Kinds & ~known) != 0)
+        {
+            log.Warning($"The reminder schedule {Path} asks for kinds of notification {(int)file.Kinds} the game does not know; only {file.Kinds & known} are kept");
+            file.Kinds &= known;
+        }
+        var readable = file.Reminders.Where(IsWhole).ToList();
+        if (readable.Count < file.Reminders.Count)
+            log.Error($"The reminder schedule {Path} holds {file.Reminders.Count - readable.Count} reminder(s) that cannot be read; they are left out");
+        if (readable.Count > limits.MaxReminders)
+        {
+            log.Warning($"The reminder schedule {Path} holds {readable.Count} reminders, more than the {limits.MaxReminders} a schedule keeps; the first {limits.MaxReminders} are kept");
+            readable.RemoveRange(limits.MaxReminders, readable.Count - limits.MaxReminders);
+        }
+        file.Reminders = readable;
+        return file;
     }
 
     /// <summary>A reminder with every text present and a fire date a week's repeat can still move on from in any zone.</summary>

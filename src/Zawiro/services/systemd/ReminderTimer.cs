@@ -76,6 +76,74 @@ public sealed class ReminderTimer
         return enable.ExitCode == 0 ? null : Reason(enable);
     }
 
+    /// <summary>
+    /// Points an existing service unit at this timer's command, as when the game is installed or removed;
+    /// the timer's hours stay. Gives the reason when the user manager refuses, null when it took it.
+    /// </summary>
+    public async Task<string?> MoveServiceAsync()
+    {
+        await installing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            SafeFile.WriteAllText(ServicePath, ServiceUnit());
+            var reload = await runner.RunAsync(systemctl, ["--user", "daemon-reload"]).ConfigureAwait(false);
+            return reload.ExitCode == 0 ? null : Reason(reload);
+        }
+        finally
+        {
+            installing.Release();
+        }
+    }
+
+    /// <summary>A unit file of ours as text: a plain file of at most a few kilobytes, else nothing.</summary>
+    public static string ReadUnit(string path)
+    {
+        const int MaxUnitBytes = 64 * 1024;
+        var file = new FileInfo(path);
+        if (!file.Exists || file.LinkTarget != null || file.Length is 0 or > MaxUnitBytes)
+            return "";
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>The data folder that a service unit of ours runs the reminder mode on; null when it names none.</summary>
+    public static string? DataFolderOf(string serviceUnit)
+    {
+        var line = serviceUnit.Split('\n').FirstOrDefault(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));
+        if (line == null)
+            return null;
+        var words = UnquoteUnitWords(line["ExecStart=".Length..]);
+        var at = words.IndexOf("--data-dir");
+        return at >= 0 && at + 1 < words.Count ? words[at + 1] : null;
+    }
+
+    /// <summary>The words of an ExecStart line as <see cref="QuoteForUnit"/> wrote them.</summary>
+    public static List<string> UnquoteUnitWords(string line)
+    {
+        var words = new List<string>();
+        var word = new StringBuilder();
+        var quoted = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (quoted && c == '\\' && i + 1 < line.Length)
+                word.Append(line[++i]);
+            else if (quoted && c is '%' or '$' && i + 1 < line.Length && line[i + 1] == c)
+                word.Append(line[++i]);
+            else if (c == '"')
+            {
+                if (quoted)
+                {
+                    words.Add(word.ToString());
+                    word.Clear();
+                }
+                quoted = !quoted;
+            }
+            else if (quoted)
+                word.Append(c);
+        }
+        return words;
+    }
+
     private static bool Unchanged(string path, string text) => File.Exists(path) && File.ReadAllText(path) == text;
 
     private static string Reason(CommandRunner.Result result) =>
