@@ -52,7 +52,8 @@ public static class SettingsPopup
         var remindersRow = Row(kit, card, "RemindersRow", RowTops[4], "Reminders");
         var reminders = PlainSwitch(remindersRow, "RemindersToggle");
         kit.Text(remindersRow, "Hint", Hint, "RemindersHint", 20, Palette.Muted, align: TextAlign.Left);
-        var sound = PlainSwitch(Row(kit, card, "SoundRow", RowTops[5], "FeedbackSounds"), SoundSwitchName);
+        // On, as the game's other sound switches start, until the save says otherwise.
+        PlainSwitch(Row(kit, card, "SoundRow", RowTops[5], "FeedbackSounds"), SoundSwitchName).SetIsOnWithoutNotify(true);
 
         var close = kit.Button(card, "SettingsClose", Close, ButtonStyle.Primary(28), "Close");
         close.Shortcut = GameKey.Escape;

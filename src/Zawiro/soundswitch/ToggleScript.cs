@@ -36,7 +36,7 @@ public sealed class ToggleScript : Behaviour
         mg.isOn = handler.SoundOn;
         st.isOn = handler.SoundOn;
         foreach (var more in MoreToggles)
-            more.isOn = handler.SoundOn;
+            more.SetIsOnWithoutNotify(handler.SoundOn);
         ShowFaces(mg.isOn, st.isOn);
     }
 
@@ -50,8 +50,9 @@ public sealed class ToggleScript : Behaviour
         SaveLoadHandler.Instance.SoundOn = v;
         Required(ST_Toggle, nameof(ST_Toggle)).isOn = v;
         Required(MG_Toggle, nameof(MG_Toggle)).isOn = v;
+        // The further switches follow without telling: the two switches' writes stay as they were.
         foreach (var more in MoreToggles)
-            more.isOn = v;
+            more.SetIsOnWithoutNotify(v);
         ShowFaces(v, v);
         SaveLoadHandler.Instance.SaveHandler();
     }
