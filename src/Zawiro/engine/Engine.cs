@@ -22,7 +22,7 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         UI = new UIElementRegistry(this);
         SavedGames = new SavedGameClient(services.MainThread, services.Log);
-        Cloud = new CloudAccount(services.Preferences, services.Secrets);
+        Cloud = new CloudAccount(services.Preferences, services.Secrets, services.Settings.Limits, services.Log);
         Input = new InputRouter(this);
         Current = this;
     }

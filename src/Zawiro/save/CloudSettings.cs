@@ -140,6 +140,9 @@ public sealed class CloudSettings : Behaviour
         {
             case CloudKind.Folder when !Path.IsPathRooted(PathField!.text.Trim()):
                 return "CloudNeedsFolder";
+            case CloudKind.Folder when FolderSavedGames.CheckFolder(PathField!.text.Trim()) is { } refused:
+                engine.Log.Warning($"Cloud: the folder \"{PathField.text.Trim()}\" is refused: {refused}");
+                return "CloudSystemFolder";
             case CloudKind.WebDav when WebDavSavedGames.CheckAddress(UrlField!.text, out _) != null:
                 return "CloudNeedsHttps";
             case CloudKind.WebDav when UserField!.text.Trim().Length == 0:

@@ -136,5 +136,6 @@ public sealed class LocalizationTests
         Assert.Equal(used, game.Engine.Preferences.GetString("SLanguageL"));
         Assert.NotEmpty(manager.GetWord("Hello"));
         Assert.Equal(warned, game.Log.Contains($"The stored language '{stored}' is none of EN, FR, TR"));
+        Assert.Equal(!warned, game.Log.Contains($"The stored language '{stored}' is read as {used}"));
     }
 }

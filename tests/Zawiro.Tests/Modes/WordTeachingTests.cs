@@ -139,31 +139,46 @@ public sealed class WordTeachingTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_run_from_word_20_plays_to_the_first_recording_of_word_23_and_needs_loop_twice_to_start_again()
+    public void A_loop_run_from_word_20_plays_to_the_first_recording_of_word_23_stops_looking_lit_and_one_press_starts_it_again()
     {
         OpenTeaching();
         GoTo(20);
         var before = game.Audio.Played.Count;
 
         game.Press("Loop");
+        game.Step(0.1);
+        Assert.True(Teaching.IsPlayingAll);
+        Assert.Equal(Palette.Coral, Control("Loop").image!.color);
         game.Step(20);
 
         Assert.Equal([Key(20), Key(21), Key(22), Key(23)], PlayedNames[before..]);
         Assert.Equal(23, Teaching.WordIndex);
-        Assert.True(Teaching.IsLooping);
+        Assert.False(Teaching.IsPlayingAll);
+        Assert.Equal(Palette.Card, Control("Loop").image!.color);
         Assert.Equal(0, game.Engine.Routines.Count);
 
         game.Press("Loop");
-        game.Step(3);
-        Assert.False(Teaching.IsLooping);
-        Assert.Equal(before + 4, game.Audio.Played.Count);
-
-        game.Press("Loop");
-        Assert.True(Teaching.IsLooping);
+        Assert.True(Teaching.IsPlayingAll);
+        Assert.Equal(Palette.Coral, Control("Loop").image!.color);
         Assert.Equal(0, Teaching.WordIndex);
         Assert.Equal(Key(0), PlayedNames[^1]);
+        Assert.Equal(before + 5, game.Audio.Played.Count);
         Assert.True(Control("Next").interactable);
         Assert.False(Control("Prev").interactable);
+    }
+
+    [Fact]
+    public void The_speaker_on_the_card_plays_the_word_shown_as_the_word_itself_does()
+    {
+        OpenTeaching();
+        GoTo(5);
+        var before = game.Audio.Played.Count;
+
+        game.Press("Speaker");
+        game.Step(0.1);
+        game.Press("Word");
+
+        Assert.Equal([Key(5), Key(5)], PlayedNames[before..]);
     }
 
     [Fact]

@@ -38,6 +38,9 @@ public sealed class DesktopSharing
     /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
     public event Action? InvitationCopied;
 
+    /// <summary>Text meant for the clipboard found no clipboard program; the scene says so.</summary>
+    public event Action? CopyFailed;
+
     /// <summary>Whether the service's composer can open here: its application, or a browser for its web page.</summary>
     public bool IsAvailable(ShareOption service) =>
         (AppScheme(service) is { } scheme && HasHandler(scheme)) || HasHandler("https");
@@ -140,6 +143,8 @@ public sealed class DesktopSharing
             {
                 if (copied)
                     LinkCopiedInstead?.Invoke(instead);
+                else
+                    CopyFailed?.Invoke();
                 completion(ShareResult.Failed);
             });
         });
@@ -153,6 +158,8 @@ public sealed class DesktopSharing
             {
                 if (copied)
                     InvitationCopied?.Invoke();
+                else
+                    CopyFailed?.Invoke();
                 completion(copied ? ShareResult.Shared : ShareResult.Failed);
             });
         });
