@@ -22,21 +22,21 @@ public sealed class WordTeachingTests : IDisposable
 
     private Button Control(string name) => Screen.FindRequired(name).RequireComponent<Button>();
 
-    private static string Key(int word) => (101 + word).ToString(CultureInfo.InvariantCulture);
+    private static string Key(int word, int level = 0) => ((level + 1) * 100 + 1 + word).ToString(CultureInfo.InvariantCulture);
 
     private static double Length(int word, int recording = 0) => Teaching.ArabicWords[word].sounds[recording].length;
 
     private string[] PlayedNames => game.Audio.Played.Select(p => p.ClipName).ToArray();
 
-    /// <summary>The real scene with levels 1 to 3 reached, level 1 chosen from the level menu and its teaching screen opened.</summary>
-    private void OpenTeaching(WordLang language = WordLang.Eng)
+    /// <summary>The real scene with levels 1 to 3 reached, a level (level 1 unless given) chosen from the level menu and its teaching screen opened.</summary>
+    private void OpenTeaching(WordLang language = WordLang.Eng, int level = 0)
     {
         game.Load(GameScene.Build(game.Engine, language));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
         game.Press("Lang");
         game.Step(0.3);
-        ChooseLevelAndOpen(0);
+        ChooseLevelAndOpen(level);
     }
 
     private void ChooseLevelAndOpen(int level)
@@ -241,19 +241,21 @@ public sealed class WordTeachingTests : IDisposable
     [Fact]
     public void With_the_loop_off_an_older_playback_goes_on_with_the_recordings_of_the_word_now_shown()
     {
-        OpenTeaching();
-        GoTo(5);
+        // Words 10 and 11 of level 2 (uncle, aunt) have two recordings each.
+        const int level = 1;
+        OpenTeaching(level: level);
+        GoTo(9);
         game.Press("Next");
-        var wordSixStarted = game.Clock.Time;
+        var wordTenStarted = game.Clock.Time;
         game.Step(0.1);
 
-        // Word 6 has two recordings; after Next its playback goes on with word 7's second one.
+        // After Next the playback of word 10 goes on with word 11's second recording.
         game.Press("Next");
-        game.Step(Length(6) + 0.3);
+        game.Step(Length(10) + 0.3);
 
-        Assert.Equal(7, Teaching.WordIndex);
-        Assert.Contains(game.Audio.Played, p => p.ClipName == Key(7) + "b" && Math.Abs(p.GameTime - (wordSixStarted + Length(6) + 0.25)) < 0.02);
-        Assert.DoesNotContain(Key(6) + "b", PlayedNames);
+        Assert.Equal(11, Teaching.WordIndex);
+        Assert.Contains(game.Audio.Played, p => p.ClipName == Key(11, level) + "b" && Math.Abs(p.GameTime - (wordTenStarted + Length(10) + 0.25)) < 0.02);
+        Assert.DoesNotContain(Key(10, level) + "b", PlayedNames);
     }
 
     [Fact]
