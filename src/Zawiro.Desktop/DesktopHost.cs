@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
+using Zawiro.Services;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
 using Zawiro.Services.Systemd;
@@ -131,15 +132,14 @@ public sealed class DesktopHost
             shapesTexture.Unload();
             faces.Dispose();
             device?.Dispose();
-            services.Notifications.Dispose();
-            services.Reviews.Dispose();
+            services.Dispose();
             services.Log.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
-    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
+    private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
         public RaylibAudioBackend? Device { get; init; }
@@ -157,17 +157,24 @@ public sealed class DesktopHost
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
         RaylibAudioBackend? device = null;
-        Engine? engine = null;
-        var localClock = options.Now is { } start
-            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
-            : new LocalClock(() => wall, TimeZoneInfo.Local);
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
-            () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
-            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
-            localClock: localClock, notificationServer: new DesktopNotificationServer(),
-            reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
+        LocalClock? localClock = null;
+        var commands = new CommandRunner();
+        var services = GameServices.Create(new ServiceOptions
+        {
+            DataPath = dataPath,
+            AssetsPath = assets,
+            Settings = settings,
+            LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
+            Audio = log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
+            LocalClock = clock => localClock = options.Now is { } start
+                ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
+                : new LocalClock(() => wall, TimeZoneInfo.Local),
+            Commands = commands,
+            NotificationServer = new DesktopNotificationServer(),
+            ReminderTimer = new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands),
+        });
         if (options.FromReminder is { } body)
-            services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
+            services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
             services.Log.ConsoleLevel = LogLevel.Info;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
@@ -176,7 +183,7 @@ public sealed class DesktopHost
             if (Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
         };
-        engine = new Engine(services);
+        var engine = new Engine(services);
         var scene = buildScene(engine);
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
