@@ -35,7 +35,7 @@ public sealed class LearnerSettingsTests : IDisposable
     /// <summary>A run of the game on this test's data directory, at the level menu.</summary>
     private HeadlessGame Start()
     {
-        var run = HeadlessGame.Create(dataPath);
+        var run = HeadlessGame.Create(o => o with { DataPath = dataPath });
         games.Add(run);
         game = run;
         run.Load(GameScene.Build(run.Engine, WordLang.Eng));
