@@ -55,6 +55,9 @@ public sealed class DesktopHost
         engine.MakeCurrent();
         var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
+        using var watch = RawInputWatch.Open();
+        var rawInput = new RawInput();
+        var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         try
         {
@@ -67,7 +70,16 @@ public sealed class DesktopHost
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
                 var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
-                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
+                rawInput.Read(watch);
+                var missed = missedClicks.Frame(rawInput.Presses, rawInput.Releases, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
+                rawInput.Clear();
+                var clicked = false;
+                for (var i = 0; i < missed; i++)
+                {
+                    engine.Input.Pointer(pointer.X, pointer.Y, true);
+                    clicked |= engine.Input.Pointer(pointer.X, pointer.Y, false);
+                }
+                clicked |= PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
                 if (script != null)
                 {
                     script.Tick();
@@ -107,7 +119,7 @@ public sealed class DesktopHost
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
                     // The sound device still closes after its silence while the window waits.
-                    if (!WaitForInput(keysWhileWaiting, charsWhileWaiting, () =>
+                    if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
@@ -246,7 +258,7 @@ public sealed class DesktopHost
     /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
     /// window should close.
     /// </summary>
-    private static bool WaitForInput(List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
+    private static bool WaitForInput(RawInputWatch? watch, RawInput raw, List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
         // The last frame's end polled the window: what came then is in the queues, which the next poll
         // empties. Typing as fast as a password manager does would lose those keys.
@@ -259,8 +271,12 @@ public sealed class DesktopHost
         var height = Raylib.GetRenderHeight();
         while (true)
         {
-            // raylib's own wait spins for the last part of its time; a plain sleep does not.
-            Thread.Sleep(15);
+            // Input wakes the wait at once; the rest (a resize, outside work, the bench's timer) is
+            // looked at every 15 ms. raylib's own wait spins for the last part of its time.
+            if (watch == null)
+                Thread.Sleep(15);
+            else if (watch.Wait(TimeSpan.FromMilliseconds(15)))
+                raw.Read(watch);
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
@@ -270,9 +286,25 @@ public sealed class DesktopHost
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
                 || Raylib.IsKeyReleased(KeyboardKey.H)
                 || (bool)Raylib.IsWindowFocused() != focused
-                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
+                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || wake())
                 return true;
         }
+    }
+
+    /// <summary>The left button's raw presses and releases read since the last frame.</summary>
+    private sealed class RawInput
+    {
+        public int Presses { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public void Read(RawInputWatch? watch)
+        {
+            if (watch?.Drain() is var (presses, releases, _))
+                (Presses, Releases) = (Presses + presses, Releases + releases);
+        }
+
+        public void Clear() => (Presses, Releases) = (0, 0);
     }
 
     /// <summary>Moves the window's queued presses and characters into the lists that the next frame reads.</summary>
