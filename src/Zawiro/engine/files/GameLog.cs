@@ -38,9 +38,15 @@ public sealed class GameLog : IDisposable
             return;
         try
         {
+            // Opening a pipe for writing would wait for a reader; what is no file goes aside, named in the new log.
+            var odd = BoundedFile.NotARegularFile(path);
+            if (odd != null)
+                BoundedFile.MoveAside(path, path + ".unreadable");
             if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
                 File.Move(path, path + ".1", overwrite: true);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (odd != null)
+                Write(LogLevel.Warning, $"The log file {path} was {odd}, not a file; it is kept as {path}.unreadable and a new log is started");
         }
         catch (Exception e)
         {

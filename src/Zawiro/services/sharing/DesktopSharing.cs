@@ -14,6 +14,7 @@ public sealed class DesktopSharing
     private readonly MainThreadQueue mainThread;
     private readonly GameLog log;
     private (float X, float Y)? anchor;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<bool>>> handlers = new(StringComparer.Ordinal);
 
     public DesktopSharing(CommandRunner runner, MainThreadQueue mainThread, GameLog log, string opener = "xdg-open", string handlerQuery = "xdg-mime")
     {
@@ -38,14 +39,30 @@ public sealed class DesktopSharing
     /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
     public event Action? InvitationCopied;
 
-    /// <summary>Whether the service's composer can open here: its application, or a browser for its web page.</summary>
-    public bool IsAvailable(ShareOption service) =>
-        (AppScheme(service) is { } scheme && HasHandler(scheme)) || HasHandler("https");
+    /// <summary>
+    /// Works out whether the service's composer can open here (its application, or a browser for its
+    /// web page) off the main thread, so the window never waits on the query; <paramref name="answer"/>
+    /// runs on the main thread. Each scheme is asked about once a run.
+    /// </summary>
+    public void WhenAvailabilityKnown(ShareOption service, Action<bool> answer) =>
+        mainThread.Run(() => IsAvailableAsync(service), answer, e =>
+        {
+            log.Error($"Sharing: cannot tell whether {service} can open here", e);
+            answer(false);
+        });
+
+    private async Task<bool> IsAvailableAsync(ShareOption service) =>
+        (AppScheme(service) is { } scheme && await HasHandlerAsync(scheme).ConfigureAwait(false)) || await HasHandlerAsync("https").ConfigureAwait(false);
 
     /// <summary>Whether the desktop has a program registered for links of this scheme.</summary>
-    public bool HasHandler(string scheme)
+    public Task<bool> HasHandlerAsync(string scheme) => handlers.GetOrAdd(scheme, s => new Lazy<Task<bool>>(() => QueryHandler(s))).Value;
+
+    /// <summary>The answer, when the desktop has given it already; never waits for it on the main thread.</summary>
+    private bool HandlerKnown(string scheme) => HasHandlerAsync(scheme) is { IsCompletedSuccessfully: true, Result: true };
+
+    private async Task<bool> QueryHandler(string scheme)
     {
-        var answer = runner.RunAsync(HandlerQuery, ["query", "default", "x-scheme-handler/" + scheme], timeout: TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+        var answer = await runner.RunAsync(HandlerQuery, ["query", "default", "x-scheme-handler/" + scheme], timeout: TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         return answer.ExitCode == 0 && answer.Output.Trim().Length > 0;
     }
 
@@ -65,6 +82,8 @@ public sealed class DesktopSharing
                 Pass(chosen, s.Text, s.Link, completion);
         });
         anchor = null;
+        // Asked while the learner reads the sheet, so that WhatsApp's own application opens if it is there.
+        _ = HasHandlerAsync("whatsapp");
         ShareSheetShown?.Invoke(sheet);
         return sheet;
     }
@@ -86,7 +105,7 @@ public sealed class DesktopSharing
         {
             ShareOption.Facebook => $"https://www.facebook.com/sharer/sharer.php?u={l}&quote={t}",
             ShareOption.Twitter => link == null ? $"https://twitter.com/intent/tweet?text={t}" : $"https://twitter.com/intent/tweet?text={t}&url={l}",
-            ShareOption.WhatsApp => HasHandler("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
+            ShareOption.WhatsApp => HandlerKnown("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
             ShareOption.Mail => $"mailto:?subject={Uri.EscapeDataString("Zawiro")}&body={both}",
             _ => throw new ArgumentOutOfRangeException(nameof(service), service, "No composer for this option"),
         };
