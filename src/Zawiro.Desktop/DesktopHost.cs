@@ -39,7 +39,7 @@ public sealed class DesktopHost
         Game game;
         try
         {
-            RefuseSizeLargerThanScreen();
+            FitWindowToScreen();
             game = building.GetAwaiter().GetResult();
         }
         catch
@@ -59,13 +59,14 @@ public sealed class DesktopHost
         {
             var woken = false;
             var keysWhileWaiting = new List<KeyboardKey>();
+            var charsWhileWaiting = new System.Text.StringBuilder();
             for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
                 var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
-                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting);
+                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
                 if (script != null)
                 {
                     script.Tick();
@@ -105,7 +106,7 @@ public sealed class DesktopHost
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
                     // The sound device still closes after its silence while the window waits.
-                    if (!WaitForInput(keysWhileWaiting, () =>
+                    if (!WaitForInput(keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
@@ -201,17 +202,35 @@ public sealed class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, "Zawiro");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
     }
 
-    private void RefuseSizeLargerThanScreen()
+    /// <summary>
+    /// A size the learner gave must fit the screen; without one, a window too large for the screen
+    /// shrinks to fit it, keeping the canvas's shape, and is centred.
+    /// </summary>
+    private void FitWindowToScreen()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
             return;
-        Raylib.CloseWindow();
-        throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+        if (options.SizeGiven)
+        {
+            Raylib.CloseWindow();
+            throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+        }
+        var (width, height) = FittedSize(options.Width, options.Height, screenWidth, screenHeight);
+        Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, width), Math.Min(CommandLine.MinHeight, height));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+    }
+
+    /// <summary>The largest window of the wanted shape that leaves a little of the screen for its frame and the panels.</summary>
+    public static (int Width, int Height) FittedSize(int width, int height, int screenWidth, int screenHeight)
+    {
+        var scale = Math.Min(screenWidth * 0.92 / width, screenHeight * 0.92 / height);
+        return ((int)Math.Floor(width * scale), (int)Math.Floor(height * scale));
     }
 
     /// <summary>
@@ -219,8 +238,13 @@ public sealed class DesktopHost
     /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
     /// window should close.
     /// </summary>
-    private static bool WaitForInput(List<KeyboardKey> keys, Func<bool> wake)
+    private static bool WaitForInput(List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
+        // The last frame's end polled the window: what came then is in the queues, which the next poll
+        // empties. Typing as fast as a password manager does would lose those keys.
+        TakeQueued(keys, chars);
+        if (keys.Count > 0 || chars.Length > 0)
+            return true;
         var mouse = Raylib.GetMousePosition();
         bool focused = Raylib.IsWindowFocused();
         var width = Raylib.GetRenderWidth();
@@ -232,10 +256,9 @@ public sealed class DesktopHost
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
-            // The next poll empties the queue of presses: what it holds goes to the next frame.
-            for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
-                keys.Add(pressed);
-            if (keys.Count > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
+            // The next poll empties the queues of presses and characters: what they hold goes to the next frame.
+            TakeQueued(keys, chars);
+            if (keys.Count > 0 || chars.Length > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
                 || (bool)Raylib.IsWindowFocused() != focused
                 || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
@@ -243,31 +266,53 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Moves the window's queued presses and characters into the lists that the next frame reads.</summary>
+    private static void TakeQueued(List<KeyboardKey> keys, System.Text.StringBuilder chars)
+    {
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            keys.Add(pressed);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            chars.Append(char.ConvertFromUtf32(c));
+    }
+
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
-    private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting)
+    private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting, System.Text.StringBuilder charsWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
-        TypeText(engine);
-        // The window's queue of presses, not the keys down now: a key pressed and released within one
-        // frame (a quick tap during a slow frame, a remote or synthetic keyboard) still counts.
+        // The window's queues of presses and characters, not the keys down now: a key pressed and
+        // released within one frame (a quick tap during a slow frame, an auto-type) still counts.
+        TakeQueued(keysWhileWaiting, charsWhileWaiting);
+        if (charsWhileWaiting.Length > 0)
+            engine.Input.Type(charsWhileWaiting.ToString());
+        charsWhileWaiting.Clear();
         var queued = new List<KeyboardKey>(keysWhileWaiting);
         keysWhileWaiting.Clear();
-        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
-            queued.Add(pressed);
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         foreach (var pressed in queued)
         {
             if (pressed == KeyboardKey.Tab)
                 engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+            else if (control && ControlKeys.TryGetValue(pressed, out var edit))
+                engine.Input.Key(edit);
+            else if (control && pressed == KeyboardKey.V)
+                engine.Input.Type(Raylib.GetClipboardText_() ?? "");
             else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
         }
         // A held editing key repeats; repeats are not in the queue.
         foreach (var (raylibKey, key) in Keys)
             if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey))
-                engine.Input.Key(key);
+                engine.Input.Key(control && ControlKeys.TryGetValue(raylibKey, out var edit) ? edit : key);
         return released;
     }
+
+    /// <summary>The editing keys that Ctrl changes: select all, delete the word before the caret.</summary>
+    private static readonly Dictionary<KeyboardKey, GameKey> ControlKeys = new()
+    {
+        [KeyboardKey.A] = GameKey.SelectAll,
+        [KeyboardKey.Backspace] = GameKey.DeleteWordBack,
+    };
 
     private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
         System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
@@ -359,19 +404,6 @@ public sealed class DesktopHost
     };
 
     private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
-
-    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused text field.</summary>
-    private static void TypeText(Engine engine)
-    {
-        var typed = new System.Text.StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            typed.Append(char.ConvertFromUtf32(c));
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
-            typed.Append(Raylib.GetClipboardText_() ?? "");
-        if (typed.Length > 0)
-            engine.Input.Type(typed.ToString());
-    }
 
     private static void Screenshot(string path)
     {

@@ -21,6 +21,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private static readonly Rgba FieldEdge = Rgba.FromHex("#B8B2A7");
     private static readonly Rgba FieldFocus = Rgba.FromHex("#0F4C5C");
+    private static readonly Rgba Selection = Rgba.FromHex("#2A9D8F").WithAlpha(0.35f);
     private readonly Dictionary<string, UploadedTexture?> pictures = [];
     private readonly Stack<Rectangle> clips = new();
     // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
@@ -237,6 +238,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             caretX = caret == 0 ? 0 : texts.Measure(shown[..caret], FontWeight.Regular, size).Width;
             offset = Math.Max(0, caretX - inner.Width + 3 * scale);
             var tex = texts.Get(shown, FontWeight.Regular, size, field.color);
+            if (field.AllSelected && focused)
+                Raylib.DrawRectangleRec(new Rectangle(inner.X - offset, r.Y + r.Height * 0.18f, tex.Width, r.Height * 0.64f), ToColor(Selection, alpha));
             tex.Draw(MathF.Round(inner.X - offset), MathF.Round(inner.Y + (inner.Height - tex.Height) / 2), ToColor(Rgba.White, alpha));
         }
         if (focused)

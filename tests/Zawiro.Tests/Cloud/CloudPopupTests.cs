@@ -49,7 +49,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         File.WriteAllText(Path.Combine(folder, PlayGameScript.SAVE_NAME), "1,6");
         using var game = OnLevelMenu(servers, lastUnlocked: 2);
         Assert.Equal("Your progress stays on this computer.", Label(game, "CloudStatus"));
-        Assert.Equal("No merge yet", Label(game, "CloudLastMerge"));
+        Assert.Equal("Not synced yet", Label(game, "CloudLastMerge"));
 
         game.Press("CloudFolder");
         game.Frame();
@@ -66,7 +66,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         SignIn(game);
 
         Assert.Equal($"Signed in: {folder}", Label(game, "CloudStatus"));
-        Assert.Equal("Last merge 2026-05-04 15:30: Level 7 from the cloud", Label(game, "CloudLastMerge"));
+        Assert.Equal("Last sync 2026-05-04 15:30: Level 7 from the cloud", Label(game, "CloudLastMerge"));
         Assert.Equal(6, SaveLoadHandler.Instance.LastUnlockedLevel);
         Assert.True(_GameManager.Instance.LevelBtnList[6].Unlocked);
         Assert.Equal(CloudKind.Folder, game.Engine.Cloud.Kind);
@@ -90,7 +90,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         SignIn(game);
 
         Assert.Equal($"Signed in: {WebDavServer.User} @ 127.0.0.1", Label(game, "CloudStatus"));
-        Assert.Equal("Last merge 2026-05-04 15:30: Your level 5 sent to the cloud", Label(game, "CloudLastMerge"));
+        Assert.Equal("Last sync 2026-05-04 15:30: Your level 5 sent to the cloud", Label(game, "CloudLastMerge"));
         Assert.Equal("1,4", WebDavServer.Read(url + PlayGameScript.SAVE_NAME));
         var password = game.Engine.Scene.Find("CloudPassword")!.RequireComponent<TextField>();
         Assert.Equal("", password.text);

@@ -114,7 +114,7 @@ public sealed class SoundQuizTests : IDisposable
         bool Ringed(int i) => game.Engine.Scene.Find($"Pick{i}")!.activeSelf;
 
         game.Frame();
-        Assert.Equal("Press play to hear the word", line.text);
+        Assert.Equal("Press “Listen” to hear the word.", line.text);
         Assert.All(Choices, c => Assert.Equal(QuizFeedback.Waiting, c.image!.color));
 
         game.Press("Play");

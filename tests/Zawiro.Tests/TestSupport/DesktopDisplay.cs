@@ -11,18 +11,25 @@ public sealed class DesktopDisplay : IDisposable
     private readonly Process? xvfb;
 
     public DesktopDisplay()
+        : this(null)
+    {
+    }
+
+    private DesktopDisplay(string? screen)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (screen == null && !string.IsNullOrEmpty(existing))
         {
             Name = existing;
             return;
         }
+        screen ??= "1280x720";
+        OutsidePrograms.Require("Xvfb", "xvfb");
         for (var n = 91; n < 120 && xvfb == null; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
                 continue;
-            var process = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            var process = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -38,6 +45,9 @@ public sealed class DesktopDisplay : IDisposable
         if (Name == null)
             throw new InvalidOperationException("No display: set DISPLAY or install Xvfb");
     }
+
+    /// <summary>A private Xvfb with a screen of that size, whatever display the session has.</summary>
+    public static DesktopDisplay WithScreen(int width, int height) => new($"{width}x{height}");
 
     public string Name { get; } = null!;
 

@@ -16,6 +16,7 @@ public sealed class ShareDesktop : IDisposable
     /// <param name="openerSucceeds">Whether the opener manages to open what it is given.</param>
     public ShareDesktop(IEnumerable<string> schemes, bool openerSucceeds = true, string? display = null)
     {
+        OutsidePrograms.Require("xdg-mime", "xdg-utils");
         var config = Path.Combine(folder, "config");
         var applications = Path.Combine(folder, "data", "applications");
         Directory.CreateDirectory(config);

@@ -9,9 +9,10 @@ public sealed class GameSettings
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
     public string ContentHost { get; set; } = "";
 
-    /// <summary>The game's store page, the link in every invitation.</summary>
+    /// <summary>Where the desktop game is found (the project's page), the link in every invitation.</summary>
     public string ShareLink { get; set; } = "";
 
+    /// <summary>A service's own web page, opened where its share page cannot be.</summary>
     public string FacebookStoreLink { get; set; } = "";
 
     public string TwitterStoreLink { get; set; } = "";

@@ -39,6 +39,9 @@ public sealed class DesktopSharing
     /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
     public event Action? InvitationCopied;
 
+    /// <summary>Text meant for the clipboard found no clipboard program; the scene says so.</summary>
+    public event Action? CopyFailed;
+
     /// <summary>
     /// Works out whether the service's composer can open here (its application, or a browser for its
     /// web page) off the main thread, so the window never waits on the query; <paramref name="answer"/>
@@ -159,6 +162,8 @@ public sealed class DesktopSharing
             {
                 if (copied)
                     LinkCopiedInstead?.Invoke(instead);
+                else
+                    CopyFailed?.Invoke();
                 completion(ShareResult.Failed);
             });
         });
@@ -172,6 +177,8 @@ public sealed class DesktopSharing
             {
                 if (copied)
                     InvitationCopied?.Invoke();
+                else
+                    CopyFailed?.Invoke();
                 completion(copied ? ShareResult.Shared : ShareResult.Failed);
             });
         });
