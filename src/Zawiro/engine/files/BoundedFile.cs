@@ -44,6 +44,9 @@ public static class BoundedFile
     /// <summary>Whether there is an entry at <paramref name="path"/> at all, a dangling link included.</summary>
     public static bool IsThere(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
+    /// <summary>What <see cref="NotARegularFile"/> says of a pipe.</summary>
+    public const string Pipe = "a pipe";
+
     /// <summary>
     /// What stands at <paramref name="path"/> when it is there but is no regular file ("a pipe", "a
     /// device", "a folder"), found without blocking; null for a regular file, for nothing, and for what cannot be opened.
@@ -145,7 +148,7 @@ public static class BoundedFile
     private static string Describe(int type) => type switch
     {
         TypeFolder => "a folder",
-        TypePipe => "a pipe",
+        TypePipe => Pipe,
         TypeCharacterDevice or TypeBlockDevice => "a device",
         TypeSocket => "a socket",
         _ => "something else",

@@ -38,15 +38,13 @@ public sealed class GameLog : IDisposable
             return;
         try
         {
-            // Opening a pipe for writing would wait for a reader; what is no file goes aside, named in the new log.
-            var odd = BoundedFile.NotARegularFile(path);
-            if (odd != null)
-                BoundedFile.MoveAside(path, path + ".unreadable");
+            // Opening a pipe for writing would wait for a reader: the lines stay in memory. A device (such
+            // as /dev/null) is written as it is; nothing at the log's place is ever moved.
+            if (BoundedFile.NotARegularFile(path) == BoundedFile.Pipe)
+                throw new IOException($"{path} is a pipe, not a log file");
             if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
                 File.Move(path, path + ".1", overwrite: true);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            if (odd != null)
-                Write(LogLevel.Warning, $"The log file {path} was {odd}, not a file; it is kept as {path}.unreadable and a new log is started");
         }
         catch (Exception e)
         {
