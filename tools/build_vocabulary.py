@@ -50,10 +50,10 @@ REQUIRED_INTERFACE_KEYS = [
     "CloudNotSignedIn", "CloudSigningIn", "CloudSignInFailed", "CloudNeedsFolder",
     "CloudNeedsHttps", "CloudNeedsUser", "CloudSystemFolder", "CloudKeyringMissing", "CloudNoMerge",
     "CloudLastMerge", "CloudFromCloud", "CloudSent", "CloudSame", "CloudKept",
-    "CloudNotSent",
+    "CloudNotSent", "CloudFolderFailed",
     # the share sheet
     "ShareVia", "CopyLink", "Email", "Cancel", "LinkCopiedTitle", "LinkCopiedText",
-    "CopiedTitle", "CopiedText",
+    "CopiedTitle", "CopiedText", "NotCopiedTitle", "NotCopiedText",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")

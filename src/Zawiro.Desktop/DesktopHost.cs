@@ -132,6 +132,7 @@ public sealed class DesktopHost
             faces.Dispose();
             device?.Dispose();
             services.Notifications.Dispose();
+            services.Reviews.Dispose();
             services.Log.Dispose();
             Raylib.CloseWindow();
         }

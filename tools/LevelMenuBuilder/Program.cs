@@ -55,6 +55,7 @@ engine = new Engine(new EngineServices
     LocalClock = localClock,
     Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread, null, null, ""),
     Sharing = new DesktopSharing(new CommandRunner(), mainThread, log),
+    Reviews = Zawiro.Reviews.ReviewStore.InMemory(log, new Zawiro.Reviews.FsrsScheduler()),
 });
 // A save already there may hold a learner's progress: it is copied aside before the operation writes a fresh one.
 var savePath = Path.Combine(dataPath, SaveLoadGame.FileName);

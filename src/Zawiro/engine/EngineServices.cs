@@ -1,3 +1,4 @@
+using Zawiro.Reviews;
 using Zawiro.Services.Cloud;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
@@ -39,6 +40,9 @@ public sealed class EngineServices
 
     public required DesktopSharing Sharing { get; init; }
 
+    /// <summary>Every word's memory and the review log (`reviews.db`), written off the main thread.</summary>
+    public required ReviewStore Reviews { get; init; }
+
     /// <summary>
     /// Builds the services over a data directory and a folder of packaged assets. The audio factory
     /// gets the log and may give none, for the virtual device of a machine without sound.
@@ -72,6 +76,7 @@ public sealed class EngineServices
             Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log, settings.Limits), localClock, log, mainThread,
                 notificationServer, reminderTimer, resources.PathOf("pictures")),
             Sharing = new DesktopSharing(commands ?? new CommandRunner(), mainThread, log, settings.UrlOpener),
+            Reviews = ReviewStore.Open(dataPath, log, new FsrsScheduler(settings.TargetRetention)),
         };
     }
 }

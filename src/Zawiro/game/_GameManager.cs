@@ -149,6 +149,10 @@ public sealed class _GameManager : Behaviour
                 SoundRecoManager.Instance.initGame();
                 state = gameState.SoundReco;
                 break;
+            // The flag of the level menu: its Continue leads back there, not into the current level.
+            case "LanguageBtn":
+                state = gameState.ChooseLang;
+                break;
             case "Lang":
                 if (state == gameState.ChooseLang)
                 {

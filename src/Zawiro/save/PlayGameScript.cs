@@ -61,13 +61,23 @@ public sealed class PlayGameScript : Behaviour
         return problem == null;
     }
 
-    public void SignIn()
+    /// <summary>Signs in and reads the cloud's record; <paramref name="signedIn"/> hears whether the sign-in worked.</summary>
+    public void SignIn(Action<bool>? signedIn = null)
     {
         engine.UI.Show(LoadingPopup, Popups);
         if (Client.IsAuthenticated)
+        {
+            signedIn?.Invoke(true);
             LoadData();
+        }
         else
-            Client.Authenticate(_ => LoadData());
+        {
+            Client.Authenticate(ok =>
+            {
+                signedIn?.Invoke(ok);
+                LoadData();
+            });
+        }
     }
 
     public void LoadData()

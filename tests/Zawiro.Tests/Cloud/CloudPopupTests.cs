@@ -112,6 +112,41 @@ public sealed class CloudPopupTests(CloudServers servers)
     }
 
     [Fact]
+    public void A_failed_sign_in_says_what_to_check_and_leaves_the_cloud_as_it_was_with_nothing_to_sign_out_of()
+    {
+        using var game = OnLevelMenu(servers, lastUnlocked: 0);
+        Button Control(string name) => game.Engine.Scene.Find(name)!.RequireComponent<Button>();
+        Assert.False(Control("CloudSignIn").interactable, "no cloud is chosen: nothing to sign in to");
+        Assert.False(Control("CloudSignOut").interactable);
+
+        // A folder inside a file can never be made.
+        var file = Path.Combine(servers.NewFolder(), "a-file");
+        File.WriteAllText(file, "");
+        game.Press("CloudFolder");
+        game.Frame();
+        Assert.True(Control("CloudSignIn").interactable);
+        TypeInto(game, "CloudPath", Path.Combine(file, "Zawiro"));
+        SignIn(game);
+
+        Assert.Equal("This folder cannot be used: check that it exists and that you can write to it.", Label(game, "CloudStatus"));
+        Assert.Equal(CloudKind.None, game.Engine.Cloud.Kind);
+        Assert.Equal("", game.Engine.Cloud.Folder);
+        Assert.False(Control("CloudSignOut").interactable);
+
+        game.Press("CloudWebDav");
+        game.Frame();
+        TypeInto(game, "CloudUrl", servers.WebDav.NewFolder());
+        TypeInto(game, "CloudUser", WebDavServer.User);
+        TypeInto(game, "CloudPassword", "not-the-password");
+        SignIn(game);
+
+        Assert.Equal("Sign-in failed: check the address, user and app password.", Label(game, "CloudStatus"));
+        Assert.Equal(CloudKind.None, game.Engine.Cloud.Kind);
+        Assert.False(Control("CloudSignOut").interactable);
+        Assert.False(game.Engine.SavedGames.IsAuthenticated);
+    }
+
+    [Fact]
     public void A_plain_http_address_to_another_computer_is_refused_before_any_password_leaves()
     {
         using var game = OnLevelMenu(servers, lastUnlocked: 0);

@@ -108,6 +108,7 @@ public sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Services.Notifications.Dispose();
+        Services.Reviews.Dispose();
         try
         {
             Directory.Delete(DataPath, recursive: true);

@@ -30,6 +30,9 @@ public sealed class GameSettings
 
     public CacheLimits Caches { get; set; } = new();
 
+    /// <summary>The chance of recall a word should still have on the day its review falls due.</summary>
+    public double TargetRetention { get; set; } = Reviews.FsrsScheduler.DefaultTargetRetention;
+
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
@@ -60,6 +63,9 @@ public sealed class GameSettings
                 read.UrlOpener = "xdg-open";
             read.Limits ??= new ContentLimits();
             read.Caches ??= new CacheLimits();
+            // Below 0.7 reviews come too seldom to help; above 0.97 they crowd every day.
+            if (!(read.TargetRetention is >= 0.7 and <= 0.97))
+                throw new InvalidDataException($"The settings file {path} gives a target retention of {read.TargetRetention}; it lies from 0.7 to 0.97");
             read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             return read;
         }
