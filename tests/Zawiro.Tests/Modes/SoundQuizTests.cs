@@ -292,7 +292,7 @@ public sealed class SoundQuizTests : IDisposable
         game.Step(0.3);
         game.Engine.Quit();
 
-        using var again = HeadlessGame.Create(game.DataPath);
+        using var again = HeadlessGame.Create(o => o with { DataPath = game.DataPath });
         again.Load(GameScene.Build(again.Engine, WordLang.Eng));
         again.Frame();
         again.Press("Lang");
@@ -328,7 +328,7 @@ public sealed class SoundQuizTests : IDisposable
         {
             game.Dispose();
             longerMenu = new LongerLevelMenu(tiles);
-            game = HeadlessGame.Create(assetsPath: longerMenu.Assets);
+            game = HeadlessGame.Create(o => o with { AssetsPath = longerMenu.Assets });
         }
         OpenLevel(level: 14, answered: Enumerable.Range(1, 23));
         OpenQuiz();

@@ -1,5 +1,4 @@
 using Zawiro.Platform;
-using Zawiro.Services.Commands;
 
 namespace Zawiro.Services.Sharing;
 
@@ -8,45 +7,20 @@ namespace Zawiro.Services.Sharing;
 /// share page (or its desktop application, where one registered its link scheme), opened with the
 /// system's URL opener through an argument list. Every text goes into a link URL-encoded.
 /// </summary>
-public sealed class DesktopSharing
+public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, MainThreadQueue mainThread, GameLog log) : ISharing
 {
-    private readonly CommandRunner runner;
-    private readonly MainThreadQueue mainThread;
-    private readonly GameLog log;
     private (float X, float Y)? anchor;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<bool>>> handlers = new(StringComparer.Ordinal);
 
-    public DesktopSharing(CommandRunner runner, MainThreadQueue mainThread, GameLog log, string opener = "xdg-open", string handlerQuery = "xdg-mime")
-    {
-        this.runner = runner;
-        this.mainThread = mainThread;
-        this.log = log;
-        Opener = opener;
-        HandlerQuery = handlerQuery;
-    }
-
-    /// <summary>The program that opens a link (the system's xdg-open unless a setting names another).</summary>
-    public string Opener { get; }
-
-    public string HandlerQuery { get; }
-
-    /// <summary>A share sheet asks to be shown; the scene's popup takes it.</summary>
     public event Action<ShareSheet>? ShareSheetShown;
 
-    /// <summary>A link that nothing could open went to the clipboard (as plain text); the scene says so.</summary>
     public event Action<string>? LinkCopiedInstead;
 
-    /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
     public event Action? InvitationCopied;
 
-    /// <summary>Text meant for the clipboard found no clipboard program; the scene says so.</summary>
     public event Action? CopyFailed;
 
-    /// <summary>
-    /// Works out whether the service's composer can open here (its application, or a browser for its
-    /// web page) off the main thread, so the window never waits on the query; <paramref name="answer"/>
-    /// runs on the main thread. Each scheme is asked about once a run.
-    /// </summary>
+    /// <summary>Each scheme is asked about once a run, off the main thread.</summary>
     public void WhenAvailabilityKnown(ShareOption service, Action<bool> answer) =>
         mainThread.Run(() => IsAvailableAsync(service), answer, e =>
         {
@@ -58,21 +32,16 @@ public sealed class DesktopSharing
         (AppScheme(service) is { } scheme && await HasHandlerAsync(scheme).ConfigureAwait(false)) || await HasHandlerAsync("https").ConfigureAwait(false);
 
     /// <summary>Whether the desktop has a program registered for links of this scheme.</summary>
-    public Task<bool> HasHandlerAsync(string scheme) => handlers.GetOrAdd(scheme, s => new Lazy<Task<bool>>(() => QueryHandler(s))).Value;
+    private Task<bool> HasHandlerAsync(string scheme) => handlers.GetOrAdd(scheme, s => new Lazy<Task<bool>>(() => QueryHandler(s))).Value;
 
     /// <summary>The answer, when the desktop has given it already; never waits for it on the main thread.</summary>
     private bool HandlerKnown(string scheme) => HasHandlerAsync(scheme) is { IsCompletedSuccessfully: true, Result: true };
 
-    private async Task<bool> QueryHandler(string scheme)
-    {
-        var answer = await runner.RunAsync(HandlerQuery, ["query", "default", "x-scheme-handler/" + scheme], timeout: TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        return answer.ExitCode == 0 && answer.Output.Trim().Length > 0;
-    }
+    // The opener's query runs a program and waits for it: never on the main thread.
+    private Task<bool> QueryHandler(string scheme) => Task.Run(() => opener.HasHandler(scheme));
 
-    /// <summary>The next share sheet stands at the last press.</summary>
     public void AnchorPopoversAtLastTouch() => anchor = Engine.Current?.Input.LastPress;
 
-    /// <summary>Shows the game's share sheet; <paramref name="completion"/> runs once, when it closes.</summary>
     public ShareSheet ShowShareSheet(string text, string link, IEnumerable<ShareOption> excluded, Action<ShareResult> completion)
     {
         var left = excluded.ToHashSet();
@@ -91,11 +60,9 @@ public sealed class DesktopSharing
         return sheet;
     }
 
-    /// <summary>Opens the composer of a service with the text (and the link, where it has a place of its own); <paramref name="completion"/> runs once.</summary>
     public void ShowComposer(ShareOption service, string text, string? link, Action<ShareResult> completion) =>
         Open(ComposerLink(service, text, link), text + link, completion);
 
-    /// <summary>Hands a link to the system, which opens it; one that nothing opens goes to the clipboard.</summary>
     public void OpenURL(string url) => Open(url, url, _ => { });
 
     /// <summary>The link that opens a service's composer with the invitation in it.</summary>
@@ -150,13 +117,12 @@ public sealed class DesktopSharing
         }
         Task.Run(async () =>
         {
-            var result = await runner.RunAsync(Opener, [url], timeout: TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-            if (result.ExitCode == 0)
+            if (await opener.OpenAsync(url).ConfigureAwait(false) is not { } failure)
             {
                 mainThread.Post(() => completion(ShareResult.Shared));
                 return;
             }
-            mainThread.Post(() => log.Warning($"No program opens {url} ({Reason(result)}); it goes to the clipboard instead"));
+            mainThread.Post(() => log.Warning($"No program opens {url} ({failure}); it goes to the clipboard instead"));
             var copied = await CopyAsync(instead).ConfigureAwait(false);
             mainThread.Post(() =>
             {
@@ -183,17 +149,11 @@ public sealed class DesktopSharing
             });
         });
 
-    /// <summary>Puts text on the desktop's clipboard: wl-copy on Wayland, xclip on X.</summary>
     private async Task<bool> CopyAsync(string text)
     {
-        var wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        var (program, args) = wayland ? ("wl-copy", Array.Empty<string>()) : ("xclip", new[] { "-selection", "clipboard", "-in" });
-        var result = await runner.RunAsync(program, args, input: text, timeout: TimeSpan.FromSeconds(10), captureOutput: false).ConfigureAwait(false);
-        if (result.ExitCode != 0)
-            mainThread.Post(() => log.Error($"The clipboard cannot take the text ({Reason(result)})"));
-        return result.ExitCode == 0;
+        var failure = await clipboard.CopyAsync(text).ConfigureAwait(false);
+        if (failure != null)
+            mainThread.Post(() => log.Error($"The clipboard cannot take the text ({failure})"));
+        return failure == null;
     }
-
-    private static string Reason(CommandRunner.Result result) =>
-        result.Errors.Trim() is { Length: > 0 } text ? text : $"{result.ExitCode}";
 }
