@@ -82,7 +82,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenLevel(answered: Enumerable.Range(24 - answered, answered));
 
         Assert.Equal(shown, Label("PercentageText"));
-        Assert.Equal("24", Label("WordIndexText"));
+        Assert.Equal("1 / 24", Label("WordIndexText"));
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
 
         Assert.Equal(23, Quiz.CurrentWordIndex);
-        Assert.Equal("24", Label("WordIndexText"));
+        Assert.Equal("1 / 24", Label("WordIndexText"));
         Assert.Equal("0%", Label("PercentageText"));
         Assert.Empty(Played("124"));
         Assert.All(Choices, c => Assert.False(c.interactable));
@@ -142,7 +142,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
 
         Assert.Equal(21, Quiz.CurrentWordIndex);
-        Assert.Equal("22", Label("WordIndexText"));
+        Assert.Equal("3 / 24", Label("WordIndexText"));
         Assert.Equal("8%", Label("PercentageText"));
     }
 
@@ -238,7 +238,8 @@ public sealed class SoundQuizTests : IDisposable
         var written = File.ReadAllText(save);
         Assert.Contains("\"LastUnlockedLevel\": 2,", written);
         Assert.Contains("\"isSRCompleted\": true", written);
-        Assert.Equal("96%", Label("PercentageText"));
+        // The score behind the popup is the one the last answer made.
+        Assert.Equal("100%", Label("PercentageText"));
         Assert.Single(Played("right"));
 
         var next = game.Engine.Scene.Find("goToNextLevelBtn")!.RequireComponent<Button>();
