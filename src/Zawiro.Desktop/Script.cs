@@ -5,7 +5,7 @@ namespace Zawiro.Desktop;
 /// <summary>Reads an automation script: one step a line, '#' starts a comment line.</summary>
 public static class Script
 {
-    private static readonly HashSet<string> Verbs = ["click", "click-text", "type", "wait", "key", "screenshot", "quit"];
+    private static readonly HashSet<string> Verbs = ["click", "click-text", "type", "wait", "key", "hold", "release", "screenshot", "quit"];
 
     /// <summary>A script of a few thousand steps at most.</summary>
     public const long MaxFileBytes = 1024 * 1024;
