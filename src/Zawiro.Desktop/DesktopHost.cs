@@ -4,6 +4,7 @@ using Zawiro.Desktop.Text;
 using Zawiro.Platform;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
@@ -159,11 +160,18 @@ public sealed class DesktopHost
         var localClock = options.Now is { } start
             ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
             : new LocalClock(() => wall, TimeZoneInfo.Local);
+        // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
+        var sandbox = Sandbox.Detect();
+        var portals = sandbox.IsSandboxed
+            ? SandboxPortals.Create(sandbox, dataPath, [.. RemindCommand(dataPath), "--stay"], "Zawiro shows its weekly reminders while it is closed")
+            : null;
         var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
             () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
             log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds),
-            localClock: localClock, notificationServer: new DesktopNotificationServer(),
-            reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
+            localClock: localClock,
+            notificationServer: portals == null ? new DesktopNotificationServer() : null,
+            reminderTimer: portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()) : null,
+            portals: portals);
         if (options.FromReminder is { } body)
             services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)

@@ -1,9 +1,9 @@
 using Zawiro.Services.Cloud;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Secrets;
 using Zawiro.Services.Sharing;
-using Zawiro.Services.Systemd;
 
 namespace Zawiro.Platform;
 
@@ -30,7 +30,7 @@ public sealed class EngineServices
     /// <summary>Completions of work done off the main thread, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; init; } = new();
 
-    public SecretService Secrets { get; init; } = new();
+    public ISecretStore Secrets { get; init; } = new SecretService();
 
     /// <summary>The learner's local date and time with its zone, for the reminders' hours.</summary>
     public required LocalClock LocalClock { get; init; }
@@ -39,16 +39,24 @@ public sealed class EngineServices
 
     public required DesktopSharing Sharing { get; init; }
 
+    /// <summary>Inside a sandbox, the desktop's own folder chooser (the only way to a folder outside it); null elsewhere.</summary>
+    public PortalFileChooser? FolderChooser { get; init; }
+
     /// <summary>
     /// Builds the services over a data directory and a folder of packaged assets. The audio factory
     /// gets the log and may give none, for the virtual device of a machine without sound.
     /// </summary>
     /// <param name="localClock">The learner's local time with its zone; without one, a clock that starts at noon on 1 January 2026 (UTC) and moves with real time.</param>
     /// <param name="notificationServer">The desktop's notification server; without one, reminders reach only the running game.</param>
+    /// <param name="portals">Inside a sandbox: the portals that stand in for the notification server, the timer, the link opener and the keyring.</param>
     public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, Func<DateTimeOffset> localNow,
-        Func<GameLog, IAudioBackend?>? audio = null, bool echoLog = true, SecretService? secrets = null,
-        LocalClock? localClock = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null, CommandRunner? commands = null)
+        Func<GameLog, IAudioBackend?>? audio = null, bool echoLog = true, ISecretStore? secrets = null,
+        LocalClock? localClock = null, INotificationServer? notificationServer = null, IReminderTimer? reminderTimer = null, CommandRunner? commands = null,
+        SandboxPortals? portals = null)
     {
+        notificationServer ??= portals?.Notifications;
+        reminderTimer ??= portals?.Background;
+        secrets ??= portals?.Secrets;
         Directory.CreateDirectory(dataPath);
         var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"), echoLog);
         var leftovers = SafeFile.RemoveLeftovers(dataPath);
@@ -71,7 +79,8 @@ public sealed class EngineServices
             LocalClock = localClock,
             Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log, settings.Limits), localClock, log, mainThread,
                 notificationServer, reminderTimer, resources.PathOf("pictures")),
-            Sharing = new DesktopSharing(commands ?? new CommandRunner(), mainThread, log, settings.UrlOpener),
+            Sharing = new DesktopSharing(commands ?? new CommandRunner(), mainThread, log, settings.UrlOpener, portal: portals?.OpenUri),
+            FolderChooser = portals?.FileChooser,
         };
     }
 }

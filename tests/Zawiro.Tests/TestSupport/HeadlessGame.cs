@@ -2,6 +2,7 @@ using Zawiro.Platform;
 using Zawiro.Services.Cloud;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Secrets;
 using Zawiro.Services.Systemd;
 
@@ -14,14 +15,14 @@ namespace Zawiro.Tests.TestSupport;
 public sealed class HeadlessGame : IDisposable
 {
     private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings, SecretService? secrets, DateTime? localStart, TimeZoneInfo? zone,
-        DesktopNotificationServer? notificationServer, ReminderTimer? reminderTimer, CommandRunner? commands)
+        DesktopNotificationServer? notificationServer, ReminderTimer? reminderTimer, CommandRunner? commands, SandboxPortals? portals)
     {
         DataPath = dataPath;
         Engine? engine = null;
         var localClock = localStart is { } start ? LocalClock.StartingAt(start, zone ?? TimeZoneInfo.Utc, () => engine!.Clock.RealTime) : null;
         Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")),
             () => engine!.Clock, () => Now, echoLog: false, secrets: secrets,
-            localClock: localClock, notificationServer: notificationServer, reminderTimer: reminderTimer, commands: commands);
+            localClock: localClock, notificationServer: notificationServer, reminderTimer: reminderTimer, commands: commands, portals: portals);
         Engine = engine = new Engine(Services);
     }
 
@@ -46,8 +47,8 @@ public sealed class HeadlessGame : IDisposable
     /// </summary>
     public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null, SecretService? secrets = null,
         DateTime? localStart = null, TimeZoneInfo? zone = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null,
-        CommandRunner? commands = null) =>
-        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, secrets, localStart, zone, notificationServer, reminderTimer, commands);
+        CommandRunner? commands = null, SandboxPortals? portals = null) =>
+        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, secrets, localStart, zone, notificationServer, reminderTimer, commands, portals);
 
     public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
 

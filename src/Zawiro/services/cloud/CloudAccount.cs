@@ -6,14 +6,14 @@ namespace Zawiro.Services.Cloud;
 /// The learner's choice of cloud, kept in the preferences: the kind, the synced folder, the WebDAV
 /// address and user. The WebDAV app password is kept by the Secret Service only.
 /// </summary>
-public sealed class CloudAccount(Preferences preferences, SecretService secrets)
+public sealed class CloudAccount(Preferences preferences, ISecretStore secrets)
 {
     public const string KindKey = "CloudKind";
     public const string FolderKey = "CloudFolder";
     public const string UrlKey = "CloudUrl";
     public const string UserKey = "CloudUser";
 
-    public SecretService Secrets { get; } = secrets;
+    public ISecretStore Secrets { get; } = secrets;
 
     public CloudKind Kind
     {

@@ -10,7 +10,7 @@ namespace Zawiro.Services.Secrets;
 /// gnome-keyring and KWallet provide it), found by their attributes. Nothing here writes a secret to
 /// a file or the log.
 /// </summary>
-public sealed class SecretService(string? busAddress = null)
+public sealed class SecretService(string? busAddress = null) : ISecretStore
 {
     private const string Bus = "org.freedesktop.secrets";
     private const string ServicePath = "/org/freedesktop/secrets";

@@ -1,5 +1,6 @@
 using Zawiro.Platform;
 using Zawiro.Services.Commands;
+using Zawiro.Services.Portals;
 
 namespace Zawiro.Services.Sharing;
 
@@ -13,10 +14,14 @@ public sealed class DesktopSharing
     private readonly CommandRunner runner;
     private readonly MainThreadQueue mainThread;
     private readonly GameLog log;
+    private readonly PortalOpenUri? portal;
     private (float X, float Y)? anchor;
 
-    public DesktopSharing(CommandRunner runner, MainThreadQueue mainThread, GameLog log, string opener = "xdg-open", string handlerQuery = "xdg-mime")
+    /// <param name="portal">Inside a sandbox, the OpenURI portal, which opens links instead of the opener program.</param>
+    public DesktopSharing(CommandRunner runner, MainThreadQueue mainThread, GameLog log, string opener = "xdg-open", string handlerQuery = "xdg-mime",
+        PortalOpenUri? portal = null)
     {
+        this.portal = portal;
         this.runner = runner;
         this.mainThread = mainThread;
         this.log = log;
@@ -128,13 +133,13 @@ public sealed class DesktopSharing
         }
         Task.Run(async () =>
         {
-            var result = await runner.RunAsync(Opener, [url], timeout: TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-            if (result.ExitCode == 0)
+            var refused = await OpenOnceAsync(url).ConfigureAwait(false);
+            if (refused == null)
             {
                 mainThread.Post(() => completion(ShareResult.Shared));
                 return;
             }
-            mainThread.Post(() => log.Warning($"No program opens {url} ({Reason(result)}); it goes to the clipboard instead"));
+            mainThread.Post(() => log.Warning($"No program opens {url} ({refused}); it goes to the clipboard instead"));
             var copied = await CopyAsync(instead).ConfigureAwait(false);
             mainThread.Post(() =>
             {
@@ -143,6 +148,26 @@ public sealed class DesktopSharing
                 completion(ShareResult.Failed);
             });
         });
+    }
+
+    /// <summary>Gives why the link was not opened, null when it was.</summary>
+    private async Task<string?> OpenOnceAsync(string url)
+    {
+        if (portal != null)
+        {
+            // The desktop may ask the learner which program to use: give them time, not forever.
+            using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try
+            {
+                return await portal.OpenAsync(url, patience.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or TimeoutException or InvalidOperationException or IOException or Tmds.DBus.Protocol.DBusErrorReplyException or Tmds.DBus.Protocol.DBusConnectionException)
+            {
+                return $"the OpenURI portal did not answer: {e.Message}";
+            }
+        }
+        var result = await runner.RunAsync(Opener, [url], timeout: TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+        return result.ExitCode == 0 ? null : Reason(result);
     }
 
     private void Copy(string text, Action<ShareResult> completion) =>
