@@ -4,9 +4,11 @@
 Reads level01.tsv, level02.tsv, ... and interface.tsv, checks them, and writes
 assets/ArabicWords.txt, assets/Keys.txt and assets/Languages.xml. Nothing is
 written while any error stands; warnings (vocalisation, repeated words) are
-printed but do not stop the build.
+printed but do not stop the build. With --check it writes nothing and fails
+when a rebuild would change a packaged file (a built file edited by hand, or a
+source edited without rebuilding).
 
-    python3 tools/build_vocabulary.py [--root DIR]
+    python3 tools/build_vocabulary.py [--root DIR] [--check | --game-keys]
 """
 
 import argparse
@@ -28,9 +30,10 @@ LEVEL_HEADER = ["key", "arabic"] + [col for col, _, _ in LANGUAGES]
 INTERFACE_HEADER = ["key"] + [col for col, _, _ in LANGUAGES]
 
 # Texts the game asks for by name; a missing one would only show up as a
-# failed lookup at run time, so the build refuses to lose any of them.
+# failed lookup at run time, so the build refuses to lose any of them. The
+# content tests check that every key the game's scene and code ask for is here.
 REQUIRED_INTERFACE_KEYS = [
-    "Level", "NextSection", "RemindNotif", "Hello", "ChooseLanguage",
+    "Level", "NextSection", "RemindTitle", "RemindNotif", "Hello", "ChooseLanguage",
     "ChooseLanguageHint", "Continue", "LevelMenuTitle", "WordTeaching",
     "MemoryGame", "SoundReco", "WordTeachingHint", "MemoryGameHint",
     "SoundRecoHint", "Home", "Back", "Share", "ShareTitle", "ShareText",
@@ -38,8 +41,19 @@ REQUIRED_INTERFACE_KEYS = [
     "SignInHint", "LockedTitle", "LockedText", "UnlockedTitle", "UnlockedText",
     "LastLevelText", "LoseTitle", "LoseText", "SectionTitle", "Yes", "No",
     "Loading", "LoadingText", "Replay", "NextLevel", "LevelMenu", "Play",
-    "Loop", "Previous", "Next", "Word", "Section", "Score", "Downloading",
-    "DownloadFailed", "Close", "Ok", "LanguageName",
+    "PressPlayHint", "Slow", "Loop", "Previous", "Next", "Word", "Section", "Score",
+    "Downloading", "DownloadFailed", "Close", "Ok", "LanguageName",
+    # the cloud popup
+    "CloudTitle", "CloudNone", "CloudFolder", "CloudWebDav", "CloudPathLabel",
+    "CloudUrlLabel", "CloudUserLabel", "CloudPasswordLabel", "CloudPasswordKept",
+    "CloudSignOut", "CloudClose", "CloudLocalOnly", "CloudSignedIn",
+    "CloudNotSignedIn", "CloudSigningIn", "CloudSignInFailed", "CloudNeedsFolder",
+    "CloudNeedsHttps", "CloudNeedsUser", "CloudSystemFolder", "CloudKeyringMissing", "CloudNoMerge",
+    "CloudLastMerge", "CloudFromCloud", "CloudSent", "CloudSame", "CloudKept",
+    "CloudNotSent", "CloudFolderFailed",
+    # the share sheet
+    "ShareVia", "CopyLink", "Email", "Cancel", "LinkCopiedTitle", "LinkCopiedText",
+    "CopiedTitle", "CopiedText", "NotCopiedTitle", "NotCopiedText",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")
@@ -227,8 +241,22 @@ def check_apostrophes(where, column, value, problems):
         problems.error(where, f"{column} {value!r}: the learner's texts use the typographic apostrophe \u2019")
 
 
-def check_translation(where, column, value, problems):
+# French sets a no-break space before ? ! and : (not the colon of an address, https://).
+FRENCH_BARE_PUNCTUATION = re.compile(r"[^\u00a0\u202f]([?!]|:(?!//))")
+
+
+def check_typography(where, column, value, problems):
     check_apostrophes(where, column, value, problems)
+    if column == "fr":
+        m = FRENCH_BARE_PUNCTUATION.search(value)
+        if m:
+            problems.error(where, f"fr {value!r}: a no-break space (U+00A0) goes before {m.group(1)!r}")
+    if "..." in value:
+        problems.error(where, f"{column} {value!r}: the ellipsis is one character, \u2026")
+
+
+def check_translation(where, column, value, problems):
+    check_typography(where, column, value, problems)
     if column == "en" and any(v.lower().startswith("the ") for v in value.split(",")):
         problems.warn(where, f"en {value!r}: English nouns go without the article")
 
@@ -318,7 +346,7 @@ def load_interface(path, problems):
             problems.error(f"{rel}:{line}", f"key {key} repeats line {seen[key]}")
         seen.setdefault(key, line)
         for column, value in zip(INTERFACE_HEADER[1:], fields[1:]):
-            check_apostrophes(f"{rel}:{line}", column, value, problems)
+            check_typography(f"{rel}:{line}", column, value, problems)
     if rows or not problems.errors:
         for key in REQUIRED_INTERFACE_KEYS:
             if key not in seen:
@@ -347,14 +375,18 @@ def languages_xml(levels, interface_rows):
     return "\n".join(out) + "\n"
 
 
-def write_if_changed(path, text):
-    data = text.encode("utf-8")
+def same_content(path, text):
     try:
         with open(path, "rb") as f:
-            if f.read() == data:
-                return False
+            return f.read() == text.encode("utf-8")
     except FileNotFoundError:
-        pass
+        return False
+
+
+def write_if_changed(path, text):
+    data = text.encode("utf-8")
+    if same_content(path, text):
+        return False
     tmp = path + ".tmp"
     with open(tmp, "wb") as f:
         f.write(data)
@@ -366,7 +398,15 @@ def main(argv):
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--root", default=os.path.dirname(os.path.dirname(os.path.abspath(__file__))),
                         help="repository root (default: the one holding this script)")
+    mode = parser.add_mutually_exclusive_group()
+    mode.add_argument("--check", action="store_true",
+                      help="write nothing; fail when a rebuild would change a packaged file")
+    mode.add_argument("--game-keys", action="store_true",
+                      help="print the interface keys the game asks for, one a line, and stop")
     args = parser.parse_args(argv)
+    if args.game_keys:
+        print("\n".join(REQUIRED_INTERFACE_KEYS))
+        return 0
     vocabulary = os.path.join(args.root, "tools", "vocabulary")
     assets = os.path.join(args.root, "assets")
 
@@ -394,6 +434,14 @@ def main(argv):
         "Keys.txt": "".join(f[0] + "\n" for f in entries),
         "Languages.xml": languages_xml(levels, interface_rows),
     }
+    if args.check:
+        stale = [name for name, text in outputs.items() if not same_content(os.path.join(assets, name), text)]
+        for name in stale:
+            print(f"assets/{name} is not what tools/vocabulary/ makes: edit the sources and rerun tools/build_vocabulary.py", file=sys.stderr)
+        if stale:
+            return 1
+        print("every packaged text is what tools/vocabulary/ makes")
+        return 0
     for name, text in outputs.items():
         changed = write_if_changed(os.path.join(assets, name), text)
         print(f"{'wrote' if changed else 'unchanged'} assets/{name}")

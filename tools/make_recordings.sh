@@ -397,9 +397,11 @@ note() {
     rm -f "$out.1.wav" "$out.2.wav" "$out.3.wav"
 }
 
-# Mixes the notes given as "freq dur delay" triples into one jingle of LENGTH s.
+# Mixes the notes given as "freq dur delay" triples into one jingle of LENGTH s, at
+# OFFSET LU from the words' loudness (a jingle must never be louder than the word
+# that follows it) and never above PEAK_CEILING.
 jingle() {
-    local name=$1 length=$2 attack=$3 level=$4
+    local name=$1 length=$2 attack=$3 offset=$4
     shift 4
     local -a parts=()
     local i=0
@@ -409,18 +411,22 @@ jingle() {
         shift 3
         i=$((i + 1))
     done
-    sox -R -m "${parts[@]}" "$WORK/$name.wav" trim 0 "$length" fade t 0.003 "$length" 0.03 gain -n "$level"
+    sox -R -m "${parts[@]}" "$WORK/$name.mix.wav" trim 0 "$length" fade t 0.003 "$length" 0.03 gain -n -3
+    local gain
+    gain=$(python3 "$LOUDNESS" "$WORK/$name.mix.wav" | awk -F'\t' -v words="$lufs" -v offset="$offset" -v ceiling="$PEAK_CEILING" '
+        { g = words + offset - $1; if ($2 + g > ceiling) g = ceiling - $2; printf "%.3f", g }')
+    sox -R "$WORK/$name.mix.wav" "$WORK/$name.wav" gain "$gain"
     oggenc -Q -q 5 --serial "$(printf '%s' "$name" | cksum | cut -d' ' -f1)" -o "$WORK/$name.ogg" "$WORK/$name.wav"
 }
 
 # right: C6 then G6, bright and quick.
-jingle right 0.35 0.004 -3 1046.50 0.17 0 1567.98 0.24 0.11
+jingle right 0.35 0.004 0 1046.50 0.17 0 1567.98 0.24 0.11
 # match: C6 E6 G6 rising, the last one left to ring; the memory game lets the word cut its last second.
-jingle match 1.50 0.004 -3 1046.50 0.22 0 1318.51 0.22 0.09 1567.98 1.30 0.18
-# wrong: E4 falling to C4, soft attack, quieter.
-jingle wrong 0.40 0.020 -6 329.63 0.20 0 261.63 0.24 0.16
+jingle match 1.50 0.004 0 1046.50 0.22 0 1318.51 0.22 0.09 1567.98 1.30 0.18
+# wrong: E4 falling to C4, soft attack, a little quieter.
+jingle wrong 0.40 0.020 -1 329.63 0.20 0 261.63 0.24 0.16
 # complete: C5 E5 G5 C6 rising, the last one left to ring.
-jingle complete 1.00 0.006 -3 523.25 0.34 0 659.26 0.34 0.12 783.99 0.34 0.24 1046.50 0.64 0.36
+jingle complete 1.00 0.006 0 523.25 0.34 0 659.26 0.34 0.12 783.99 0.34 0.24 1046.50 0.64 0.36
 
 # --- placing --------------------------------------------------------------------
 mkdir -p "$RECORDINGS" "$SOUNDS" "$BUNDLES"
@@ -462,9 +468,9 @@ while IFS=$'\t' read -r name level text spelled; do
 done <"$WORK/jobs.tsv"
 echo "recordings (name, duration, peak, text, what espeak was given):"
 cat "$report"
-echo "jingles:"
+echo "jingles (words at $lufs LUFS):"
 for name in right match wrong complete; do
-    measure "$SOUNDS/$name.ogg" "$name"
+    printf '%s  %s LUFS\n' "$(measure "$SOUNDS/$name.ogg" "$name")" "$(cut -f1 <<<"$(python3 "$LOUDNESS" "$WORK/$name.wav")")"
 done
 
 awk -v min="$MIN_LEN" -v max="$MAX_LEN" '

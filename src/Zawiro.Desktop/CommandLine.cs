@@ -15,6 +15,9 @@ public sealed class CommandLine
 
     public int Height { get; private set; } = 720;
 
+    /// <summary>The learner asked for this size; otherwise the window fits the screen it opens on.</summary>
+    public bool SizeGiven { get; private set; }
+
     public bool Bench { get; private set; }
 
     /// <summary>While a script runs, frames follow each other unthrottled, each one 1/60 s of game time.</summary>
@@ -129,6 +132,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--size {w}x{h} is too small: the window needs at least {MinWidth}x{MinHeight}");
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'");

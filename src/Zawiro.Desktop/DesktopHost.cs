@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
+using Zawiro.Services;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
 using Zawiro.Services.Portals;
@@ -40,7 +41,7 @@ public sealed class DesktopHost
         Game game;
         try
         {
-            RefuseSizeLargerThanScreen();
+            FitWindowToScreen();
             game = building.GetAwaiter().GetResult();
         }
         catch
@@ -50,25 +51,36 @@ public sealed class DesktopHost
             throw;
         }
         bench?.Mark("game built");
-        var (faces, services, engine, steps) = game;
+        var (faces, services, engine, steps, texts, renderer) = game;
         var device = game.Device;
         engine.MakeCurrent();
-
-        var texts = new TextTextureCache(new TextRasterizer(faces));
-        var renderer = new SceneRenderer(texts);
+        var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
+        using var watch = RawInputWatch.Open();
+        var rawInput = new RawInput();
+        var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         try
         {
             var woken = false;
             var keysWhileWaiting = new List<KeyboardKey>();
+            var charsWhileWaiting = new System.Text.StringBuilder();
             for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
                 var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
-                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting);
+                rawInput.Read(watch);
+                var missed = missedClicks.Frame(rawInput.Presses, rawInput.Releases, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
+                rawInput.Clear();
+                var clicked = false;
+                for (var i = 0; i < missed; i++)
+                {
+                    engine.Input.Pointer(pointer.X, pointer.Y, true);
+                    clicked |= engine.Input.Pointer(pointer.X, pointer.Y, false);
+                }
+                clicked |= PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
                 if (script != null)
                 {
                     script.Tick();
@@ -108,7 +120,7 @@ public sealed class DesktopHost
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
                     // The sound device still closes after its silence while the window waits.
-                    if (!WaitForInput(keysWhileWaiting, () =>
+                    if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
@@ -130,16 +142,18 @@ public sealed class DesktopHost
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
+            shapesTexture.Unload();
             faces.Dispose();
             device?.Dispose();
-            services.Notifications.Dispose();
+            services.Dispose();
             services.Log.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
-    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps)
+    private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
+        TextTextureCache Texts, SceneRenderer Renderer)
     {
         public RaylibAudioBackend? Device { get; init; }
     }
@@ -156,24 +170,30 @@ public sealed class DesktopHost
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
         RaylibAudioBackend? device = null;
-        Engine? engine = null;
-        var localClock = options.Now is { } start
-            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
-            : new LocalClock(() => wall, TimeZoneInfo.Local);
+        LocalClock? localClock = null;
+        var commands = new CommandRunner();
         // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
         var sandbox = Sandbox.Detect();
         var portals = sandbox.IsSandboxed
             ? SandboxPortals.Create(sandbox, dataPath, [.. RemindCommand(dataPath), "--stay"], "Zawiro shows its weekly reminders while it is closed")
             : null;
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
-            () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
-            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds),
-            localClock: localClock,
-            notificationServer: portals == null ? new DesktopNotificationServer() : null,
-            reminderTimer: portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()) : null,
-            portals: portals);
+        var services = GameServices.Create(new ServiceOptions
+        {
+            DataPath = dataPath,
+            AssetsPath = assets,
+            Settings = settings,
+            LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
+            Audio = log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
+            LocalClock = clock => localClock = options.Now is { } start
+                ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
+                : new LocalClock(() => wall, TimeZoneInfo.Local),
+            Commands = commands,
+            NotificationServer = portals == null ? new DesktopNotificationServer() : null,
+            ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
+            Portals = portals,
+        });
         if (options.FromReminder is { } body)
-            services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
+            services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
             services.Log.ConsoleLevel = LogLevel.Info;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
@@ -182,33 +202,62 @@ public sealed class DesktopHost
             if (Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
         };
-        engine = new Engine(services);
+        var engine = new Engine(services);
         var scene = buildScene(engine);
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
         engine.Load(scene);
-        return new Game(faces, services, engine, steps) { Device = device };
+        // The first screen's texts are shaped and rasterised here, while the window opens; they
+        // are uploaded as the first frame draws them.
+        var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
+        var renderer = new SceneRenderer(texts);
+        renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));
+        return new Game(faces, services, engine, steps, texts, renderer) { Device = device };
     }
 
     private void OpenWindow()
     {
+        // Mesa's software renderer compiles each shader on first use, and a first start has no
+        // shader cache yet: unoptimised shaders compile in a fraction of the time and draw these
+        // flat, textured quads as fast. Read by Mesa when the window's context is made, so it must
+        // be in the process's own environment by then (the runtime's copy is not). A value the
+        // learner set stands.
+        NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Under --fast the screen's refresh must not hold the frames back.
         Raylib.SetConfigFlags(options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Zawiro");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
     }
 
-    private void RefuseSizeLargerThanScreen()
+    /// <summary>
+    /// A size the learner gave must fit the screen; without one, a window too large for the screen
+    /// shrinks to fit it, keeping the canvas's shape, and is centred.
+    /// </summary>
+    private void FitWindowToScreen()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
             return;
-        Raylib.CloseWindow();
-        throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+        if (options.SizeGiven)
+        {
+            Raylib.CloseWindow();
+            throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
+        }
+        var (width, height) = FittedSize(options.Width, options.Height, screenWidth, screenHeight);
+        Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, width), Math.Min(CommandLine.MinHeight, height));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+    }
+
+    /// <summary>The largest window of the wanted shape that leaves a little of the screen for its frame and the panels.</summary>
+    public static (int Width, int Height) FittedSize(int width, int height, int screenWidth, int screenHeight)
+    {
+        var scale = Math.Min(screenWidth * 0.92 / width, screenHeight * 0.92 / height);
+        return ((int)Math.Floor(width * scale), (int)Math.Floor(height * scale));
     }
 
     /// <summary>
@@ -216,55 +265,101 @@ public sealed class DesktopHost
     /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
     /// window should close.
     /// </summary>
-    private static bool WaitForInput(List<KeyboardKey> keys, Func<bool> wake)
+    private static bool WaitForInput(RawInputWatch? watch, RawInput raw, List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
+        // The last frame's end polled the window: what came then is in the queues, which the next poll
+        // empties. Typing as fast as a password manager does would lose those keys.
+        TakeQueued(keys, chars);
+        if (keys.Count > 0 || chars.Length > 0)
+            return true;
         var mouse = Raylib.GetMousePosition();
         bool focused = Raylib.IsWindowFocused();
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         while (true)
         {
-            // raylib's own wait spins for the last part of its time; a plain sleep does not.
-            Thread.Sleep(15);
+            // Input wakes the wait at once; the rest (a resize, outside work, the bench's timer) is
+            // looked at every 15 ms. raylib's own wait spins for the last part of its time.
+            if (watch == null)
+                Thread.Sleep(15);
+            else if (watch.Wait(TimeSpan.FromMilliseconds(15)))
+                raw.Read(watch);
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
-            // The next poll empties the queue of presses: what it holds goes to the next frame.
-            for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
-                keys.Add(pressed);
-            if (keys.Count > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
+            // The next poll empties the queues of presses and characters: what they hold goes to the next frame.
+            TakeQueued(keys, chars);
+            if (keys.Count > 0 || chars.Length > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
                 || (bool)Raylib.IsWindowFocused() != focused
-                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
+                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || wake())
                 return true;
         }
     }
 
+    /// <summary>The left button's raw presses and releases read since the last frame.</summary>
+    private sealed class RawInput
+    {
+        public int Presses { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public void Read(RawInputWatch? watch)
+        {
+            if (watch?.Drain() is var (presses, releases, _))
+                (Presses, Releases) = (Presses + presses, Releases + releases);
+        }
+
+        public void Clear() => (Presses, Releases) = (0, 0);
+    }
+
+    /// <summary>Moves the window's queued presses and characters into the lists that the next frame reads.</summary>
+    private static void TakeQueued(List<KeyboardKey> keys, System.Text.StringBuilder chars)
+    {
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            keys.Add(pressed);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            chars.Append(char.ConvertFromUtf32(c));
+    }
+
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
-    private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting)
+    private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting, System.Text.StringBuilder charsWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
-        TypeText(engine);
-        // The window's queue of presses, not the keys down now: a key pressed and released within one
-        // frame (a quick tap during a slow frame, a remote or synthetic keyboard) still counts.
+        // The window's queues of presses and characters, not the keys down now: a key pressed and
+        // released within one frame (a quick tap during a slow frame, an auto-type) still counts.
+        TakeQueued(keysWhileWaiting, charsWhileWaiting);
+        if (charsWhileWaiting.Length > 0)
+            engine.Input.Type(charsWhileWaiting.ToString());
+        charsWhileWaiting.Clear();
         var queued = new List<KeyboardKey>(keysWhileWaiting);
         keysWhileWaiting.Clear();
-        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
-            queued.Add(pressed);
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         foreach (var pressed in queued)
         {
             if (pressed == KeyboardKey.Tab)
                 engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
+            else if (control && ControlKeys.TryGetValue(pressed, out var edit))
+                engine.Input.Key(edit);
+            else if (control && pressed == KeyboardKey.V)
+                engine.Input.Type(Raylib.GetClipboardText_() ?? "");
             else if (Keys.TryGetValue(pressed, out var key))
                 engine.Input.Key(key);
         }
         // A held editing key repeats; repeats are not in the queue.
         foreach (var (raylibKey, key) in Keys)
             if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(raylibKey))
-                engine.Input.Key(key);
+                engine.Input.Key(control && ControlKeys.TryGetValue(raylibKey, out var edit) ? edit : key);
         return released;
     }
+
+    /// <summary>The editing keys that Ctrl changes: select all, delete the word before the caret.</summary>
+    private static readonly Dictionary<KeyboardKey, GameKey> ControlKeys = new()
+    {
+        [KeyboardKey.A] = GameKey.SelectAll,
+        [KeyboardKey.Backspace] = GameKey.DeleteWordBack,
+    };
 
     private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
         System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
@@ -356,19 +451,6 @@ public sealed class DesktopHost
     };
 
     private static bool IsEditingKey(GameKey key) => key is GameKey.Backspace or GameKey.Delete or GameKey.Left or GameKey.Right;
-
-    /// <summary>The characters typed this frame, and the clipboard on Ctrl+V, go to the focused text field.</summary>
-    private static void TypeText(Engine engine)
-    {
-        var typed = new System.Text.StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            typed.Append(char.ConvertFromUtf32(c));
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
-            typed.Append(Raylib.GetClipboardText_() ?? "");
-        if (typed.Length > 0)
-            engine.Input.Type(typed.ToString());
-    }
 
     private static void Screenshot(string path)
     {

@@ -6,18 +6,21 @@ namespace Zawiro.Desktop;
 /// <summary>
 /// Plays recordings on raylib's audio device. A recording is decoded in managed code the first time
 /// it plays and raylib is handed only its samples, so a damaged file never reaches a native decoder.
-/// Only the most recently played ones stay decoded, so a long session does not keep every word in memory.
+/// Only the most recently played ones stay decoded, up to a budget in bytes, so a long session does
+/// not keep every word in memory.
 /// The device opens at the first sound and closes after a few silent seconds: an open device mixes
 /// silence on its own thread all the time (on a null or busy sound card, a whole core).
 /// </summary>
-public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) : IAudioBackend, IDisposable
+public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 24L * 1024 * 1024) : IAudioBackend, IDisposable
 {
-    public const int MaxDecoded = 48;
     public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromSeconds(2);
 
     private readonly LinkedList<(AudioClip Clip, Decoded Sound)> recent = [];
     private readonly System.Diagnostics.Stopwatch sinceLastSound = new();
     private bool open, owned, unavailable;
+
+    /// <summary>Bytes of the sounds held decoded now, in the device's format.</summary>
+    public long DecodedBytes { get; private set; }
 
     /// <summary>Whether any sound is playing now.</summary>
     public bool IsPlaying => open && recent.Any(r => !r.Sound.Unloaded && Raylib.IsSoundPlaying(r.Sound.Sound));
@@ -33,6 +36,7 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
                 return new Silence();
             decoded = new Decoded(ToSound(pcm));
             clip.BackendData = decoded;
+            DecodedBytes += decoded.Bytes;
         }
         recent.Remove((clip, decoded));
         recent.AddFirst((clip, decoded));
@@ -58,10 +62,16 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
         }
     }
 
+    /// <summary>
+    /// A screen with these sounds is coming: they decode on workers, and the device opens now (about
+    /// 10 ms), so the learner's first key is heard at once rather than after the device opens.
+    /// </summary>
     public void Prepare(AudioClip clip)
     {
         if (clip.BackendData is not Decoded { Unloaded: false })
             clip.DecodeAhead(maxRecordingSeconds, log);
+        if (!open && Open())
+            sinceLastSound.Restart();
     }
 
     private bool Open()
@@ -80,7 +90,7 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
     }
 
     /// <summary>
-    /// Between frames: unloads the least recently played recordings past the limit that are not
+    /// Between frames: unloads the least recently played recordings past the budget that are not
     /// playing, and closes the device once it has been silent for a while.
     /// </summary>
     public void Trim()
@@ -91,13 +101,14 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
             return;
         }
         var node = recent.Last;
-        while (recent.Count > MaxDecoded && node != null)
+        while (DecodedBytes > budgetBytes && node != null)
         {
             var previous = node.Previous;
             var (clip, decoded) = node.Value;
             if (!Raylib.IsSoundPlaying(decoded.Sound))
             {
                 decoded.Unload();
+                DecodedBytes -= decoded.Bytes;
                 clip.BackendData = null;
                 recent.Remove(node);
             }
@@ -114,6 +125,7 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
             clip.BackendData = null;
         }
         recent.Clear();
+        DecodedBytes = 0;
         if (open && owned)
             Raylib.CloseAudioDevice();
         open = false;
@@ -124,6 +136,9 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds) 
     private sealed class Decoded(Sound sound)
     {
         public Sound Sound { get; } = sound;
+
+        // raylib keeps a sound converted to the device's format: frames of channels of samples.
+        public long Bytes { get; } = (long)sound.FrameCount * sound.Stream.Channels * (sound.Stream.SampleSize / 8);
 
         public bool Unloaded { get; private set; }
 

@@ -39,7 +39,7 @@ public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer ren
         if (text.Length == 0)
             return;
         var tex = texts.Get(text, FontWeight.Regular, TextSize, Ink);
-        Raylib.DrawTexture(tex.Texture, (int)rect.X, (int)(rect.Y + (rect.Height - tex.Height) / 2), Color.White);
+        tex.Draw((int)rect.X, (int)(rect.Y + (rect.Height - tex.Height) / 2), Color.White);
     }
 
     public bool Button(RectLayout rect, string text)
@@ -48,16 +48,14 @@ public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer ren
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         renderer.Shapes.Fill(r, 0.15f * Math.Min(r.Width, r.Height), SceneRenderer.ToColor(Panel));
         var tex = texts.Get(text, FontWeight.Bold, TextSize, Ink);
-        Raylib.DrawTexture(tex.Texture, (int)(r.X + (r.Width - tex.Width) / 2), (int)(r.Y + (r.Height - tex.Height) / 2), Color.White);
+        tex.Draw((int)(r.X + (r.Width - tex.Width) / 2), (int)(r.Y + (r.Height - tex.Height) / 2), Color.White);
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);
     }
 
     public bool Button(RectLayout rect, Picture picture)
     {
         drawing.Add(rect);
-        var tex = renderer.Texture(picture);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height),
-            Vector2.Zero, 0, Color.White);
+        renderer.Texture(picture)?.Draw(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Color.White);
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);
     }
 }

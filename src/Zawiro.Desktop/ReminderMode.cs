@@ -9,14 +9,15 @@ namespace Zawiro.Desktop;
 /// <summary>
 /// The game's reminder mode, started by the systemd user timer: shows the reminders that are due
 /// through the desktop's notification server, opens the game when the learner activates one, and
-/// ends once every shown reminder is gone (or after a while).
+/// ends once every shown reminder is gone (or after a while). With --stay (inside a sandbox, started
+/// at login by the Background portal) it stays and shows each reminder as it falls due.
 /// </summary>
 public static class ReminderMode
 {
     /// <summary>How long the mode waits for the learner to act on what it showed.</summary>
     public static readonly TimeSpan Wait = TimeSpan.FromMinutes(15);
 
-    /// <summary>A staying reminder mode looks at the schedule at least this often (another run may have changed it) and at most this often.</summary>
+    /// <summary>A staying reminder mode looks at the schedule at least this often (another run may have changed it).</summary>
     private static readonly TimeSpan LongestNap = TimeSpan.FromMinutes(30);
 
     private static readonly TimeSpan ShortestNap = TimeSpan.FromSeconds(1);
@@ -29,6 +30,7 @@ public static class ReminderMode
         var clock = options.Now is { } start
             ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => Environment.TickCount64 / 1000.0 - StartSeconds)
             : DesktopHost.SystemClock();
+        // Inside a sandbox the reminders show through the Notification portal.
         var sandbox = Sandbox.Detect();
         using var portals = sandbox.IsSandboxed ? SandboxPortals.Create(sandbox, dataPath, [], "") : null;
         using var desktopServer = portals == null ? new DesktopNotificationServer() : null;
@@ -96,7 +98,9 @@ public static class ReminderMode
                 foreach (var (notification, id) in shown)
                     if (id is { } shownId)
                         open[shownId] = notification;
-            log.Info($"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown");
+            log.Info(shown.Count == open.Count
+                ? $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown"
+                : $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown; the {shown.Count - open.Count} not shown stay due");
         }
 
         void FinishIfAllGone()

@@ -12,7 +12,7 @@ namespace Zawiro.Desktop;
 public sealed class RoundedShapes : IDisposable
 {
     // Radii are kept in whole pixels: a window resize then reuses a handful of textures.
-    private readonly Dictionary<(int Radius, int Ring), Texture2D> patches = [];
+    private readonly Dictionary<(int Radius, int Ring), UploadedTexture> patches = [];
 
     public int Count => patches.Count;
 
@@ -39,14 +39,14 @@ public sealed class RoundedShapes : IDisposable
         var tex = Patch(corner, ring);
         var info = new NPatchInfo
         {
-            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+            Source = tex.Source,
             Left = corner,
             Top = corner,
             Right = corner,
             Bottom = corner,
             Layout = NPatchLayout.NinePatch,
         };
-        Raylib.DrawTextureNPatch(tex, info, r, Vector2.Zero, 0, color);
+        Raylib.DrawTextureNPatch(tex.Texture, info, r, Vector2.Zero, 0, color);
     }
 
     /// <summary>Whether a fill of <paramref name="r"/> with this radius is drawn as a plain rectangle, edge to edge.</summary>
@@ -54,14 +54,14 @@ public sealed class RoundedShapes : IDisposable
 
     private static int Corner(Rectangle r, float radius) => (int)MathF.Round(Math.Min(radius, Math.Min(r.Width, r.Height) / 2));
 
-    private Texture2D Patch(int corner, int ring)
+    private UploadedTexture Patch(int corner, int ring)
     {
         if (patches.TryGetValue((corner, ring), out var tex))
             return tex;
         // Two solid pixels between the corners are what the nine-patch stretches.
         var side = 2 * corner + 2;
         var pixels = Rasterize(side, corner, ring);
-        tex = Upload(pixels, side);
+        tex = Textures.Upload(pixels, side, side);
         patches[(corner, ring)] = tex;
         return tex;
     }
@@ -96,24 +96,10 @@ public sealed class RoundedShapes : IDisposable
         return rgba;
     }
 
-    private static unsafe Texture2D Upload(byte[] pixels, int side)
-    {
-        Texture2D tex;
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        // Edge samples must not wrap round to the opposite side of the patch.
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
     public void Dispose()
     {
         foreach (var tex in patches.Values)
-            Raylib.UnloadTexture(tex);
+            tex.Unload();
         patches.Clear();
     }
 }

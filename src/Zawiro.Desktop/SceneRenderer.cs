@@ -21,7 +21,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private static readonly Rgba SwitchOn = Rgba.FromHex("#2A9D8F");
     private static readonly Rgba FieldEdge = Rgba.FromHex("#B8B2A7");
     private static readonly Rgba FieldFocus = Rgba.FromHex("#0F4C5C");
-    private readonly Dictionary<string, Texture2D> pictures = [];
+    private static readonly Rgba Selection = Rgba.FromHex("#2A9D8F").WithAlpha(0.35f);
+    private readonly Dictionary<string, UploadedTexture?> pictures = [];
     private readonly Stack<Rectangle> clips = new();
     // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
     private readonly ConditionalWeakTable<TextLabel, LabelLayout> layouts = [];
@@ -50,7 +51,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     public void Dispose()
     {
         foreach (var tex in pictures.Values)
-            Raylib.UnloadTexture(tex);
+            tex?.Unload();
         pictures.Clear();
         shapes.Dispose();
     }
@@ -128,14 +129,15 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         }
         if (image.sprite is { } sprite)
         {
-            var tex = PictureTexture(sprite);
+            if (PictureTexture(sprite) is not { } tex)
+                return;
             var dst = r;
             if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
             {
                 var s = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
                 dst = new Rectangle(r.X + (r.Width - tex.Width * s) / 2, r.Y + (r.Height - tex.Height * s) / 2, tex.Width * s, tex.Height * s);
             }
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, ToColor(color, alpha));
+            tex.Draw(dst, ToColor(color, alpha));
             return;
         }
         if (color.A == 0)
@@ -161,17 +163,8 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
     {
-        if (!label.enabled || string.IsNullOrEmpty(label.text))
+        if (LabelText(label, r, scale) is not var (text, weight, size))
             return;
-        var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var size = label.fontSize * scale;
-        if (label.font is { } font && HasArabic(label.text))
-            size *= font.ArabicScale;
-        var layout = layouts.GetOrCreateValue(label);
-        if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
-            layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
-        var (text, fitted) = layout.Result;
-        size = fitted;
         var tex = texts.Get(text, weight, size, label.color);
         var x = label.alignment switch
         {
@@ -180,7 +173,43 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             _ => r.X + (r.Width - tex.Width) / 2,
         };
         var y = r.Y + (r.Height - tex.Height) / 2;
-        Raylib.DrawTexture(tex.Texture, (int)MathF.Round(x), (int)MathF.Round(y), ToColor(Rgba.White, alpha));
+        tex.Draw(MathF.Round(x), MathF.Round(y), ToColor(Rgba.White, alpha));
+    }
+
+    /// <summary>The text a label draws, fitted to its box, with its weight and size in pixels; null when it draws none.</summary>
+    private (string Text, FontWeight Weight, float Size)? LabelText(TextLabel label, Rectangle r, float scale)
+    {
+        if (!label.enabled || string.IsNullOrEmpty(label.text))
+            return null;
+        var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
+        var size = label.fontSize * scale;
+        if (label.font is { } font && HasArabic(label.text))
+            size *= font.ArabicScale;
+        var layout = layouts.GetOrCreateValue(label);
+        if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
+            layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
+        var (text, fitted) = layout.Result;
+        return (text, weight, fitted);
+    }
+
+    /// <summary>
+    /// Lays out and rasterises the texts a draw of the scene would show, without a window; the
+    /// draw then only uploads them.
+    /// </summary>
+    public void Rasterise(Scene scene, CanvasTransform t)
+    {
+        foreach (var root in scene.Roots)
+            RasteriseObject(root, t);
+    }
+
+    private void RasteriseObject(SceneObject o, CanvasTransform t)
+    {
+        if (!o.activeSelf || o.WorldAlpha <= 0.003f)
+            return;
+        if (o.GetComponent<TextLabel>() is { } label && LabelText(label, t.ToScreen(o.WorldRect), t.Scale) is var (text, weight, size))
+            texts.Rasterise(text, weight, size, label.color);
+        foreach (var child in o.Children)
+            RasteriseObject(child, t);
     }
 
     /// <summary>A field's text from its left edge, scrolled so the caret stays in view; a masked field draws only its bullets.</summary>
@@ -200,7 +229,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             if (field.Placeholder.Length > 0)
             {
                 var hint = texts.Get(field.Placeholder, FontWeight.Regular, size, field.color.WithAlpha(0.4f));
-                Raylib.DrawTexture(hint.Texture, (int)inner.X, (int)MathF.Round(inner.Y + (inner.Height - hint.Height) / 2), ToColor(Rgba.White, alpha));
+                hint.Draw((int)inner.X, MathF.Round(inner.Y + (inner.Height - hint.Height) / 2), ToColor(Rgba.White, alpha));
             }
         }
         else
@@ -209,23 +238,25 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             caretX = caret == 0 ? 0 : texts.Measure(shown[..caret], FontWeight.Regular, size).Width;
             offset = Math.Max(0, caretX - inner.Width + 3 * scale);
             var tex = texts.Get(shown, FontWeight.Regular, size, field.color);
-            Raylib.DrawTexture(tex.Texture, (int)MathF.Round(inner.X - offset), (int)MathF.Round(inner.Y + (inner.Height - tex.Height) / 2), ToColor(Rgba.White, alpha));
+            if (field.AllSelected && focused)
+                Raylib.DrawRectangleRec(new Rectangle(inner.X - offset, r.Y + r.Height * 0.18f, tex.Width, r.Height * 0.64f), ToColor(Selection, alpha));
+            tex.Draw(MathF.Round(inner.X - offset), MathF.Round(inner.Y + (inner.Height - tex.Height) / 2), ToColor(Rgba.White, alpha));
         }
         if (focused)
             Raylib.DrawRectangleRec(new Rectangle(inner.X + caretX - offset, r.Y + r.Height * 0.2f, 2 * scale, r.Height * 0.6f), ToColor(field.color, alpha));
         PopClip();
     }
 
-    public Texture2D Texture(Picture picture) => PictureTexture(picture);
+    public UploadedTexture? Texture(Picture picture) => PictureTexture(picture);
 
     private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
-    private Texture2D PictureTexture(Picture picture)
+    private UploadedTexture? PictureTexture(Picture picture)
     {
         if (pictures.TryGetValue(picture.Path, out var tex))
             return tex;
-        tex = Raylib.LoadTexture(picture.Path);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // One that cannot be read is remembered as such, and drawn as nothing.
+        tex = Textures.Load(picture.Path);
         pictures[picture.Path] = tex;
         return tex;
     }

@@ -1,68 +1,95 @@
-using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
 
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// Shaped and rasterised texts as textures, kept by text, weight, size and colour. Past its
-/// capacity the least recently drawn ones are released, between frames.
+/// Shaped and rasterised texts as textures, kept by text, weight, size and colour. Past its budget
+/// in bytes the least recently drawn ones are released, between frames.
 /// </summary>
-public sealed class TextTextureCache(TextRasterizer rasterizer, int capacity = 1500) : IDisposable
+public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes = 24L * 1024 * 1024) : IDisposable
 {
-    private readonly Dictionary<(string, FontWeight, int, Rgba), LinkedListNode<((string, FontWeight, int, Rgba) Key, TextTexture Texture)>> cache = [];
+    private readonly Dictionary<(string, FontWeight, int, Rgba), LinkedListNode<Entry>> cache = [];
 
     // Most recently used first.
-    private readonly LinkedList<((string, FontWeight, int, Rgba) Key, TextTexture Texture)> recency = new();
+    private readonly LinkedList<Entry> recency = new();
+    private long frame;
+
+    // Rasterised before the window could take them (while it opened); uploaded when first drawn.
+    private readonly Dictionary<(string, FontWeight, int, Rgba), RasterizedText> rasterised = [];
+
+    /// <summary>Bytes of the textures held now, as uploaded.</summary>
+    public long Bytes { get; private set; }
+
+    public int Count => cache.Count;
 
     public (float Width, float Height) Measure(string text, FontWeight weight, float size) => rasterizer.Measure(text, weight, size);
 
-    public unsafe TextTexture Get(string text, FontWeight weight, float size, Rgba color)
+    // Sizes are kept in quarter pixels so that a resize does not fill the cache with near-copies.
+    private static (string, FontWeight, int, Rgba) Key(string text, FontWeight weight, float size, Rgba color) =>
+        (text, weight, (int)MathF.Round(size * 4), color);
+
+    /// <summary>
+    /// Rasterises a text now, with no window needed, for a later <see cref="Get"/> to upload; the
+    /// texts of the first screen are made this way while the window opens.
+    /// </summary>
+    public void Rasterise(string text, FontWeight weight, float size, Rgba color)
     {
-        // Sizes are kept in quarter pixels so that a resize does not fill the cache with near-copies.
-        var key = (text, weight, (int)MathF.Round(size * 4), color);
+        var key = Key(text, weight, size, color);
+        if (!cache.ContainsKey(key) && !rasterised.ContainsKey(key))
+            rasterised[key] = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A);
+    }
+
+    public UploadedTexture Get(string text, FontWeight weight, float size, Rgba color)
+    {
+        var key = Key(text, weight, size, color);
         if (cache.TryGetValue(key, out var hit))
         {
             recency.Remove(hit);
             recency.AddFirst(hit);
+            hit.Value.LastFrame = frame;
             return hit.Value.Texture;
         }
-        var raster = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A);
-        Texture2D texture;
-        fixed (byte* pixels = raster.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = raster.Width,
-                Height = raster.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var entry = new TextTexture(texture, raster.Width, raster.Height);
-        cache[key] = recency.AddFirst((key, entry));
+        if (!rasterised.Remove(key, out var raster))
+            raster = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A);
+        var entry = Textures.Upload(raster.Pixels, raster.Width, raster.Height);
+        cache[key] = recency.AddFirst(new Entry(key, entry) { LastFrame = frame });
+        Bytes += SizeOf(entry);
         return entry;
     }
 
-    /// <summary>Releases the least recently drawn textures past the capacity; between frames, never while the frame's draws may still use them.</summary>
+    private static long SizeOf(UploadedTexture t) => 4L * t.Texture.Width * t.Texture.Height;
+
+    /// <summary>
+    /// Releases the least recently drawn textures past the budget; between frames, never while the
+    /// frame's draws may still use them. What the last frame drew stays, whatever it weighs.
+    /// </summary>
     public void Trim()
     {
-        while (cache.Count > capacity && recency.Last is { } oldest)
+        while (Bytes > budgetBytes && recency.Last is { } oldest && oldest.Value.LastFrame != frame)
         {
             recency.RemoveLast();
             cache.Remove(oldest.Value.Key);
-            Raylib.UnloadTexture(oldest.Value.Texture.Texture);
+            Bytes -= SizeOf(oldest.Value.Texture);
+            oldest.Value.Texture.Unload();
         }
+        // Rasterised for a first screen that never drew them (the learner was quicker).
+        rasterised.Clear();
+        frame++;
     }
 
     public void Dispose()
     {
-        foreach (var (_, t) in recency)
-            Raylib.UnloadTexture(t.Texture);
+        foreach (var entry in recency)
+            entry.Texture.Unload();
         cache.Clear();
         recency.Clear();
+        rasterised.Clear();
+        Bytes = 0;
+    }
+
+    private sealed record Entry((string, FontWeight, int, Rgba) Key, UploadedTexture Texture)
+    {
+        public long LastFrame { get; set; }
     }
 }

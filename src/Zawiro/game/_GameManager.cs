@@ -80,6 +80,21 @@ public sealed class _GameManager : Behaviour
         }
         AddMissingLevelRecords(handler);
         KeepLevelIndexInRange(handler);
+        if (handler.LastUnlockedLevel < 0 || handler.LastUnlockedLevel > LastLevelWithWords)
+            engine.Log.Warning($"The save's furthest level {handler.LastUnlockedLevel} is not one of the levels 0 to {LastLevelWithWords} that have words; "
+                + $"it stays in the save, and the cloud gets at most {LastLevelWithWords}");
+    }
+
+    /// <summary>The furthest level there is to reach: the last tile with a level of words behind it.</summary>
+    public int LastLevelWithWords
+    {
+        get
+        {
+            for (var level = LevelBtnList.Count - 1; level > 0; level--)
+                if (HasWords(level))
+                    return level;
+            return 0;
+        }
     }
 
     /// <summary>A level index outside the level list (a hand-edited save) would open a screen with no level.</summary>
@@ -133,6 +148,10 @@ public sealed class _GameManager : Behaviour
                 SoundRecoManager.Instance.startFromMenu = true;
                 SoundRecoManager.Instance.initGame();
                 state = gameState.SoundReco;
+                break;
+            // The flag of the level menu: its Continue leads back there, not into the current level.
+            case "LanguageBtn":
+                state = gameState.ChooseLang;
                 break;
             case "Lang":
                 if (state == gameState.ChooseLang)

@@ -59,6 +59,8 @@ public sealed class LocalizationManager : Behaviour
     private string KnownCode(string stored)
     {
         var known = tags.FirstOrDefault(t => string.Equals(t, stored.Trim(), StringComparison.OrdinalIgnoreCase));
+        if (known != null && known != stored)
+            engine.Log.Warning($"The stored language '{stored}' is read as {known}");
         if (known != null || tags.Count == 0)
             return known ?? stored;
         engine.Log.Warning($"The stored language '{stored}' is none of {string.Join(", ", tags)}; {tags[0]} is used");

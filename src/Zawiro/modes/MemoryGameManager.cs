@@ -3,6 +3,7 @@ using System.Globalization;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Reviews;
 using Zawiro.Save;
 
 namespace Zawiro.Modes;
@@ -234,6 +235,7 @@ public sealed class MemoryGameManager : Behaviour
         var b = selectedWords[1].Word!;
         if (a.index == b.index && a.wordTxt != b.wordTxt)
         {
+            LearnerAnswers.Record(engine, LearnerAnswers.KeyOf(lvlindex, a.index), ReviewGrade.Good, ReviewSource.Match, 0);
             if (SaveLoadHandler.Instance.SoundOn)
             {
                 PlayOn(Right, 0.5f);

@@ -4,6 +4,7 @@ using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Levels;
 using Zawiro.Platform;
+using Zawiro.Reviews;
 using Zawiro.Save;
 
 namespace Zawiro.Modes;
@@ -96,6 +97,10 @@ public sealed class SoundRecoManager : Behaviour
     /// <summary>The position in <see cref="Choices"/> of the answer the learner pressed, until the next question.</summary>
     public int? PickedChoice { get; private set; }
 
+    // Plays of the asked word before its answer (a replay makes a right answer Hard), and when the first one unlocked the answers.
+    private int playsBeforeAnswer;
+    private double answersOpenedAt;
+
     /// <summary>The Arabic entry of the word being asked; none before a level is loaded.</summary>
     public ArabicWord? AskedWord => WordIndex >= 0 && WordIndex < ArabicWordList.Count ? ArabicWordList[WordIndex] : null;
 
@@ -178,6 +183,7 @@ public sealed class SoundRecoManager : Behaviour
     public void initGame()
     {
         nextLevel = false;
+        playsBeforeAnswer = 0;
         WordIndex = GetUncompletedWordIndex();
         if (WordIndex < 0)
         {
@@ -230,6 +236,7 @@ public sealed class SoundRecoManager : Behaviour
     {
         hasAnswerd = false;
         PickedChoice = null;
+        playsBeforeAnswer = 0;
         foreach (var choice in Choices)
         {
             if (choice.image != null)
@@ -249,8 +256,11 @@ public sealed class SoundRecoManager : Behaviour
         if (hasAnswerd || (AskedWord is { } asked && Audio.clip != FirstPlayable(asked)))
             Audio.clip = FirstPlayable(ArabicWordList[WordIndex]);
         if (!hasAnswerd)
+        {
+            CountPlay();
             foreach (var choice in Choices)
                 choice.interactable = true;
+        }
         Audio.volume = 1f;
         Audio.Play();
     }
@@ -266,8 +276,11 @@ public sealed class SoundRecoManager : Behaviour
             return;
         var percent = slow.SpeedForPress(Audio);
         if (!hasAnswerd)
+        {
+            CountPlay();
             foreach (var choice in Choices)
                 choice.interactable = true;
+        }
         if (FirstPlayable(asked) is not { } clip)
             return;
         Audio.volume = 1f;
@@ -301,9 +314,25 @@ public sealed class SoundRecoManager : Behaviour
         }
     }
 
+    private void CountPlay()
+    {
+        if (playsBeforeAnswer++ == 0)
+            answersOpenedAt = engine.Clock.RealTime;
+    }
+
+    /// <summary>The answer as a review: right at the first hearing Good, right after hearing it again Hard, wrong Again.</summary>
+    private void RecordAnswer(bool right)
+    {
+        var picked = !right && PickedChoice is { } p && p < tempW.Length && tempW[p] is { } word ? LearnerAnswers.KeyOf(LevelIndex, word.index) : null;
+        var grade = !right ? ReviewGrade.Again : playsBeforeAnswer > 1 ? ReviewGrade.Hard : ReviewGrade.Good;
+        LearnerAnswers.Record(engine, LearnerAnswers.KeyOf(LevelIndex, wordList[WordIndex].index), grade, ReviewSource.Quiz,
+            playsBeforeAnswer > 0 ? engine.Clock.RealTime - answersOpenedAt : 0, picked);
+    }
+
     public void CorrectAnswer()
     {
         hasAnswerd = true;
+        RecordAnswer(right: true);
         var answered = Record.SR_completedWord;
         if (answered.Count <= 23)
             answered.Add(wordList[WordIndex].index);
@@ -353,6 +382,7 @@ public sealed class SoundRecoManager : Behaviour
     public void WrongAnswer()
     {
         hasAnswerd = true;
+        RecordAnswer(right: false);
         Feedback(wrong);
         ShowAnswer();
         StartCoroutine(NextWord());

@@ -45,6 +45,9 @@ public sealed class WordTeachingManager : Behaviour
 
     private bool isLooping;
 
+    // A run that reached the last word and finished playing it: the loop stays set, but nothing plays.
+    private bool runEnded;
+
     private int CurrentWordIndex;
 
     public AudioSource? Audio;
@@ -69,6 +72,9 @@ public sealed class WordTeachingManager : Behaviour
     public int WordIndex => CurrentWordIndex;
 
     public bool IsLooping => isLooping;
+
+    /// <summary>A run of the words plays: the loop is set and its run has not yet played the last word out.</summary>
+    public bool IsPlayingAll => isLooping && !runEnded;
 
     protected internal override void Awake() => Instance = this;
 
@@ -125,12 +131,14 @@ public sealed class WordTeachingManager : Behaviour
     {
         StopAllCoroutines();
         startFromMenu = false;
-        if (isLooping)
+        // A press while the run plays stops it; one after it has played out starts it again from the first word.
+        if (isLooping && !runEnded)
         {
             isLooping = false;
             Changed?.Invoke();
             return;
         }
+        runEnded = false;
         if (CurrentWordIndex == LastWordIndex)
             CurrentWordIndex = 0;
         isLooping = true;
@@ -232,8 +240,21 @@ public sealed class WordTeachingManager : Behaviour
         }
         // A loop run ends here: word 23's first recording, started by the handler just now, is heard and nothing follows.
         if (CurrentWordIndex == LastWordIndex)
+        {
             StopAllCoroutines();
+            if (isLooping)
+                StartCoroutine(EndRunWhenSilent());
+        }
         startFromMenu = false;
+    }
+
+    /// <summary>The run's last recording plays out, then the loop no longer looks as if it played.</summary>
+    private IEnumerator EndRunWhenSilent()
+    {
+        while (Audio?.isPlaying == true)
+            yield return null;
+        runEnded = true;
+        Changed?.Invoke();
     }
 
     /// <summary>Starts a recording on the screen's one source, cutting whatever it played; returns its length.</summary>
@@ -261,6 +282,7 @@ public sealed class WordTeachingManager : Behaviour
     private void EndLoop()
     {
         isLooping = false;
+        runEnded = false;
         StopAllCoroutines();
         Changed?.Invoke();
     }

@@ -8,14 +8,16 @@ namespace Zawiro.Save;
 
 /// <summary>
 /// The Cloud popup: the learner chooses no cloud, a synced folder or a WebDAV account, types its
-/// values, signs in or out, and sees when the last merge happened and what it did. A typed app
-/// password goes straight to the Secret Service and the field is emptied.
+/// values, signs in or out, and sees when the last sync happened and what it did. A typed app
+/// password goes straight to the Secret Service and the field is emptied. A choice is kept only
+/// once its sign-in worked: a failed one leaves the cloud as it was.
 /// </summary>
 public sealed class CloudSettings : Behaviour
 {
     public Button? NoneButton;
     public Button? FolderButton;
     public Button? WebDavButton;
+    public Button? SignInButton;
     public Button? SignOutButton;
     public SceneObject? FolderSection;
     public SceneObject? WebDavSection;
@@ -33,6 +35,7 @@ public sealed class CloudSettings : Behaviour
 
     private bool storingPassword;
     private bool attempted;
+    private bool signingIn;
 
     /// <summary>The kind the learner has picked in the popup; it is kept once they sign in.</summary>
     public CloudKind Selected { get; private set; }
@@ -64,7 +67,7 @@ public sealed class CloudSettings : Behaviour
         attempted = false;
         ShowChoice();
         Refresh();
-        if (kind == CloudKind.Folder && engine.Services.FolderChooser is { } chooser)
+        if (kind == CloudKind.Folder && engine.FolderChooser is { } chooser)
             ChooseFolder(chooser);
     }
 
@@ -86,10 +89,13 @@ public sealed class CloudSettings : Behaviour
 
     public void SignIn()
     {
+        if (Selected == CloudKind.None || signingIn)
+            return;
         problem = Check();
         if (problem != null)
             return;
         var account = engine.Cloud;
+        var before = (account.Kind, account.Folder, account.Url, account.User);
         account.Kind = Selected;
         if (Selected == CloudKind.Folder)
             account.Folder = PathField!.text.Trim();
@@ -99,12 +105,13 @@ public sealed class CloudSettings : Behaviour
             account.User = UserField!.text.Trim();
         }
         attempted = true;
+        signingIn = true;
         var typed = PasswordField?.text ?? "";
         if (PasswordField != null)
             PasswordField.text = "";
         if (Selected != CloudKind.WebDav || typed.Length == 0)
         {
-            StartSignIn();
+            StartSignIn(before);
             return;
         }
         WebDavSavedGames.CheckAddress(account.Url, out var folder);
@@ -118,10 +125,12 @@ public sealed class CloudSettings : Behaviour
         }, _ =>
         {
             storingPassword = false;
-            StartSignIn();
+            StartSignIn(before);
         }, e =>
         {
             storingPassword = false;
+            signingIn = false;
+            Restore(before);
             problem = "CloudKeyringMissing";
             engine.Log.Error("Cloud: the Secret Service cannot keep the app password", e);
         });
@@ -146,10 +155,25 @@ public sealed class CloudSettings : Behaviour
         Choose(CloudKind.None);
     }
 
-    private void StartSignIn()
+    private void StartSignIn((CloudKind Kind, string Folder, string Url, string User) before)
     {
         PlayGameScript.Instance.UseChosenCloud();
-        PlayGameScript.Instance.SignIn();
+        PlayGameScript.Instance.SignIn(ok =>
+        {
+            signingIn = false;
+            if (ok)
+                return;
+            engine.Log.Warning($"Cloud: the {Selected} sign-in failed; the cloud stays as it was ({before.Kind})");
+            Restore(before);
+        });
+    }
+
+    /// <summary>Puts back the cloud that was chosen before a sign-in that did not work, so no start tries the failed one again.</summary>
+    private void Restore((CloudKind Kind, string Folder, string Url, string User) before)
+    {
+        var account = engine.Cloud;
+        (account.Kind, account.Folder, account.Url, account.User) = before;
+        PlayGameScript.Instance.UseChosenCloud();
     }
 
     /// <summary>What must be mended before signing in, as an interface text key; null when nothing.</summary>
@@ -159,6 +183,9 @@ public sealed class CloudSettings : Behaviour
         {
             case CloudKind.Folder when !Path.IsPathRooted(PathField!.text.Trim()):
                 return "CloudNeedsFolder";
+            case CloudKind.Folder when FolderSavedGames.CheckFolder(PathField!.text.Trim()) is { } refused:
+                engine.Log.Warning($"Cloud: the folder \"{PathField.text.Trim()}\" is refused: {refused}");
+                return "CloudSystemFolder";
             case CloudKind.WebDav when WebDavSavedGames.CheckAddress(UrlField!.text, out _) != null:
                 return "CloudNeedsHttps";
             case CloudKind.WebDav when UserField!.text.Trim().Length == 0:
@@ -179,6 +206,9 @@ public sealed class CloudSettings : Behaviour
 
     private void Refresh()
     {
+        // Sign in needs a cloud to sign in to; sign out needs one chosen.
+        if (SignInButton != null)
+            SignInButton.interactable = Selected != CloudKind.None && !signingIn;
         if (SignOutButton != null)
             SignOutButton.interactable = engine.Cloud.Kind != CloudKind.None;
         // The kept password is never shown; the field only says that there is one.
@@ -204,7 +234,9 @@ public sealed class CloudSettings : Behaviour
                 WebDavSavedGames dav => $"{dav.User} @ {dav.Folder.Host}",
                 var other => other.Description,
             });
-        return Text(attempted ? "CloudSignInFailed" : "CloudNotSignedIn");
+        if (!attempted)
+            return Text("CloudNotSignedIn");
+        return Text(Selected == CloudKind.Folder ? "CloudFolderFailed" : "CloudSignInFailed");
     }
 
     private string MergeText()

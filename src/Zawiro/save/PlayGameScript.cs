@@ -61,13 +61,23 @@ public sealed class PlayGameScript : Behaviour
         return problem == null;
     }
 
-    public void SignIn()
+    /// <summary>Signs in and reads the cloud's record; <paramref name="signedIn"/> hears whether the sign-in worked.</summary>
+    public void SignIn(Action<bool>? signedIn = null)
     {
         engine.UI.Show(LoadingPopup, Popups);
         if (Client.IsAuthenticated)
+        {
+            signedIn?.Invoke(true);
             LoadData();
+        }
         else
-            Client.Authenticate(_ => LoadData());
+        {
+            Client.Authenticate(ok =>
+            {
+                signedIn?.Invoke(ok);
+                LoadData();
+            });
+        }
     }
 
     public void LoadData()
@@ -116,13 +126,16 @@ public sealed class PlayGameScript : Behaviour
         });
     }
 
+    /// <summary>The record of the local progress; a hand-edited save's level past the last one never reaches the cloud.</summary>
     private string GameDataToString() =>
-        RecordFormat.ToString(CultureInfo.InvariantCulture) + "," + SaveLoadHandler.Instance.LastUnlockedLevel.ToString(CultureInfo.InvariantCulture);
+        RecordFormat.ToString(CultureInfo.InvariantCulture) + "," + LocalProgress.ToString(CultureInfo.InvariantCulture);
+
+    private static int LocalProgress => Math.Clamp(SaveLoadHandler.Instance.LastUnlockedLevel, 0, _GameManager.Instance.LastLevelWithWords);
 
     /// <summary>The merge: the larger of the cloud's and the local furthest level wins.</summary>
     private void StringToGameData(string cloudData, string localData)
     {
-        var cloud = CloudProgress(cloudData);
+        var cloud = CloudProgress(cloudData, logged: true);
         var local = CloudProgress(localData);
         var handler = SaveLoadHandler.Instance;
         var preferences = engine.Preferences;
@@ -156,19 +169,32 @@ public sealed class PlayGameScript : Behaviour
     }
 
     /// <summary>
-    /// The progress of a record: its second field, or 0 without a comma. A field that is not a decimal
-    /// integer also counts as 0 (and is logged), so a damaged record neither stops the sign-in nor lowers anything.
+    /// The progress of a record. Only the exact form counts: the format "1", a comma, a decimal level
+    /// without sign or blanks, nothing after it; a level past the last one is clamped to it. Anything
+    /// else counts as 0, so a damaged or foreign record neither stops the sign-in nor lowers or raises
+    /// anything; <paramref name="logged"/> writes one line on what was done with it.
     /// </summary>
-    private int CloudProgress(string record)
+    private int CloudProgress(string record, bool logged = false)
     {
-        if (!record.Contains(','))
-            return 0;
-        var field = record.Split(',')[1];
-        if (int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var progress))
-            return progress;
-        engine.Log.Warning($"Cloud: the record \"{record}\" does not hold a level as its second field; it counts as 0");
-        return 0;
+        switch (CloudRecord.Parse(record, _GameManager.Instance.LastLevelWithWords, out var level))
+        {
+            case CloudRecord.Form.Exact:
+                return level;
+            case CloudRecord.Form.Clamped:
+                if (logged)
+                    engine.Log.Warning($"Cloud: the record \"{Shown(record)}\" names a level past the last one; it counts as level {level}");
+                return level;
+            case CloudRecord.Form.Empty:
+                return 0;
+            default:
+                if (logged)
+                    engine.Log.Warning($"Cloud: the record \"{Shown(record)}\" is not of the form \"{RecordFormat},<level>\"; it is refused and counts as 0");
+                return 0;
+        }
     }
+
+    /// <summary>A record is a few characters; a long foreign one is cut in the log.</summary>
+    private static string Shown(string record) => record.Length <= 40 ? record : record[..40] + "…";
 
     private void LoadLocal()
     {
@@ -243,7 +269,7 @@ public sealed class PlayGameScript : Behaviour
             engine.UI.Hide(LoadingPopup, Popups);
             return;
         }
-        var cloudData = savedData.Length == 0 ? "0" : Encoding.ASCII.GetString(savedData);
+        var cloudData = Encoding.ASCII.GetString(savedData);
         StringToGameData(cloudData, GameDataToString());
         if (cloudData.Contains(','))
         {

@@ -68,6 +68,7 @@ public static class CloudPopup
             NoneButton = choices[0],
             FolderButton = choices[1],
             WebDavButton = choices[2],
+            SignInButton = signIn,
             SignOutButton = signOut,
             FolderSection = folder,
             WebDavSection = webDav,

@@ -17,7 +17,7 @@ public static class Navigation
     [
         // on screen or popup             button          shows                         hides
         new(GameScene.LanguageMenu,       "Lang",         [],                           [GameScene.LanguageMenu]),
-        new(GameScene.LevelMenu,          "LanguageBtn",  [GameScene.LanguageMenu],     [GameScene.LevelMenu], TellsGame: false),
+        new(GameScene.LevelMenu,          "LanguageBtn",  [GameScene.LanguageMenu],     [GameScene.LevelMenu]),
         new(GameScene.MainMenu,           "Homebtn",      [GameScene.LevelMenu],        [GameScene.MainMenu]),
         new(GameScene.MainMenu,           "Share",        [GameScene.ShareMenu],        [GameScene.MainMenu]),
         new(GameScene.MainMenu,           "WordReco",     [GameScene.WordTeaching],     [GameScene.MainMenu]),

@@ -28,8 +28,8 @@ public static class ShareScreen
 
         var card = kit.Card(panel, "ShareCard", ShareCard);
         kit.Text(card, "Hint", Hint, "ShareHint", 30, Palette.Teal, bold: true);
-        // The invitation exactly as it goes out: fixed French text and the store link.
-        kit.Label(card, "Invitation", Invitation, SocialMediaManager.ShareText.TrimEnd(), 32, Palette.Ink);
+        // The invitation exactly as it goes out: in the interface language, with the game's link.
+        kit.Text(card, "Invitation", Invitation, SocialMediaManager.InvitationKey, 32, Palette.Ink);
         kit.Label(card, "Link", Link, kit.Engine.Settings.ShareLink, 22, Palette.Muted);
 
         var sheet = kit.Button(panel, "Instagram", SheetButton, ButtonStyle.Action(32), "ShareVia");

@@ -5,13 +5,14 @@ namespace Zawiro.Scenes;
 
 /// <summary>
 /// The game's share sheet: a popup that lists the ways the desktop can pass the invitation on,
-/// standing where the learner pressed; also the notes that the invitation or a link was copied.
+/// standing where the learner pressed; also the notes that the invitation or a link was copied, or could not be.
 /// </summary>
 public sealed class ShareSheetPopup : Behaviour
 {
     public const string Name = "Share sheet";
     public const string CopiedName = "Copied popup";
     public const string LinkCopiedName = "Link copied popup";
+    public const string NotCopiedName = "Not copied popup";
     private const float CardWidth = 420, RowHeight = 72, RowGap = 12, Margin = 24, TitleHeight = 76;
 
     private static readonly (ShareOption Option, string ObjectName)[] Rows =
@@ -27,7 +28,7 @@ public sealed class ShareSheetPopup : Behaviour
 
     private ShareSheet? current;
 
-    private DesktopSharing Sharing => engine.Services.Sharing;
+    private ISharing Sharing => engine.Services.Sharing;
 
     /// <summary>Builds the popups; the sheet's rows are laid out again for each sheet.</summary>
     public static void Build(ScreenParts parts)
@@ -55,6 +56,7 @@ public sealed class ShareSheetPopup : Behaviour
 
         Notice(parts, CopiedName, "CopiedTitle", "CopiedText");
         Notice(parts, LinkCopiedName, "LinkCopiedTitle", "LinkCopiedText");
+        Notice(parts, NotCopiedName, "NotCopiedTitle", "NotCopiedText");
     }
 
     private static void Notice(ScreenParts parts, string name, string titleKey, string textKey) =>
@@ -65,6 +67,7 @@ public sealed class ShareSheetPopup : Behaviour
         Sharing.ShareSheetShown += Show;
         Sharing.InvitationCopied += () => engine.UI.Show(CopiedName, "Popups");
         Sharing.LinkCopiedInstead += _ => engine.UI.Show(LinkCopiedName, "Popups");
+        Sharing.CopyFailed += () => engine.UI.Show(NotCopiedName, "Popups");
     }
 
     /// <summary>Lays out the rows the sheet offers and stands the card beside the press that asked for it.</summary>

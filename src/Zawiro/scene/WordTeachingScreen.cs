@@ -32,8 +32,12 @@ public static class WordTeachingScreen
         SceneActions.OnClick(kit.HomeButton(panel), () => WordTeachingManager.Instance.Stop());
 
         var card = kit.Card(panel, "WordCard", WordCard);
+        // The speaker is where a learner looks to hear the word: it plays it, as the word does.
         if (kit.Picture("icon_sound_on") is { } speaker)
-            SceneKit.Add(card, "Speaker", Speaker).AddComponent(new Image { sprite = speaker, color = Rgba.White.WithAlpha(0.6f) });
+        {
+            var icon = SceneKit.Add(card, "Speaker", Speaker).AddComponent(new Image { sprite = speaker, color = Rgba.White.WithAlpha(0.6f) });
+            SceneActions.OnClick(icon.gameObject.AddComponent(new Button { image = icon }), () => WordTeachingManager.Instance.PlaySound());
+        }
         var position = kit.Label(card, "Position", Position, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
         var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);
         // The whole word is the replay button; Space presses it too.
@@ -64,10 +68,10 @@ public static class WordTeachingScreen
             // A control with no word its way fades whole, icon and label too.
             prev.gameObject.Alpha = prev.interactable ? 1f : UnpressableAlpha;
             next.gameObject.Alpha = next.interactable ? 1f : UnpressableAlpha;
-            // The loop reads as switched on while it is set, also after a run has ended by itself at the last word.
-            loop.image!.color = manager.IsLooping ? Palette.Coral : Palette.Card;
+            // The loop reads as switched on only while its run plays.
+            loop.image!.color = manager.IsPlayingAll ? Palette.Coral : Palette.Card;
             if (loopLabel != null)
-                loopLabel.color = manager.IsLooping ? Rgba.White : Palette.Teal;
+                loopLabel.color = manager.IsPlayingAll ? Rgba.White : Palette.Teal;
         };
         return panel;
     }

@@ -4,13 +4,17 @@ using Zawiro.Services.Sharing;
 namespace Zawiro.Sharing;
 
 /// <summary>
-/// The sharing screen: a short French invitation with the game's store link, through the share
-/// sheet or straight to Facebook, Twitter or WhatsApp; a service that cannot be used here opens its
-/// own store page instead.
+/// The sharing screen: a short invitation in the learner's language with the link to the game's
+/// page, through the share sheet or straight to the web share page of Facebook, X or WhatsApp; a
+/// service that cannot be used here opens its own web page instead.
 /// </summary>
 public sealed class SocialMediaManager : Behaviour
 {
-    public const string ShareText = "Téléchargez Zawiro ";
+    /// <summary>The key of the invitation in the language file.</summary>
+    public const string InvitationKey = "ShareText";
+
+    /// <summary>The invitation in the interface language, ending in the blank before the link.</summary>
+    public static string ShareText => Lang.LocalizationManager.instance.GetWord(InvitationKey) + " ";
 
     public Button? Instagram;
 
@@ -22,7 +26,7 @@ public sealed class SocialMediaManager : Behaviour
 
     private List<ShareOption> m_excludedOptions = null!;
 
-    private DesktopSharing Sharing => engine.Services.Sharing;
+    private ISharing Sharing => engine.Services.Sharing;
 
     private GameSettings Settings => engine.Settings;
 

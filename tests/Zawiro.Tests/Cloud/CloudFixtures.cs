@@ -6,9 +6,13 @@ namespace Zawiro.Tests.Cloud;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class CloudServers : IDisposable
 {
-    public WebDavServer WebDav { get; } = new();
+    // Started at the first test that reaches each, so the synced-folder tests need neither.
+    private readonly Lazy<WebDavServer> webDav = new(() => new WebDavServer());
+    private readonly Lazy<SecretServiceSession> keyring = new(() => new SecretServiceSession());
 
-    public SecretServiceSession Keyring { get; } = new();
+    public WebDavServer WebDav => webDav.Value;
+
+    public SecretServiceSession Keyring => keyring.Value;
 
     private readonly string folders = Path.Combine(Path.GetTempPath(), "zawiro-tests", "synced-" + Guid.NewGuid().ToString("N"));
 
@@ -22,8 +26,10 @@ public sealed class CloudServers : IDisposable
 
     public void Dispose()
     {
-        WebDav.Dispose();
-        Keyring.Dispose();
+        if (webDav is { IsValueCreated: true, Value: var server })
+            server.Dispose();
+        if (keyring is { IsValueCreated: true, Value: var session })
+            session.Dispose();
         try
         {
             Directory.Delete(folders, recursive: true);

@@ -14,7 +14,7 @@ public sealed class CloudPopupTests(CloudServers servers)
 {
     private static HeadlessGame OnLevelMenu(CloudServers servers, int lastUnlocked)
     {
-        var game = HeadlessGame.Create(secrets: servers.Keyring.Service);
+        var game = HeadlessGame.Create(o => o with { Secrets = servers.Keyring.Service });
         game.Load(GameScene.Build(game.Engine, WordLang.Eng));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;
@@ -49,7 +49,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         File.WriteAllText(Path.Combine(folder, PlayGameScript.SAVE_NAME), "1,6");
         using var game = OnLevelMenu(servers, lastUnlocked: 2);
         Assert.Equal("Your progress stays on this computer.", Label(game, "CloudStatus"));
-        Assert.Equal("No merge yet", Label(game, "CloudLastMerge"));
+        Assert.Equal("Not synced yet", Label(game, "CloudLastMerge"));
 
         game.Press("CloudFolder");
         game.Frame();
@@ -66,7 +66,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         SignIn(game);
 
         Assert.Equal($"Signed in: {folder}", Label(game, "CloudStatus"));
-        Assert.Equal("Last merge 2026-05-04 15:30: Level 7 from the cloud", Label(game, "CloudLastMerge"));
+        Assert.Equal("Last sync 2026-05-04 15:30: Level 7 from the cloud", Label(game, "CloudLastMerge"));
         Assert.Equal(6, SaveLoadHandler.Instance.LastUnlockedLevel);
         Assert.True(_GameManager.Instance.LevelBtnList[6].Unlocked);
         Assert.Equal(CloudKind.Folder, game.Engine.Cloud.Kind);
@@ -90,7 +90,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         SignIn(game);
 
         Assert.Equal($"Signed in: {WebDavServer.User} @ 127.0.0.1", Label(game, "CloudStatus"));
-        Assert.Equal("Last merge 2026-05-04 15:30: Your level 5 sent to the cloud", Label(game, "CloudLastMerge"));
+        Assert.Equal("Last sync 2026-05-04 15:30: Your level 5 sent to the cloud", Label(game, "CloudLastMerge"));
         Assert.Equal("1,4", WebDavServer.Read(url + PlayGameScript.SAVE_NAME));
         var password = game.Engine.Scene.Find("CloudPassword")!.RequireComponent<TextField>();
         Assert.Equal("", password.text);
@@ -109,6 +109,41 @@ public sealed class CloudPopupTests(CloudServers servers)
         Assert.False(game.Engine.SavedGames.IsAuthenticated);
         Assert.Equal(CloudKind.None, game.Engine.Cloud.Kind);
         Assert.Null(await servers.Keyring.Service.LookupAsync(attributes, CancellationToken.None));
+    }
+
+    [Fact]
+    public void A_failed_sign_in_says_what_to_check_and_leaves_the_cloud_as_it_was_with_nothing_to_sign_out_of()
+    {
+        using var game = OnLevelMenu(servers, lastUnlocked: 0);
+        Button Control(string name) => game.Engine.Scene.Find(name)!.RequireComponent<Button>();
+        Assert.False(Control("CloudSignIn").interactable, "no cloud is chosen: nothing to sign in to");
+        Assert.False(Control("CloudSignOut").interactable);
+
+        // A folder inside a file can never be made.
+        var file = Path.Combine(servers.NewFolder(), "a-file");
+        File.WriteAllText(file, "");
+        game.Press("CloudFolder");
+        game.Frame();
+        Assert.True(Control("CloudSignIn").interactable);
+        TypeInto(game, "CloudPath", Path.Combine(file, "Zawiro"));
+        SignIn(game);
+
+        Assert.Equal("This folder cannot be used: check that it exists and that you can write to it.", Label(game, "CloudStatus"));
+        Assert.Equal(CloudKind.None, game.Engine.Cloud.Kind);
+        Assert.Equal("", game.Engine.Cloud.Folder);
+        Assert.False(Control("CloudSignOut").interactable);
+
+        game.Press("CloudWebDav");
+        game.Frame();
+        TypeInto(game, "CloudUrl", servers.WebDav.NewFolder());
+        TypeInto(game, "CloudUser", WebDavServer.User);
+        TypeInto(game, "CloudPassword", "not-the-password");
+        SignIn(game);
+
+        Assert.Equal("Sign-in failed: check the address, user and app password.", Label(game, "CloudStatus"));
+        Assert.Equal(CloudKind.None, game.Engine.Cloud.Kind);
+        Assert.False(Control("CloudSignOut").interactable);
+        Assert.False(game.Engine.SavedGames.IsAuthenticated);
     }
 
     [Fact]

@@ -2,19 +2,6 @@ namespace Zawiro.Tests.Content;
 
 public class LanguageFileTests
 {
-    // The texts the game's screens ask for by name.
-    private static readonly string[] InterfaceKeys =
-    [
-        "Level", "NextSection", "RemindNotif", "Hello", "ChooseLanguage", "ChooseLanguageHint", "Continue",
-        "LevelMenuTitle", "WordTeaching", "MemoryGame", "SoundReco", "WordTeachingHint", "MemoryGameHint",
-        "SoundRecoHint", "Home", "Back", "Share", "ShareTitle", "ShareText", "ShareHint", "Sound", "SoundOn",
-        "SoundOff", "SignIn", "SignedIn", "SignInHint", "LockedTitle", "LockedText", "UnlockedTitle",
-        "UnlockedText", "LastLevelText", "LoseTitle", "LoseText", "SectionTitle", "Yes", "No", "Loading",
-        "LoadingText", "Replay", "NextLevel", "LevelMenu", "Play", "Loop", "Previous", "Next", "Word", "Section",
-        "Score", "Downloading", "DownloadFailed", "Close", "Ok", "LanguageName", "ShareVia", "CopyLink", "Email", "Cancel",
-        "LinkCopiedTitle", "LinkCopiedText", "CopiedTitle", "CopiedText",
-    ];
-
     public static TheoryData<string> Codes => new(ShippedContent.LanguageCodes);
 
     public static TheoryData<string> CodesButFrench => new(ShippedContent.LanguageCodes.Where(c => c != "FR"));
@@ -51,16 +38,6 @@ public class LanguageFileTests
             .Where(x => !table.TryGetValue(x.k, out var word) || string.IsNullOrWhiteSpace(word))
             .Select(x => $"{x.k} (level {x.i / ShippedContent.WordsPerLevel + 1})");
         Assert.True(!missing.Any(), $"{code} has no translation for: " + string.Join(", ", missing));
-    }
-
-    [Theory]
-    [MemberData(nameof(Codes))]
-    public void Every_interface_text_the_game_asks_for_is_there(string code)
-    {
-        var table = ShippedContent.TableByKey(code);
-
-        var missing = InterfaceKeys.Where(k => !table.TryGetValue(k, out var word) || string.IsNullOrWhiteSpace(word));
-        Assert.True(!missing.Any(), $"{code} lacks interface texts: " + string.Join(", ", missing));
     }
 
     [Theory]

@@ -44,10 +44,18 @@ public class RecordingAudioTests
         Assert.True(bad.Count == 0, $"{source}, recordings must last {MinSeconds}-{MaxSeconds} s and be heard: " + string.Join("; ", bad));
     }
 
+    public static TheoryData<string> Jingles => new("right", "match", "wrong", "complete");
+
+    /// <summary>Every word's loudness and peak, quietest first; measured once for the tests that compare with them.</summary>
+    private static readonly Lazy<List<(string Name, double Lufs, float Peak)>> MeasuredWords = new(() =>
+        ShippedContent.Sources
+            .SelectMany(source => ShippedContent.Recordings(source).Select(r => (source, r.FileName, sound: ShippedContent.DecodeSound(r.Data))))
+            .Select(r => (Name: $"{r.source}/{r.FileName}", Lufs: Loudness.Integrated(r.sound), r.sound.Peak))
+            .OrderBy(r => r.Lufs)
+            .ToList());
+
     [Theory]
-    [InlineData("right")]
-    [InlineData("wrong")]
-    [InlineData("complete")]
+    [MemberData(nameof(Jingles))]
     public void Jingle_decodes_to_a_short_sound(string name)
     {
         var path = Path.Combine(ShippedContent.SoundsDir, name + ".ogg");
@@ -62,18 +70,35 @@ public class RecordingAudioTests
     [Fact]
     public void Every_recording_has_one_loudness_and_peaks_below_minus_1_dBFS()
     {
-        var measured = ShippedContent.Sources
-            .SelectMany(source => ShippedContent.Recordings(source).Select(r => (source, r.FileName, sound: ShippedContent.DecodeSound(r.Data))))
-            .Select(r => (name: $"{r.source}/{r.FileName}", lufs: Loudness.Integrated(r.sound), peak: r.sound.Peak))
-            .OrderBy(r => r.lufs)
-            .ToList();
+        var measured = MeasuredWords.Value;
         Assert.NotEmpty(measured);
 
         var (quietest, loudest) = (measured[0], measured[^1]);
-        Assert.True(loudest.lufs - quietest.lufs <= MaxLoudnessSpread,
-            $"loudness from {quietest.lufs:0.00} LUFS ({quietest.name}) to {loudest.lufs:0.00} LUFS ({loudest.name}), more than {MaxLoudnessSpread} dB apart");
-        var clipping = measured.Where(r => r.peak > MaxPeak).Select(r => $"{r.name} {20 * Math.Log10(r.peak):0.0} dBFS");
+        Assert.True(loudest.Lufs - quietest.Lufs <= MaxLoudnessSpread,
+            $"loudness from {quietest.Lufs:0.00} LUFS ({quietest.Name}) to {loudest.Lufs:0.00} LUFS ({loudest.Name}), more than {MaxLoudnessSpread} dB apart");
+        var clipping = measured.Where(r => r.Peak > MaxPeak).Select(r => $"{r.Name} {20 * Math.Log10(r.Peak):0.0} dBFS");
         Assert.True(!clipping.Any(), "peaks above -1 dBFS: " + string.Join(", ", clipping));
+    }
+
+    [Fact]
+    public void No_jingle_is_louder_than_the_words_beside_it_and_none_peaks_above_minus_1_dBFS()
+    {
+        // A word follows a jingle on the same source: the jingle may be quieter, never more than
+        // the words' own spread above the quietest of them.
+        var quietest = MeasuredWords.Value[0];
+        var faults = new List<string>();
+        foreach (var name in Jingles)
+        {
+            var sound = ShippedContent.DecodeSound(File.ReadAllBytes(Path.Combine(ShippedContent.SoundsDir, name + ".ogg")));
+            var lufs = Loudness.Integrated(sound);
+            if (lufs > quietest.Lufs + MaxLoudnessSpread)
+                faults.Add($"{name}.ogg at {lufs:0.00} LUFS");
+            if (sound.Peak > MaxPeak)
+                faults.Add($"{name}.ogg peaks at {20 * Math.Log10(sound.Peak):0.0} dBFS");
+        }
+
+        Assert.True(faults.Count == 0,
+            $"the quietest word is {quietest.Name} at {quietest.Lufs:0.00} LUFS; jingles may reach {quietest.Lufs + MaxLoudnessSpread:0.00} LUFS and -1 dBFS: " + string.Join(", ", faults));
     }
 
     [Theory]

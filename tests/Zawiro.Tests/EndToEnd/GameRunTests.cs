@@ -134,6 +134,23 @@ public sealed class GameRunTests(DesktopDisplay display)
     }
 
     [Fact]
+    public void On_a_screen_smaller_than_the_window_the_window_fits_it_keeping_its_shape()
+    {
+        using var small = DesktopDisplay.WithScreen(800, 600);
+        var dir = HeadlessGame.NewDataPath();
+        var shot = Path.Combine(dir, "small.png");
+
+        var run = DesktopRun.Start(small, dir, ["wait 0.3", $"screenshot {shot}", "quit"]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var picture = SKBitmap.Decode(shot);
+        Assert.InRange(picture.Width, 640, 800);
+        Assert.InRange(picture.Height, 360, 600);
+        Assert.InRange(picture.Width / (double)picture.Height, 16 / 9.0 - 0.02, 16 / 9.0 + 0.02);
+        Assert.True(Screenshot.DistinctColours(shot) > 20, "the language screen looks blank");
+    }
+
+    [Fact]
     public void A_missing_settings_file_is_named_in_a_clear_message_without_a_stack_trace()
     {
         var missing = Path.Combine(HeadlessGame.NewDataPath(), "nowhere.json");

@@ -19,7 +19,7 @@ public sealed class TeachingRunTests(DesktopDisplay display)
         steps.AddRange(["wait 0.3", $"screenshot {last}", "key Left", "key Left", "key Left", "wait 0.2"]);
         // Words 21 to 23 play whole, then word 24's first recording: about five seconds.
         steps.AddRange(["key L", "wait 0.3", $"screenshot {looping}", "wait 6.5", $"screenshot {ended}"]);
-        steps.AddRange(["click Loop", "wait 0.3", "click Loop", "wait 0.3", $"screenshot {restarted}", "click Homebtn", "wait 0.4", "quit"]);
+        steps.AddRange(["click Loop", "wait 0.3", $"screenshot {restarted}", "click Homebtn", "wait 0.4", "quit"]);
         return steps;
     }
 
@@ -34,11 +34,11 @@ public sealed class TeachingRunTests(DesktopDisplay display)
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.DoesNotContain(" Error ", File.ReadAllText(Path.Combine(dir, "Zawiro.log")));
         Assert.All(new[] { "first", "last", "looping", "ended", "restarted" }, s => Assert.True(Screenshot.DistinctColours(Shot(s)) > 20, s));
-        // The run ends on the last word, as Next reached it, with the loop still set.
+        // The run ends on the last word, as Next reached it, and the loop no longer looks lit; one press starts it again.
         Assert.True(Screenshot.SameRegion(Shot("last"), Shot("ended"), WordCard), "the loop did not end on the last word");
         Assert.False(Screenshot.SameRegion(Shot("last"), Shot("looping"), WordCard));
         Assert.True(Screenshot.SameRegion(Shot("first"), Shot("restarted"), WordCard), "the new run did not start at the first word");
-        Assert.NotEqual(LoopOn, Screenshot.Pixel(Shot("last"), LoopButton));
-        Assert.All(new[] { "looping", "ended", "restarted" }, s => Assert.Equal(LoopOn, Screenshot.Pixel(Shot(s), LoopButton)));
+        Assert.All(new[] { "last", "ended" }, s => Assert.NotEqual(LoopOn, Screenshot.Pixel(Shot(s), LoopButton)));
+        Assert.All(new[] { "looping", "restarted" }, s => Assert.Equal(LoopOn, Screenshot.Pixel(Shot(s), LoopButton)));
     }
 }

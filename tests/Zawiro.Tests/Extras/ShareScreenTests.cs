@@ -11,7 +11,7 @@ public sealed class ShareScreenTests(ClipboardDisplay display)
 {
     private static HeadlessGame ShareScreenOf(ShareDesktop desktop)
     {
-        var game = HeadlessGame.Create(settings: desktop.Settings(), commands: desktop.Commands);
+        var game = HeadlessGame.Create(o => o with { Settings = desktop.Settings(), Commands = desktop.Commands, UrlOpener = null, Clipboard = null });
         game.Load(GameScene.Build(game.Engine, WordLang.Fr));
         game.Step(0.1);
         game.Engine.UI.Hide(GameScene.LanguageMenu, "Menu", instant: true);
@@ -19,6 +19,8 @@ public sealed class ShareScreenTests(ClipboardDisplay display)
         game.Step(0.5);
         return game;
     }
+
+    private const string French = "J’apprends l’arabe avec Zawiro, viens apprendre avec moi\u00A0! ";
 
     private static bool Shown(HeadlessGame game, string popup) => game.Engine.UI.Get(popup, "Popups")!.activeSelf;
 
@@ -40,13 +42,13 @@ public sealed class ShareScreenTests(ClipboardDisplay display)
         game.Press("Email");
         ShareDesktop.FramesUntil(game, () => desktop.Calls.Count > 0);
         Assert.False(Shown(game, ShareSheetPopup.Name));
-        Assert.StartsWith("mailto:?subject=Zawiro&body=T%C3%A9l%C3%A9chargez%20Zawiro%20https%3A%2F%2Fplay.google.com", Assert.Single(Assert.Single(desktop.Calls)));
+        Assert.Equal("mailto:?subject=Zawiro&body=" + Uri.EscapeDataString(French + game.Engine.Settings.ShareLink), Assert.Single(Assert.Single(desktop.Calls)));
 
         game.Press("Instagram");
         game.Step(0.5);
         game.Press("CopyLink");
         ShareDesktop.FramesUntil(game, () => Shown(game, ShareSheetPopup.CopiedName));
-        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + game.Engine.Settings.ShareLink);
+        ShareDesktop.AssertClipboard(display.Name, French + game.Engine.Settings.ShareLink);
 
         game.Press("Ok");
         game.Step(0.5);
@@ -59,7 +61,7 @@ public sealed class ShareScreenTests(ClipboardDisplay display)
     }
 
     [Fact]
-    public void A_store_page_that_nothing_opens_is_copied_and_the_popup_says_so()
+    public void A_web_page_that_nothing_opens_is_copied_and_the_popup_says_so()
     {
         using var desktop = new ShareDesktop([], openerSucceeds: false, display: display.Name);
         using var game = ShareScreenOf(desktop);

@@ -1,4 +1,6 @@
 using System.Web;
+using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Platform;
 using Zawiro.Services.Sharing;
 using Zawiro.Sharing;
@@ -9,14 +11,18 @@ namespace Zawiro.Tests.Extras;
 [Collection(ClipboardCollection.Name)]
 public sealed class SharingTests(ClipboardDisplay display)
 {
-    private const string Link = "https://play.google.com/store/apps/details?id=com.zawiro.arabic&hl=fr";
+    private const string Link = "https://zawiro.org/";
 
-    private static (HeadlessGame Game, SocialMediaManager Manager) ShareGame(ShareDesktop desktop)
+    /// <summary>The English invitation of the language file, with the blank before the link.</summary>
+    private const string Invitation = "I’m learning Arabic with Zawiro, come and learn with me! ";
+
+    private static (HeadlessGame Game, SocialMediaManager Manager) ShareGame(ShareDesktop desktop, WordLang language = WordLang.Eng)
     {
-        var game = HeadlessGame.Create(settings: desktop.Settings(), commands: desktop.Commands);
-        var scene = new Scene();
-        var manager = scene.AddRoot(new SceneObject("Share")).AddComponent(new SocialMediaManager());
+        var game = HeadlessGame.Create(o => o with { Settings = desktop.Settings(), Commands = desktop.Commands, UrlOpener = null, Clipboard = null });
+        var scene = TestScenes.Minimal(game.Engine, 1, language);
+        var manager = scene.Roots[0].AddChild(new SceneObject("Share")).AddComponent(new SocialMediaManager());
         game.Load(scene).Frame();
+        LocalizationManager.instance.SetLang(WordLanguages.CodeOf(language)!);
         return (game, manager);
     }
 
@@ -26,19 +32,19 @@ public sealed class SharingTests(ClipboardDisplay display)
     {
         // index, schemes with a handler, what the opener gets (its start), the log line
         { 1, ["https"], "https://www.facebook.com/sharer/sharer.php?u=", "fb share" },
-        { 1, [], "https://play.google.com/store/apps/details?id=com.facebook.katana", null },
+        { 1, [], "https://www.facebook.com/", null },
         { 2, ["https"], "https://twitter.com/intent/tweet?text=", "twitter share" },
-        { 2, [], "https://play.google.com/store/apps/details?id=com.twitter.android", null },
+        { 2, [], "https://x.com/", null },
         { 3, ["https"], "https://wa.me/?text=", "whatsApp share" },
         { 3, ["whatsapp"], "whatsapp://send?text=", "whatsApp share" },
-        { 3, [], "https://play.google.com/store/apps/details?id=com.whatsapp", null },
+        { 3, [], "https://web.whatsapp.com/", null },
         { 4, ["https"], null, null },
         { -1, ["https"], null, null },
     };
 
     [Theory]
     [MemberData(nameof(Presses))]
-    public void Each_button_opens_its_composer_where_the_service_is_available_and_its_store_page_where_not(int index, string[] schemes, string? opened, string? logged)
+    public void Each_button_opens_its_web_share_page_where_the_service_is_available_and_its_web_page_where_not(int index, string[] schemes, string? opened, string? logged)
     {
         using var desktop = new ShareDesktop(schemes);
         var (game, manager) = ShareGame(desktop);
@@ -60,18 +66,22 @@ public sealed class SharingTests(ClipboardDisplay display)
         Assert.Equal(0, sheets);
     }
 
-    [Fact]
-    public void The_whatsapp_text_is_the_invitation_and_the_link_joined_by_its_own_blank()
+    [Theory]
+    [InlineData(WordLang.Eng, Invitation)]
+    [InlineData(WordLang.Fr, "J’apprends l’arabe avec Zawiro, viens apprendre avec moi\u00A0! ")]
+    [InlineData(WordLang.Tr, "Zawiro ile Arapça öğreniyorum, sen de benimle öğren! ")]
+    [InlineData(WordLang.Ger, "Ich lerne Arabisch mit Zawiro, lern doch mit mir! ")]
+    public void The_whatsapp_text_is_the_invitation_in_the_interface_language_and_the_link_joined_by_its_own_blank(WordLang language, string invitation)
     {
         using var desktop = new ShareDesktop(["https"]);
-        var (game, manager) = ShareGame(desktop);
+        var (game, manager) = ShareGame(desktop, language);
         using var _ = game;
 
         manager.Share(3);
         ShareDesktop.FramesUntil(game, () => desktop.Calls.Count > 0);
 
         var url = new Uri(Assert.Single(Assert.Single(desktop.Calls)));
-        Assert.Equal("Téléchargez Zawiro " + Link, HttpUtility.ParseQueryString(url.Query)["text"]);
+        Assert.Equal(invitation + Link, HttpUtility.ParseQueryString(url.Query)["text"]);
     }
 
     [Fact]
@@ -89,7 +99,7 @@ public sealed class SharingTests(ClipboardDisplay display)
 
         Assert.NotNull(sheet);
         Assert.Equal(Enum.GetValues<ShareOption>(), sheet!.Options);
-        Assert.Equal("Téléchargez Zawiro ", sheet.Text);
+        Assert.Equal(Invitation, sheet.Text);
         Assert.Equal(Link, sheet.Link);
         Assert.Equal((300f, 200f), sheet.Anchor);
         Assert.Contains(game.Log.Lines, l => l.Text == "share sheet");
@@ -97,14 +107,14 @@ public sealed class SharingTests(ClipboardDisplay display)
 
         // Copying puts the text and the link on the desktop's real clipboard.
         var results = new List<ShareResult>();
-        var copy = game.Services.Sharing.ShowShareSheet("Téléchargez Zawiro ", Link, [], results.Add);
+        var copy = game.Services.Sharing.ShowShareSheet(Invitation, Link, [], results.Add);
         copy.Choose(ShareOption.CopyToClipboard);
         copy.Choose(ShareOption.Mail);
         copy.Cancel();
         ShareDesktop.FramesUntil(game, () => results.Count > 0);
         game.Step(0.2);
         Assert.Equal([ShareResult.Shared], results);
-        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + Link);
+        ShareDesktop.AssertClipboard(display.Name, Invitation + Link);
 
         var cancelled = new List<ShareResult>();
         game.Services.Sharing.ShowShareSheet("x", Link, [ShareOption.Facebook], cancelled.Add).Cancel();
@@ -150,17 +160,17 @@ public sealed class SharingTests(ClipboardDisplay display)
         manager.Share(1);
         ShareDesktop.FramesUntil(game, () => copied.Count > 0);
 
-        var store = "https://play.google.com/store/apps/details?id=com.facebook.katana";
+        var store = "https://www.facebook.com/";
         Assert.Equal([store], copied);
         ShareDesktop.AssertClipboard(display.Name, store);
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(store));
 
         // A composer that cannot open leaves the plain invitation to paste, not its encoded page address.
         var results = new List<ShareResult>();
-        game.Services.Sharing.ShowComposer(ShareOption.Twitter, "Téléchargez Zawiro ", Link, results.Add);
+        game.Services.Sharing.ShowComposer(ShareOption.Twitter, Invitation, Link, results.Add);
         ShareDesktop.FramesUntil(game, () => results.Count > 0);
         Assert.Equal([ShareResult.Failed], results);
-        ShareDesktop.AssertClipboard(display.Name, "Téléchargez Zawiro " + Link);
+        ShareDesktop.AssertClipboard(display.Name, Invitation + Link);
     }
 
     [Theory]
@@ -173,11 +183,11 @@ public sealed class SharingTests(ClipboardDisplay display)
     {
         using var desktop = new ShareDesktop([]);
         var shipped = desktop.Settings();
-        var game = HeadlessGame.Create(settings: new GameSettings
+        var game = HeadlessGame.Create(o => o with { Settings = new GameSettings
         {
             ContentHost = shipped.ContentHost, BaseFolder = shipped.BaseFolder, ShareLink = shipped.ShareLink, UrlOpener = desktop.Opener,
             FacebookStoreLink = storeLink, TwitterStoreLink = shipped.TwitterStoreLink, WhatsAppStoreLink = shipped.WhatsAppStoreLink,
-        }, commands: desktop.Commands);
+        }, Commands = desktop.Commands, UrlOpener = null, Clipboard = null });
         using var _ = game;
         var scene = new Scene();
         var manager = scene.AddRoot(new SceneObject("Share")).AddComponent(new SocialMediaManager());
@@ -196,18 +206,26 @@ public sealed class SharingTests(ClipboardDisplay display)
     }
 
     [Fact]
-    public void A_link_that_neither_the_opener_nor_the_clipboard_takes_is_not_said_to_be_copied()
+    public void A_link_that_neither_the_opener_nor_the_clipboard_takes_is_not_said_to_be_copied_but_said_not_to_be()
     {
         using var desktop = new ShareDesktop([], openerSucceeds: false, display: "");
         var (game, manager) = ShareGame(desktop);
         using var _ = game;
         var copied = new List<string>();
+        var failed = 0;
         game.Services.Sharing.LinkCopiedInstead += copied.Add;
+        game.Services.Sharing.CopyFailed += () => failed++;
 
         manager.Share(3);
-        ShareDesktop.FramesUntil(game, () => game.Log.Contains("The clipboard cannot take the text"));
+        ShareDesktop.FramesUntil(game, () => failed > 0);
+        var results = new List<ShareResult>();
+        game.Services.Sharing.ShowShareSheet(Invitation, Link, [], results.Add).Choose(ShareOption.CopyToClipboard);
+        ShareDesktop.FramesUntil(game, () => results.Count > 0);
         game.Step(0.2);
 
         Assert.Empty(copied);
+        Assert.Equal(2, failed);
+        Assert.Equal([ShareResult.Failed], results);
+        Assert.True(game.Log.Contains("The clipboard cannot take the text"));
     }
 }

@@ -34,6 +34,8 @@ public sealed class BadBundleTests
             "an archive cut in half" => Bundles.Shipped(11)[..(Bundles.Shipped(11).Length / 2)],
             "an entry that inflates past its limit" => Bundles.Zip([.. level11, ("1101c.ogg", new byte[8 * 1024 * 1024])]),
             "entries that overlap" => Bundles.Overlapping(200 * 1024, 40),
+            "a zip bomb of entries each within its limit" => Bundles.Zip([.. level11, .. Enumerable.Range(0, 30).Select(i => ($"bomb{i}.ogg", new byte[200 * 1024]))]),
+            "entry names that climb out of the bundle" => Bundles.Zip(level11.Select(e => e.Name == "1101.ogg" ? ("../" + e.Name, e.Data) : e.Name == "1102.ogg" ? ("../../../tmp/" + e.Name, e.Data) : e)),
             "too many entries" => Bundles.Zip([.. level11, .. Enumerable.Range(0, 40).Select(i => ($"extra{i}.ogg", level11[0].Data))]),
             "a damaged recording for a word without another" => Bundles.Zip(level11.Select(e => e.Name == "1101.ogg" ? (e.Name, Bundles.Damaged(e.Data)) : e)),
             _ => throw new ArgumentException(fault),
@@ -53,11 +55,13 @@ public sealed class BadBundleTests
         { "an entry that inflates past its limit", false }, { "an entry that inflates past its limit", true },
         { "entries that overlap", false }, { "entries that overlap", true },
         { "too many entries", false }, { "too many entries", true },
+        { "a zip bomb of entries each within its limit", false }, { "a zip bomb of entries each within its limit", true },
+        { "entry names that climb out of the bundle", false }, { "entry names that climb out of the bundle", true },
     };
 
     private static HeadlessGame UnlockedTo11(string contentHost, ContentLimits? limits = null)
     {
-        var game = HeadlessGame.Create(settings: new GameSettings { ContentHost = contentHost, BaseFolder = RepoPaths.Root, Limits = limits ?? TestLimits });
+        var game = HeadlessGame.Create(o => o with { Settings = new GameSettings { ContentHost = contentHost, BaseFolder = RepoPaths.Root, Limits = limits ?? TestLimits } });
         game.Load(TestScenes.Minimal(game.Engine, 15, packagedRecordings: true));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = 10;
@@ -110,6 +114,7 @@ public sealed class BadBundleTests
     {
         // what the host does, the fault, the length it announces, what the log says
         { "stalls half way", Fault.Stall, null, "took longer than 1.5 s" },
+        { "drips a byte at a time", Fault.Drip, null, "took longer than 1.5 s" },
         { "drops the connection", Fault.Drop, null, "ended prematurely" },
         { "announces more than it sends", Fault.None, 250_000, "ended prematurely" },
         { "announces less than it sends", Fault.None, 100_000, "damaged" },

@@ -6,6 +6,7 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Faults;
 
 /// <summary>Recordings damaged on the way: each is decoded in managed code or skipped with a line naming it; nothing brings the process down.</summary>
+[Collection(SoundDeviceCollection.Name)]
 public sealed class DamagedRecordingTests
 {
     private static readonly byte[] Good = File.ReadAllBytes(Path.Combine(RepoPaths.Assets, "recordings", "1001.ogg"));

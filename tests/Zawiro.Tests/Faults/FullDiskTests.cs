@@ -40,7 +40,7 @@ public sealed class FullDiskTests
         Directory.CreateDirectory(folder);
         try
         {
-            using var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=96k", "tmpfs", folder]) { RedirectStandardError = true });
+            using var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=512k", "tmpfs", folder]) { RedirectStandardError = true });
             mount!.WaitForExit();
             return mount.ExitCode == 0 ? folder : null;
         }
@@ -65,9 +65,11 @@ public sealed class FullDiskTests
             return; // No tmpfs here; the test above shows the log on a failing file layer.
         try
         {
-            var game = HeadlessGame.Create(Path.Combine(disk, "data"));
+            var game = HeadlessGame.Create(o => o with { DataPath = Path.Combine(disk, "data") });
             game.Load(TestScenes.Minimal(game.Engine, 6));
             game.Frame();
+            // The review log takes its room on the disk first (its file and its write-ahead log).
+            Assert.True(game.Services.Reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
             var filler = Path.Combine(disk, "filler");
             using (var fill = File.Create(filler))
             {
@@ -98,6 +100,8 @@ public sealed class FullDiskTests
             handler.SaveHandler();
             Assert.Contains("\"LastUnlockedLevel\": 5", File.ReadAllText(Path.Combine(game.DataPath, "Save.json")));
             Assert.Empty(Directory.GetFiles(game.DataPath, "*.tmp"));
+            // The review log holds its file open until it is closed; the small disk can only go then.
+            game.Services.Reviews.Dispose();
             game.Log.Dispose();
         }
         finally

@@ -205,8 +205,12 @@ public sealed class LanguageChoiceTests : IDisposable
         game.Press("LanguageTR");
         Assert.Equal("flag_tr_small", flag.RequireComponent<Image>().sprite!.name);
 
-        // Continue now opens the current level with its words in the new language.
+        // Continue leads back to the level menu the flag was pressed on; the level then opens with its words in the new language.
         game.Press("Lang");
+        game.Step(0.3);
+        Assert.True(game.Engine.UI.IsVisible(GameScene.LevelMenu, "Menu"));
+        Assert.False(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
+        game.Press("0");
         game.Step(0.3);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.Equal("Merhaba", Words(0)[1].wordTxt);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zawiro.Game;
 using Zawiro.Levels;
 using Zawiro.Platform;
@@ -41,23 +40,12 @@ public sealed class LevelMenuBuilderToolTests : IDisposable
 
     private string Data => Path.Combine(folder, "data");
 
-    private sealed record BuilderRun(int ExitCode, string Output, string Errors);
-
-    private BuilderRun Build(string asset, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "LevelMenuBuilder.dll"), "--asset", asset, "--data-dir", Data, .. args])
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the builder did not finish");
-        return new BuilderRun(process.ExitCode, output.Result, errors.Result);
-    }
+    private ToolRun Build(string asset, params string[] args) =>
+        ToolRun.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "LevelMenuBuilder.dll"), "--asset", asset, "--data-dir", Data, .. args]);
 
     private HeadlessGame StartGameOnTheLevelMenu()
     {
-        var game = HeadlessGame.Create(dataPath: Data, assetsPath: Assets);
+        var game = HeadlessGame.Create(o => o with { DataPath = Data, AssetsPath = Assets });
         game.Load(GameScene.Build(game.Engine, WordLang.Eng));
         game.Frame();
         game.Press("Lang");

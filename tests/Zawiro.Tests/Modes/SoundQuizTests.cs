@@ -113,7 +113,7 @@ public sealed class SoundQuizTests : IDisposable
         bool Ringed(int i) => game.Engine.Scene.Find($"Pick{i}")!.activeSelf;
 
         game.Frame();
-        Assert.Equal("Press play to hear the word", line.text);
+        Assert.Equal("Press “Listen” to hear the word.", line.text);
         Assert.All(Choices, c => Assert.Equal(QuizFeedback.Waiting, c.image!.color));
 
         game.Press("Play");
@@ -268,7 +268,7 @@ public sealed class SoundQuizTests : IDisposable
         game.Step(0.3);
         game.Engine.Quit();
 
-        using var again = HeadlessGame.Create(game.DataPath);
+        using var again = HeadlessGame.Create(o => o with { DataPath = game.DataPath });
         again.Load(GameScene.Build(again.Engine, WordLang.Eng));
         again.Frame();
         again.Press("Lang");
@@ -304,7 +304,7 @@ public sealed class SoundQuizTests : IDisposable
         {
             game.Dispose();
             longerMenu = new LongerLevelMenu(tiles);
-            game = HeadlessGame.Create(assetsPath: longerMenu.Assets);
+            game = HeadlessGame.Create(o => o with { AssetsPath = longerMenu.Assets });
         }
         OpenLevel(level: 14, answered: Enumerable.Range(1, 23));
         OpenQuiz();

@@ -22,21 +22,21 @@ public sealed class WordTeachingTests : IDisposable
 
     private Button Control(string name) => Screen.FindRequired(name).RequireComponent<Button>();
 
-    private static string Key(int word) => (101 + word).ToString(CultureInfo.InvariantCulture);
+    private static string Key(int word, int level = 0) => ((level + 1) * 100 + 1 + word).ToString(CultureInfo.InvariantCulture);
 
     private static double Length(int word, int recording = 0) => Teaching.ArabicWords[word].sounds[recording].length;
 
     private string[] PlayedNames => game.Audio.Played.Select(p => p.ClipName).ToArray();
 
-    /// <summary>The real scene with levels 1 to 3 reached, level 1 chosen from the level menu and its teaching screen opened.</summary>
-    private void OpenTeaching(WordLang language = WordLang.Eng)
+    /// <summary>The real scene with levels 1 to 3 reached, a level (level 1 unless given) chosen from the level menu and its teaching screen opened.</summary>
+    private void OpenTeaching(WordLang language = WordLang.Eng, int level = 0)
     {
         game.Load(GameScene.Build(game.Engine, language));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
         game.Press("Lang");
         game.Step(0.3);
-        ChooseLevelAndOpen(0);
+        ChooseLevelAndOpen(level);
     }
 
     private void ChooseLevelAndOpen(int level)
@@ -139,31 +139,46 @@ public sealed class WordTeachingTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_run_from_word_20_plays_to_the_first_recording_of_word_23_and_needs_loop_twice_to_start_again()
+    public void A_loop_run_from_word_20_plays_to_the_first_recording_of_word_23_stops_looking_lit_and_one_press_starts_it_again()
     {
         OpenTeaching();
         GoTo(20);
         var before = game.Audio.Played.Count;
 
         game.Press("Loop");
+        game.Step(0.1);
+        Assert.True(Teaching.IsPlayingAll);
+        Assert.Equal(Palette.Coral, Control("Loop").image!.color);
         game.Step(20);
 
         Assert.Equal([Key(20), Key(21), Key(22), Key(23)], PlayedNames[before..]);
         Assert.Equal(23, Teaching.WordIndex);
-        Assert.True(Teaching.IsLooping);
+        Assert.False(Teaching.IsPlayingAll);
+        Assert.Equal(Palette.Card, Control("Loop").image!.color);
         Assert.Equal(0, game.Engine.Routines.Count);
 
         game.Press("Loop");
-        game.Step(3);
-        Assert.False(Teaching.IsLooping);
-        Assert.Equal(before + 4, game.Audio.Played.Count);
-
-        game.Press("Loop");
-        Assert.True(Teaching.IsLooping);
+        Assert.True(Teaching.IsPlayingAll);
+        Assert.Equal(Palette.Coral, Control("Loop").image!.color);
         Assert.Equal(0, Teaching.WordIndex);
         Assert.Equal(Key(0), PlayedNames[^1]);
+        Assert.Equal(before + 5, game.Audio.Played.Count);
         Assert.True(Control("Next").interactable);
         Assert.False(Control("Prev").interactable);
+    }
+
+    [Fact]
+    public void The_speaker_on_the_card_plays_the_word_shown_as_the_word_itself_does()
+    {
+        OpenTeaching();
+        GoTo(5);
+        var before = game.Audio.Played.Count;
+
+        game.Press("Speaker");
+        game.Step(0.1);
+        game.Press("Word");
+
+        Assert.Equal([Key(5), Key(5)], PlayedNames[before..]);
     }
 
     [Fact]
@@ -226,19 +241,21 @@ public sealed class WordTeachingTests : IDisposable
     [Fact]
     public void With_the_loop_off_an_older_playback_goes_on_with_the_recordings_of_the_word_now_shown()
     {
-        OpenTeaching();
-        GoTo(5);
+        // Words 10 and 11 of level 2 (uncle, aunt) have two recordings each.
+        const int level = 1;
+        OpenTeaching(level: level);
+        GoTo(9);
         game.Press("Next");
-        var wordSixStarted = game.Clock.Time;
+        var wordTenStarted = game.Clock.Time;
         game.Step(0.1);
 
-        // Word 6 has two recordings; after Next its playback goes on with word 7's second one.
+        // After Next the playback of word 10 goes on with word 11's second recording.
         game.Press("Next");
-        game.Step(Length(6) + 0.3);
+        game.Step(Length(10) + 0.3);
 
-        Assert.Equal(7, Teaching.WordIndex);
-        Assert.Contains(game.Audio.Played, p => p.ClipName == Key(7) + "b" && Math.Abs(p.GameTime - (wordSixStarted + Length(6) + 0.25)) < 0.02);
-        Assert.DoesNotContain(Key(6) + "b", PlayedNames);
+        Assert.Equal(11, Teaching.WordIndex);
+        Assert.Contains(game.Audio.Played, p => p.ClipName == Key(11, level) + "b" && Math.Abs(p.GameTime - (wordTenStarted + Length(10) + 0.25)) < 0.02);
+        Assert.DoesNotContain(Key(10, level) + "b", PlayedNames);
     }
 
     [Fact]

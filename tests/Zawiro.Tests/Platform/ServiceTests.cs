@@ -99,8 +99,10 @@ public sealed class ServiceTests
         Assert.Equal(7, some.Limits.MaxEntries);
         Assert.Equal(new ContentLimits().MaxEntryBytes, some.Limits.MaxEntryBytes);
         Assert.Equal(new ContentLimits().MaxDownloadBytes, none.Limits.MaxDownloadBytes);
-        var shipped = GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")).Limits;
-        Assert.Equivalent(new ContentLimits(), shipped);
+        Assert.Equal(new CacheLimits().TextTextureBytes, none.Caches.TextTextureBytes);
+        var shipped = GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json"));
+        Assert.Equivalent(new ContentLimits(), shipped.Limits);
+        Assert.Equivalent(new CacheLimits(), shipped.Caches);
         Directory.Delete(dir, true);
     }
 }

@@ -14,6 +14,13 @@ public sealed class TextFieldTests
     [InlineData("café|[Backspace]", "caf", 3)]
     [InlineData("e\u0301t\u00e9|[Left]|[Left]|[Backspace]", "t\u00e9", 0)]
     [InlineData("line one\nline two\t!", "line oneline two!", 17)]
+    [InlineData("old address|[SelectAll]|new", "new", 3)]
+    [InlineData("old address|[SelectAll]|[Backspace]|x", "x", 1)]
+    [InlineData("old|[SelectAll]|[Left]|X", "olXd", 3)]
+    [InlineData("https://cloud.example.org/dav|[DeleteWordBack]", "https://cloud.example.org/", 26)]
+    [InlineData("two words  |[DeleteWordBack]", "two ", 4)]
+    [InlineData("two words|[Home]|[DeleteWordBack]|[End]|[DeleteWordBack]|[DeleteWordBack]", "", 0)]
+    [InlineData("[SelectAll]|a", "a", 1)]
     public void Typing_and_the_editing_keys_change_the_text_at_the_caret(string steps, string text, int caret)
     {
         var field = new TextField();
@@ -40,6 +47,11 @@ public sealed class TextFieldTests
         Assert.Equal(new string(TextField.MaskCharacter, 8), field.DisplayText);
         Assert.Equal(7, field.DisplayCaretIndex);
         Assert.DoesNotContain("ss", field.DisplayText);
+
+        // Its words are its own: Ctrl+Backspace takes everything before the caret.
+        field.Type("pass word");
+        field.HandleKey(GameKey.DeleteWordBack);
+        Assert.Equal("d", field.text);
     }
 
     [Fact]

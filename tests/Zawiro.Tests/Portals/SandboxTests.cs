@@ -43,7 +43,7 @@ public sealed class SandboxTests
     [Fact]
     public void Outside_a_sandbox_the_game_reaches_no_portal()
     {
-        using var game = HeadlessGame.Create();
+        using var game = HeadlessGame.Create(o => o with { Secrets = null });
 
         Assert.Null(game.Services.FolderChooser);
         Assert.IsType<SecretService>(game.Services.Secrets);
@@ -62,7 +62,8 @@ public sealed class SandboxTests
         Directory.CreateDirectory(synced);
         desktop.Backend.FileChooserAnswer = (0, new Uri(synced).AbsoluteUri);
         desktop.Backend.AppChoice = PortalDesktop.BrowserId;
-        using var game = HeadlessGame.Create(dataPath: dataPath, portals: portals);
+        // The defaults' inert opener and keyring step aside, so the portals' take their place.
+        using var game = HeadlessGame.Create(o => o with { DataPath = dataPath, Portals = portals, UrlOpener = null, Secrets = null });
         game.Load(GameScene.Build(game.Engine, WordLang.Eng));
         game.Frame();
         game.Press("Lang");

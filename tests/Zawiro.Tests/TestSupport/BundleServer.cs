@@ -6,14 +6,14 @@ namespace Zawiro.Tests.TestSupport;
 /// <summary>A loopback HTTP server that answers each path with given bytes, or 404.</summary>
 public sealed class BundleServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Dictionary<string, byte[]> files;
     private readonly Task serving;
 
     public BundleServer(Dictionary<string, byte[]> files)
     {
         this.files = files;
-        Port = StartOnFreePort(listener);
+        (listener, Port) = StartOnFreePort();
         serving = Task.Run(() => ServeEach(listener, Handle));
     }
 
@@ -34,23 +34,25 @@ public sealed class BundleServer : IDisposable
     }
 
     /// <summary>
-    /// Starts the listener on a free loopback port and returns it. Tests run side by side, so a port
-    /// found free can be taken before the listener binds it: then another is tried.
+    /// A listener started on a free loopback port, and the port. Tests run side by side, so a port
+    /// found free can be taken before the listener binds it: then another is tried, with a new
+    /// listener, since a failed start closes the one that tried.
     /// </summary>
-    public static int StartOnFreePort(HttpListener listener)
+    public static (HttpListener Listener, int Port) StartOnFreePort()
     {
         for (var attempt = 1; ; attempt++)
         {
             var port = FreePort();
-            listener.Prefixes.Clear();
+            var listener = new HttpListener();
             listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
             {
                 listener.Start();
-                return port;
+                return (listener, port);
             }
             catch (HttpListenerException) when (attempt < 20)
             {
+                listener.Close();
             }
         }
     }

@@ -12,12 +12,22 @@ public sealed class ClipboardCollection : ICollectionFixture<ClipboardDisplay>
 /// <summary>The display whose clipboard the sharing tests fill; at the end no program of theirs still holds it.</summary>
 public sealed class ClipboardDisplay : IDisposable
 {
-    private readonly DesktopDisplay display = new();
+    private readonly Lazy<DesktopDisplay> display = new(() => new DesktopDisplay());
 
-    public string Name => display.Name;
+    /// <summary>The display, for a test that reads its clipboard: skipped where xclip is missing.</summary>
+    public string Name
+    {
+        get
+        {
+            OutsidePrograms.Require("xclip", "xclip");
+            return display.Value.Name;
+        }
+    }
 
     public void Dispose()
     {
+        if (!display.IsValueCreated || !OutsidePrograms.IsInstalled("xclip"))
+            return;
         // The last xclip the game started serves the clipboard until another takes it: one that serves a
         // single read takes it over, and once a read gets its text, both it and the old owner have ended.
         const string marker = "zawiro-tests-done";
@@ -36,13 +46,14 @@ public sealed class ClipboardDisplay : IDisposable
         if (!owner.WaitForExit(2000))
             owner.Kill();
         owner.Dispose();
-        display.Dispose();
+        display.Value.Dispose();
     }
 
     private Process Xclip(params string[] args)
     {
         var info = new ProcessStartInfo("xclip", args) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.Environment["DISPLAY"] = display.Name;
+        info.Environment["DISPLAY"] = display.Value.Name;
+        RealDesktop.Mark(info.Environment, "clipboard");
         return Process.Start(info)!;
     }
 }

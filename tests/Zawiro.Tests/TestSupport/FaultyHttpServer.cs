@@ -29,6 +29,8 @@ public sealed class FaultyHttpServer : IDisposable
         Drop,
         /// <summary>Zeros without end and without a length.</summary>
         Endless,
+        /// <summary>One byte at a time with a pause after each, never stalling long enough for a read to time out (slow loris).</summary>
+        Drip,
     }
 
     public FaultyHttpServer(Func<string, Answer> answers)
@@ -90,6 +92,13 @@ public sealed class FaultyHttpServer : IDisposable
                 case Fault.Drop:
                     await stream.WriteAsync(body.AsMemory(0, body.Length / 2), token);
                     client.Client.LingerState = new LingerOption(true, 0);
+                    break;
+                case Fault.Drip:
+                    for (var at = 0; at < body.Length; at++)
+                    {
+                        await stream.WriteAsync(body.AsMemory(at, 1), token);
+                        await Task.Delay(50, token);
+                    }
                     break;
                 case Fault.Endless:
                     var zeros = new byte[64 * 1024];

@@ -15,6 +15,8 @@ public sealed class NotificationDesktop : IDisposable
 
     public NotificationDesktop()
     {
+        OutsidePrograms.Require("dbus-daemon", "dbus-daemon");
+        OutsidePrograms.Require("dunst", "dunst");
         Display = new DesktopDisplay();
         Directory.CreateDirectory(folder);
         bus = Process.Start(new ProcessStartInfo("dbus-daemon", ["--session", "--nofork", "--print-address=1", $"--address=unix:path={folder}/bus"])

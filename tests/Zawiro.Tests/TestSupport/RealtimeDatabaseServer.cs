@@ -13,14 +13,15 @@ public sealed class RealtimeDatabaseServer : IDisposable
 {
     private static readonly char[] Forbidden = ['.', '$', '#', '[', ']'];
     private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly JsonObject root = [];
     private readonly SemaphoreSlim handled = new(0);
     private readonly Task serving;
 
     public RealtimeDatabaseServer()
     {
-        Address = $"http://127.0.0.1:{BundleServer.StartOnFreePort(listener)}/";
+        (listener, var port) = BundleServer.StartOnFreePort();
+        Address = $"http://127.0.0.1:{port}/";
         serving = Task.Run(() => BundleServer.ServeEach(listener, Handle));
     }
 

@@ -17,6 +17,8 @@ public sealed class SecretServiceSession : IDisposable
 
     public SecretServiceSession()
     {
+        OutsidePrograms.Require("dbus-daemon", "dbus-daemon");
+        OutsidePrograms.Require("gnome-keyring-daemon", "gnome-keyring");
         var home = Path.Combine(root, "home");
         var run = Path.Combine(root, "run");
         Directory.CreateDirectory(home);

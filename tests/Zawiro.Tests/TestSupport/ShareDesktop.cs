@@ -16,6 +16,7 @@ public sealed class ShareDesktop : IDisposable
     /// <param name="openerSucceeds">Whether the opener manages to open what it is given.</param>
     public ShareDesktop(IEnumerable<string> schemes, bool openerSucceeds = true, string? display = null)
     {
+        OutsidePrograms.Require("xdg-mime", "xdg-utils");
         var config = Path.Combine(folder, "config");
         var applications = Path.Combine(folder, "data", "applications");
         Directory.CreateDirectory(config);
@@ -44,6 +45,7 @@ public sealed class ShareDesktop : IDisposable
             Commands.Environment[desktop] = "";
         if (display != null)
             Commands.Environment["DISPLAY"] = display;
+        Commands.Environment[RealDesktop.Variable] = "sharing";
     }
 
     public CommandRunner Commands { get; } = new();
@@ -100,6 +102,7 @@ public sealed class ShareDesktop : IDisposable
     {
         var info = new ProcessStartInfo("xclip", ["-selection", "clipboard", "-out"]) { RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = display;
+        RealDesktop.Mark(info.Environment, "clipboard");
         using var process = Process.Start(info)!;
         var text = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

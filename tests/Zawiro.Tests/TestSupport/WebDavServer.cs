@@ -21,6 +21,7 @@ public sealed class WebDavServer : IDisposable
 
     public WebDavServer()
     {
+        OutsidePrograms.Require("apache2", "apache2");
         var files = Path.Combine(root, "files");
         var run = Path.Combine(root, "run");
         Directory.CreateDirectory(files);

@@ -22,7 +22,7 @@ public static class BoundedFile
             if (read == buffer.Length)
             {
                 if (buffer.Length > maxBytes)
-                    throw new UnreadableFileException(path, $"it grew past {maxBytes} bytes while it was read");
+                    throw new UnreadableFileException(path, $"it grew past {maxBytes} bytes while it was read", tooLarge: true);
                 Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
             }
             var n = RandomAccess.Read(handle, buffer.AsSpan(read), read);
@@ -31,7 +31,7 @@ public static class BoundedFile
             read += n;
         }
         if (read > maxBytes)
-            throw new UnreadableFileException(path, $"it holds more than {maxBytes} bytes");
+            throw new UnreadableFileException(path, $"it holds more than {maxBytes} bytes", tooLarge: true);
         return read == buffer.Length ? buffer : buffer[..read];
     }
 
@@ -72,7 +72,7 @@ public static class BoundedFile
             }
             length = RandomAccess.GetLength(handle);
             if (length > maxBytes)
-                throw new UnreadableFileException(path, $"it is {length} bytes long, more than the {maxBytes} allowed");
+                throw new UnreadableFileException(path, $"it is {length} bytes long, more than the {maxBytes} allowed", tooLarge: true);
             return handle;
         }
         catch
@@ -142,9 +142,12 @@ public static class BoundedFile
 }
 
 /// <summary>A file that is there but is no file the game may read: a pipe, a device, a folder, far too large.</summary>
-public sealed class UnreadableFileException(string path, string reason) : IOException($"{path} cannot be read: {reason}")
+public sealed class UnreadableFileException(string path, string reason, bool tooLarge = false) : IOException($"{path} cannot be read: {reason}")
 {
     public string FilePath { get; } = path;
 
     public string Reason { get; } = reason;
+
+    /// <summary>A regular file past the cap, rather than a thing that is no file.</summary>
+    public bool TooLarge { get; } = tooLarge;
 }

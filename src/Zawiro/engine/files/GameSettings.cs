@@ -9,23 +9,29 @@ public sealed class GameSettings
     /// <summary>Base address of the level bundles; a level's number is appended to it.</summary>
     public string ContentHost { get; set; } = "";
 
-    /// <summary>The game's store page, the link in every invitation.</summary>
+    /// <summary>Where the desktop game is found (the project's page), the link in every invitation.</summary>
     public string ShareLink { get; set; } = "";
 
+    /// <summary>A service's own web page, opened where its share page cannot be.</summary>
     public string FacebookStoreLink { get; set; } = "";
 
     public string TwitterStoreLink { get; set; } = "";
 
     public string WhatsAppStoreLink { get; set; } = "";
 
-    /// <summary>The program that opens links.</summary>
-    public string UrlOpener { get; set; } = "xdg-open";
+    /// <summary>The program that opens links; empty for the desktop's own.</summary>
+    public string UrlOpener { get; set; } = "";
 
     /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
     public string DatabaseAddress { get; set; } = "";
 
     /// <summary>What a downloaded bundle may cost; sound defaults when the file says nothing.</summary>
     public ContentLimits Limits { get; set; } = new();
+
+    public CacheLimits Caches { get; set; } = new();
+
+    /// <summary>The chance of recall a word should still have on the day its review falls due.</summary>
+    public double TargetRetention { get; set; } = Reviews.FsrsScheduler.DefaultTargetRetention;
 
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; set; } = AppContext.BaseDirectory;
@@ -39,9 +45,11 @@ public sealed class GameSettings
         {
             var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
             // Only the values a file may leave out or must not choose are set here; the rest stand as read.
-            if (string.IsNullOrWhiteSpace(read.UrlOpener))
-                read.UrlOpener = "xdg-open";
             read.Limits ??= new ContentLimits();
+            read.Caches ??= new CacheLimits();
+            // Below 0.7 reviews come too seldom to help; above 0.97 they crowd every day.
+            if (!(read.TargetRetention is >= 0.7 and <= 0.97))
+                throw new InvalidDataException($"The settings file {path} gives a target retention of {read.TargetRetention}; it lies from 0.7 to 0.97");
             read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             return read;
         }

@@ -30,4 +30,10 @@ public enum GameKey
 
     /// <summary>Held, shows the vowel marks that the learner's level hides.</summary>
     H,
+
+    /// <summary>Ctrl+A: selects the whole text of the focused field.</summary>
+    SelectAll,
+
+    /// <summary>Ctrl+Backspace: deletes the word before the caret.</summary>
+    DeleteWordBack,
 }

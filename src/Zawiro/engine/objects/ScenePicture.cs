@@ -55,6 +55,7 @@ public static class ScenePicture
                 case TextField field:
                     hash.Add(field.DisplayText);
                     hash.Add(field.DisplayCaretIndex);
+                    hash.Add(field.AllSelected);
                     hash.Add(field.Placeholder);
                     break;
             }

@@ -4,8 +4,9 @@ using System.Text;
 namespace Zawiro.Platform.Widgets;
 
 /// <summary>
-/// A one-line field the learner types into: a caret, typing, backspace and delete, paste, and a
-/// masked form for passwords, which never shows what was typed. Pressing it gives it the keyboard focus.
+/// A one-line field the learner types into: a caret, typing, backspace and delete, paste, select
+/// all and delete a word, and a masked form for passwords, which never shows what was typed.
+/// Pressing it gives it the keyboard focus.
 /// </summary>
 public sealed class TextField : Component, IPressable
 {
@@ -13,6 +14,7 @@ public sealed class TextField : Component, IPressable
 
     private string value = "";
     private int caret;
+    private bool allSelected;
 
     public string text
     {
@@ -21,8 +23,12 @@ public sealed class TextField : Component, IPressable
         {
             this.value = Clean(value ?? "");
             caret = this.value.Length;
+            allSelected = false;
         }
     }
+
+    /// <summary>The whole text is selected (Ctrl+A): what is typed next replaces it, Backspace or Delete clears it.</summary>
+    public bool AllSelected => allSelected && value.Length > 0;
 
     /// <summary>Where the next character goes, between 0 and the length of the text.</summary>
     public int CaretIndex
@@ -66,6 +72,9 @@ public sealed class TextField : Component, IPressable
     public void Type(string typed)
     {
         var clean = Clean(typed);
+        if (clean.Length > 0 && AllSelected)
+            (value, caret) = ("", 0);
+        allSelected = false;
         var room = MaxLength - value.Length;
         if (room <= 0 || clean.Length == 0)
             return;
@@ -78,8 +87,24 @@ public sealed class TextField : Component, IPressable
     /// <summary>The editing keys; false for a key that leaves the field or submits, which then goes on to the router.</summary>
     public bool HandleKey(GameKey key)
     {
+        if (AllSelected && key is GameKey.Backspace or GameKey.Delete or GameKey.DeleteWordBack)
+        {
+            (value, caret, allSelected) = ("", 0, false);
+            return true;
+        }
+        if (key != GameKey.SelectAll && key is GameKey.Left or GameKey.Right or GameKey.Home or GameKey.End)
+            allSelected = false;
         switch (key)
         {
+            case GameKey.SelectAll:
+                allSelected = true;
+                caret = value.Length;
+                return true;
+            case GameKey.DeleteWordBack:
+                var start = WordStartBefore(caret);
+                value = value[..start] + value[caret..];
+                caret = start;
+                return true;
             case GameKey.Backspace when caret > 0:
                 var before = StepBack(caret);
                 value = value[..before] + value[caret..];
@@ -107,6 +132,24 @@ public sealed class TextField : Component, IPressable
             default:
                 return key is not (GameKey.Tab or GameKey.BackTab or GameKey.Enter or GameKey.Escape or GameKey.Up or GameKey.Down);
         }
+    }
+
+    /// <summary>
+    /// Where the word before the caret starts, blanks before the caret included; a masked field keeps
+    /// its words to itself, so the whole text before the caret goes.
+    /// </summary>
+    private int WordStartBefore(int index)
+    {
+        if (Masked)
+            return 0;
+        var start = index;
+        while (start > 0 && char.IsWhiteSpace(value[start - 1]))
+            start--;
+        while (start > 0 && !char.IsWhiteSpace(value[start - 1]) && !char.IsPunctuation(value[start - 1]))
+            start--;
+        if (start == index && start > 0)
+            start = StepBack(start);
+        return start;
     }
 
     /// <summary>Moves by whole characters, so an accented letter or an emoji is never cut in two.</summary>

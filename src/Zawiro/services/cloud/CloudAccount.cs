@@ -1,3 +1,4 @@
+using Zawiro.Platform;
 using Zawiro.Services.Secrets;
 
 namespace Zawiro.Services.Cloud;
@@ -6,7 +7,7 @@ namespace Zawiro.Services.Cloud;
 /// The learner's choice of cloud, kept in the preferences: the kind, the synced folder, the WebDAV
 /// address and user. The WebDAV app password is kept by the Secret Service only.
 /// </summary>
-public sealed class CloudAccount(Preferences preferences, ISecretStore secrets)
+public sealed class CloudAccount(Preferences preferences, ISecretStore secrets, ContentLimits limits, GameLog log)
 {
     public const string KindKey = "CloudKind";
     public const string FolderKey = "CloudFolder";
@@ -15,9 +16,23 @@ public sealed class CloudAccount(Preferences preferences, ISecretStore secrets)
 
     public ISecretStore Secrets { get; } = secrets;
 
+    // An unknown kind in the preferences is named once, not at every read.
+    private string? unknownKindLogged;
+
     public CloudKind Kind
     {
-        get => Enum.TryParse<CloudKind>(preferences.GetString(KindKey), out var kind) ? kind : CloudKind.None;
+        get
+        {
+            var stored = preferences.GetString(KindKey);
+            if (Enum.TryParse<CloudKind>(stored, out var kind) && Enum.IsDefined(kind))
+                return kind;
+            if (stored.Length > 0 && stored != unknownKindLogged)
+            {
+                unknownKindLogged = stored;
+                log.Warning($"The preferences name the cloud \"{stored}\", which the game does not know; the progress stays on this computer");
+            }
+            return CloudKind.None;
+        }
         set => preferences.SetString(KindKey, value.ToString());
     }
 
@@ -60,12 +75,12 @@ public sealed class CloudAccount(Preferences preferences, ISecretStore secrets)
         switch (Kind)
         {
             case CloudKind.Folder:
-                if (Folder.Length == 0 || !Path.IsPathRooted(Folder))
+                if (FolderSavedGames.CheckFolder(Folder) is { } refused)
                 {
-                    problem = "Choose a folder by its full path";
+                    problem = $"the folder \"{Folder}\" cannot be used: {refused}";
                     break;
                 }
-                return new FolderSavedGames(Folder);
+                return new FolderSavedGames(Folder) { MaxRecordBytes = limits.MaxCloudRecordBytes };
             case CloudKind.WebDav:
                 problem = WebDavSavedGames.CheckAddress(Url, out var folder);
                 if (problem == null && User.Trim().Length == 0)
@@ -74,8 +89,21 @@ public sealed class CloudAccount(Preferences preferences, ISecretStore secrets)
                     break;
                 var user = User.Trim();
                 var attributes = PasswordAttributes(folder!, user);
-                return new WebDavSavedGames(folder!, user, cancel => Secrets.LookupAsync(attributes, cancel));
+                return new WebDavSavedGames(folder!, user, cancel => Secrets.LookupAsync(attributes, cancel)) { MaxRecordBytes = limits.MaxCloudRecordBytes };
         }
         return new NoCloudStore();
+    }
+}
+
+/// <summary>The game's cloud, reached from its engine.</summary>
+public static class CloudOfTheEngine
+{
+    extension(Engine engine)
+    {
+        /// <summary>The cloud saved-game service over the store the learner chose.</summary>
+        public SavedGameClient SavedGames => GameServices.Of(engine.Services).SavedGames;
+
+        /// <summary>The learner's choice of cloud, kept in the preferences.</summary>
+        public CloudAccount Cloud => GameServices.Of(engine.Services).Cloud;
     }
 }

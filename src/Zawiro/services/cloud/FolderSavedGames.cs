@@ -12,7 +12,10 @@ public sealed class FolderSavedGames(string folder) : ISavedGameStore
     public const string ConflictsFolder = "conflicts";
 
     /// <summary>A record is a few bytes; a file far larger is not one.</summary>
-    public const int MaxRecordBytes = 4096;
+    public int MaxRecordBytes { get; init; } = new ContentLimits().MaxCloudRecordBytes;
+
+    /// <summary>Folders of the system, never one a sync client keeps: writing there reaches devices or the kernel.</summary>
+    private static readonly string[] SystemFolders = ["/dev", "/proc", "/sys", "/run"];
 
     private volatile bool signedIn;
 
@@ -25,8 +28,64 @@ public sealed class FolderSavedGames(string folder) : ISavedGameStore
 
     public Task<bool> SignInAsync(CancellationToken cancel)
     {
-        signedIn = Folder.Length > 0 && Path.IsPathRooted(Folder) && Directory.Exists(Folder) && Writable();
+        signedIn = CheckFolder(Folder) == null && Directory.Exists(Folder) && Writable();
         return Task.FromResult(signedIn);
+    }
+
+    /// <summary>
+    /// Null when <paramref name="folder"/> could be a folder the learner syncs: a full path, not the
+    /// root and not inside /dev, /proc, /sys or /run, where it stands and where its links lead.
+    /// Otherwise the reason.
+    /// </summary>
+    public static string? CheckFolder(string folder)
+    {
+        if (folder.Length == 0 || !Path.IsPathRooted(folder))
+            return "the folder must be given by its full path";
+        foreach (var path in new[] { Path.GetFullPath(folder), RealPath(folder) })
+        {
+            var trimmed = Path.TrimEndingDirectorySeparator(path);
+            if (trimmed.Length == 0 || trimmed == "/")
+                return "the root of the file system is no folder to sync";
+            foreach (var system in SystemFolders)
+                if (trimmed == system || trimmed.StartsWith(system + "/", StringComparison.Ordinal))
+                    return $"{system} is a folder of the system, not one to sync";
+        }
+        return null;
+    }
+
+    /// <summary>The path with every link on the way followed, as far as it exists.</summary>
+    private static string RealPath(string folder)
+    {
+        var path = Path.GetFullPath(folder);
+        for (var hops = 0; hops < 40; hops++)
+        {
+            var changed = false;
+            var done = "/";
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var next = Path.Combine(done, parts[i]);
+                string? target;
+                try
+                {
+                    target = new FileInfo(next).LinkTarget;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    target = null;
+                }
+                if (target != null)
+                {
+                    path = Path.GetFullPath(Path.Combine(done, target, string.Join('/', parts[(i + 1)..])));
+                    changed = true;
+                    break;
+                }
+                done = next;
+            }
+            if (!changed)
+                return path;
+        }
+        return path;
     }
 
     public void SignOut() => signedIn = false;
@@ -119,25 +178,29 @@ public sealed class FolderSavedGames(string folder) : ISavedGameStore
 
     private static bool SameData(byte[]? a, byte[]? b) => a == null ? b == null : b != null && a.AsSpan().SequenceEqual(b);
 
-    private static async Task<StoredVersion> Read(string path, CancellationToken cancel)
+    private Task<StoredVersion> Read(string path, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         var file = new FileInfo(path);
         if (file.LinkTarget != null)
             throw new IOException($"{path} is a link, not a saved game");
-        if (!file.Exists)
-            return StoredVersion.Missing(path);
-        // A pipe or a device has no length, and opening one could wait for ever: it holds no record.
-        if (file.Length == 0)
-            return new StoredVersion([], path);
-        if (file.Length > MaxRecordBytes)
-            throw new InvalidDataException($"{path} holds {file.Length} bytes, far more than a saved game");
         try
         {
-            return new StoredVersion(await File.ReadAllBytesAsync(path, cancel), path);
+            return Task.FromResult(new StoredVersion(BoundedFile.ReadAllBytes(path, MaxRecordBytes), path));
         }
         catch (FileNotFoundException)
         {
-            return StoredVersion.Missing(path);
+            return Task.FromResult(StoredVersion.Missing(path));
+        }
+        catch (UnreadableFileException e) when (!e.TooLarge)
+        {
+            // A pipe or a device holds no record (and is opened without waiting for a writer): an empty
+            // version, which loses every merge and is replaced or set aside like one.
+            return Task.FromResult(new StoredVersion([], path));
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new InvalidDataException($"{path} holds no saved game: {e.Reason}", e);
         }
     }
 }

@@ -19,6 +19,8 @@ public sealed class WebDavSavedGames : ISavedGameStore
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
     {
         Timeout = TimeSpan.FromSeconds(30),
+        // No answer is buffered whole past what any answer of the game may hold (a folder's listing).
+        MaxResponseContentBufferSize = new ContentLimits().MaxCloudAnswerBytes,
     };
 
     private readonly Func<CancellationToken, Task<string?>> password;
@@ -36,6 +38,9 @@ public sealed class WebDavSavedGames : ISavedGameStore
     }
 
     public Uri Folder { get; }
+
+    /// <summary>A record is a few bytes: a body past this is no record, and the sign-in ends.</summary>
+    public int MaxRecordBytes { get; init; } = new ContentLimits().MaxCloudRecordBytes;
 
     public string User { get; }
 
@@ -135,7 +140,37 @@ public sealed class WebDavSavedGames : ISavedGameStore
             return StoredVersion.Missing();
         if (!response.IsSuccessStatusCode)
             throw Failure("read " + name, response);
-        return new StoredVersion(await response.Content.ReadAsByteArrayAsync(cancel), response.Headers.ETag?.ToString());
+        return new StoredVersion(await ReadCapped(response, MaxRecordBytes, name, cancel), response.Headers.ETag?.ToString());
+    }
+
+    /// <summary>
+    /// The body, counted while it arrives: an announced length past the cap is refused before a byte
+    /// is read, an endless or slow one within the client's timeout. Either signs out, so the Cloud
+    /// popup says the sign-in failed and the progress stays local.
+    /// </summary>
+    private async Task<byte[]> ReadCapped(HttpResponseMessage response, int cap, string name, CancellationToken cancel)
+    {
+        if (response.Content.Headers.ContentLength is { } announced && announced > cap)
+            throw TooLarge(name, $"announces {announced} bytes");
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(Http.Timeout);
+        await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
+        var buffer = new byte[cap + 1];
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = await body.ReadAsync(buffer.AsMemory(read), timeout.Token);
+            if (n == 0)
+                return buffer[..read];
+            read += n;
+        }
+        throw TooLarge(name, "sends more");
+    }
+
+    private InvalidDataException TooLarge(string name, string what)
+    {
+        SignOut();
+        return new InvalidDataException($"{Folder}{name} {what} than the {MaxRecordBytes} bytes a saved game may have; signed out");
     }
 
     private Task<HttpResponseMessage> Send(HttpMethod method, Uri uri, string secret, CancellationToken cancel, string? depth = null)
@@ -155,7 +190,8 @@ public sealed class WebDavSavedGames : ISavedGameStore
     private async Task<HttpResponseMessage> Send(HttpRequestMessage request, string secret, CancellationToken cancel)
     {
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes($"{User}:{secret}")));
-        var response = await Http.SendAsync(request, cancel);
+        // Headers only: a body is read by the caller, within its cap, or not at all (a listing, a PUT's answer).
+        var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
         if (response.StatusCode == HttpStatusCode.Unauthorized && request.Method != Propfind)
         {
             response.Dispose();

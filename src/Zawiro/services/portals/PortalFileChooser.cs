@@ -1,3 +1,4 @@
+using Zawiro.Platform;
 using Tmds.DBus.Protocol;
 
 namespace Zawiro.Services.Portals;
@@ -33,4 +34,13 @@ public sealed class PortalFileChooser(PortalBus portal)
         Uri.TryCreate(uri, UriKind.Absolute, out var parsed) && parsed.IsFile && string.IsNullOrEmpty(parsed.Host) && Path.IsPathRooted(parsed.LocalPath)
             ? parsed.LocalPath
             : throw new InvalidDataException($"The file chooser gave a place that is not a local folder: {uri}");
+}
+
+/// <summary>The desktop's folder chooser, reached from the engine: there only inside a sandbox.</summary>
+public static class FolderChooserOfTheEngine
+{
+    extension(Engine engine)
+    {
+        public PortalFileChooser? FolderChooser => GameServices.Of(engine.Services).FolderChooser;
+    }
 }

@@ -1,6 +1,4 @@
 using Zawiro.Platform;
-using Zawiro.Services.Commands;
-using Zawiro.Services.Portals;
 
 namespace Zawiro.Services.Sharing;
 
@@ -9,55 +7,23 @@ namespace Zawiro.Services.Sharing;
 /// share page (or its desktop application, where one registered its link scheme), opened with the
 /// system's URL opener through an argument list. Every text goes into a link URL-encoded.
 /// </summary>
-public sealed class DesktopSharing
+public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, MainThreadQueue mainThread, GameLog log) : ISharing
 {
-    private readonly CommandRunner runner;
-    private readonly MainThreadQueue mainThread;
-    private readonly GameLog log;
-    private readonly PortalOpenUri? portal;
     private (float X, float Y)? anchor;
 
-    /// <param name="portal">Inside a sandbox, the OpenURI portal, which opens links instead of the opener program.</param>
-    public DesktopSharing(CommandRunner runner, MainThreadQueue mainThread, GameLog log, string opener = "xdg-open", string handlerQuery = "xdg-mime",
-        PortalOpenUri? portal = null)
-    {
-        this.portal = portal;
-        this.runner = runner;
-        this.mainThread = mainThread;
-        this.log = log;
-        Opener = opener;
-        HandlerQuery = handlerQuery;
-    }
-
-    /// <summary>The program that opens a link (the system's xdg-open unless a setting names another).</summary>
-    public string Opener { get; }
-
-    public string HandlerQuery { get; }
-
-    /// <summary>A share sheet asks to be shown; the scene's popup takes it.</summary>
     public event Action<ShareSheet>? ShareSheetShown;
 
-    /// <summary>A link that nothing could open went to the clipboard (as plain text); the scene says so.</summary>
     public event Action<string>? LinkCopiedInstead;
 
-    /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
     public event Action? InvitationCopied;
 
-    /// <summary>Whether the service's composer can open here: its application, or a browser for its web page.</summary>
+    public event Action? CopyFailed;
+
     public bool IsAvailable(ShareOption service) =>
-        (AppScheme(service) is { } scheme && HasHandler(scheme)) || HasHandler("https");
+        (AppScheme(service) is { } scheme && opener.HasHandler(scheme)) || opener.HasHandler("https");
 
-    /// <summary>Whether the desktop has a program registered for links of this scheme.</summary>
-    public bool HasHandler(string scheme)
-    {
-        var answer = runner.RunAsync(HandlerQuery, ["query", "default", "x-scheme-handler/" + scheme], timeout: TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
-        return answer.ExitCode == 0 && answer.Output.Trim().Length > 0;
-    }
-
-    /// <summary>The next share sheet stands at the last press.</summary>
     public void AnchorPopoversAtLastTouch() => anchor = Engine.Current?.Input.LastPress;
 
-    /// <summary>Shows the game's share sheet; <paramref name="completion"/> runs once, when it closes.</summary>
     public ShareSheet ShowShareSheet(string text, string link, IEnumerable<ShareOption> excluded, Action<ShareResult> completion)
     {
         var left = excluded.ToHashSet();
@@ -74,11 +40,9 @@ public sealed class DesktopSharing
         return sheet;
     }
 
-    /// <summary>Opens the composer of a service with the text (and the link, where it has a place of its own); <paramref name="completion"/> runs once.</summary>
     public void ShowComposer(ShareOption service, string text, string? link, Action<ShareResult> completion) =>
         Open(ComposerLink(service, text, link), text + link, completion);
 
-    /// <summary>Hands a link to the system, which opens it; one that nothing opens goes to the clipboard.</summary>
     public void OpenURL(string url) => Open(url, url, _ => { });
 
     /// <summary>The link that opens a service's composer with the invitation in it.</summary>
@@ -91,7 +55,7 @@ public sealed class DesktopSharing
         {
             ShareOption.Facebook => $"https://www.facebook.com/sharer/sharer.php?u={l}&quote={t}",
             ShareOption.Twitter => link == null ? $"https://twitter.com/intent/tweet?text={t}" : $"https://twitter.com/intent/tweet?text={t}&url={l}",
-            ShareOption.WhatsApp => HasHandler("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
+            ShareOption.WhatsApp => opener.HasHandler("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
             ShareOption.Mail => $"mailto:?subject={Uri.EscapeDataString("Zawiro")}&body={both}",
             _ => throw new ArgumentOutOfRangeException(nameof(service), service, "No composer for this option"),
         };
@@ -133,41 +97,22 @@ public sealed class DesktopSharing
         }
         Task.Run(async () =>
         {
-            var refused = await OpenOnceAsync(url).ConfigureAwait(false);
-            if (refused == null)
+            if (await opener.OpenAsync(url).ConfigureAwait(false) is not { } failure)
             {
                 mainThread.Post(() => completion(ShareResult.Shared));
                 return;
             }
-            mainThread.Post(() => log.Warning($"No program opens {url} ({refused}); it goes to the clipboard instead"));
+            mainThread.Post(() => log.Warning($"No program opens {url} ({failure}); it goes to the clipboard instead"));
             var copied = await CopyAsync(instead).ConfigureAwait(false);
             mainThread.Post(() =>
             {
                 if (copied)
                     LinkCopiedInstead?.Invoke(instead);
+                else
+                    CopyFailed?.Invoke();
                 completion(ShareResult.Failed);
             });
         });
-    }
-
-    /// <summary>Gives why the link was not opened, null when it was.</summary>
-    private async Task<string?> OpenOnceAsync(string url)
-    {
-        if (portal != null)
-        {
-            // The desktop may ask the learner which program to use: give them time, not forever.
-            using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try
-            {
-                return await portal.OpenAsync(url, patience.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or TimeoutException or InvalidOperationException or IOException or Tmds.DBus.Protocol.DBusErrorReplyException or Tmds.DBus.Protocol.DBusConnectionException)
-            {
-                return $"the OpenURI portal did not answer: {e.Message}";
-            }
-        }
-        var result = await runner.RunAsync(Opener, [url], timeout: TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-        return result.ExitCode == 0 ? null : Reason(result);
     }
 
     private void Copy(string text, Action<ShareResult> completion) =>
@@ -178,21 +123,17 @@ public sealed class DesktopSharing
             {
                 if (copied)
                     InvitationCopied?.Invoke();
+                else
+                    CopyFailed?.Invoke();
                 completion(copied ? ShareResult.Shared : ShareResult.Failed);
             });
         });
 
-    /// <summary>Puts text on the desktop's clipboard: wl-copy on Wayland, xclip on X.</summary>
     private async Task<bool> CopyAsync(string text)
     {
-        var wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        var (program, args) = wayland ? ("wl-copy", Array.Empty<string>()) : ("xclip", new[] { "-selection", "clipboard", "-in" });
-        var result = await runner.RunAsync(program, args, input: text, timeout: TimeSpan.FromSeconds(10), captureOutput: false).ConfigureAwait(false);
-        if (result.ExitCode != 0)
-            mainThread.Post(() => log.Error($"The clipboard cannot take the text ({Reason(result)})"));
-        return result.ExitCode == 0;
+        var failure = await clipboard.CopyAsync(text).ConfigureAwait(false);
+        if (failure != null)
+            mainThread.Post(() => log.Error($"The clipboard cannot take the text ({failure})"));
+        return failure == null;
     }
-
-    private static string Reason(CommandRunner.Result result) =>
-        result.Errors.Trim() is { Length: > 0 } text ? text : $"{result.ExitCode}";
 }

@@ -1,0 +1,145 @@
+using Raylib_cs;
+using Zawiro.Desktop;
+using Zawiro.Desktop.Text;
+using Zawiro.Platform;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Desktop;
+
+public sealed class TexturesTests
+{
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(3, 3)]
+    [InlineData(4, 5)]
+    [InlineData(16, 17)]
+    [InlineData(100, 100)]
+    [InlineData(128, 129)]
+    [InlineData(1024, 1025)]
+    public void No_side_of_an_uploaded_texture_is_a_power_of_two(int side, int uploaded) =>
+        Assert.Equal(uploaded, Textures.OffPowerOfTwo(side));
+
+    [Fact]
+    public void Padding_repeats_the_last_column_and_row_and_keeps_the_image_where_it_was()
+    {
+        // 2x2: red, green / blue, white.
+        byte[] image = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
+        var padded = Textures.Pad(image, 2, 2, 3, 3);
+
+        byte[] Pixel(int x, int y) => padded[(4 * (y * 3 + x))..(4 * (y * 3 + x) + 4)];
+        Assert.Equal([255, 0, 0, 255], Pixel(0, 0));
+        Assert.Equal([0, 255, 0, 255], Pixel(1, 0));
+        Assert.Equal([0, 255, 0, 255], Pixel(2, 0));
+        Assert.Equal([0, 0, 255, 255], Pixel(0, 2));
+        Assert.Equal([255, 255, 255, 255], Pixel(2, 2));
+        Assert.Same(image, Textures.Pad(image, 2, 2, 2, 2));
+    }
+}
+
+/// <summary>Textures on a real OpenGL context: a hidden window of this test process.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class UploadedTexturesTests(DesktopDisplay display) : IDisposable
+{
+    private readonly FontFaces faces = OpenWindow(display);
+
+    private static FontFaces OpenWindow(DesktopDisplay display)
+    {
+        NativeEnvironment.SetIfUnset("DISPLAY", display.Name);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 180, "textures");
+        Assert.True(Raylib.IsWindowReady(), "no OpenGL window on " + display.Name);
+        return new FontFaces(Path.Combine(RepoPaths.Assets, "fonts"));
+    }
+
+    public void Dispose()
+    {
+        faces.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    [Fact]
+    public void Every_texture_shares_one_sampler_state_and_keeps_its_own_size()
+    {
+        using var texts = new TextTextureCache(new TextRasterizer(faces));
+        var uploads = new[]
+        {
+            Textures.Upload(new byte[64 * 32 * 4], 64, 32),
+            Textures.Upload(new byte[5 * 7 * 4], 5, 7),
+            texts.Get("Continue", FontWeight.Bold, 24, Rgba.White),
+            texts.Get("مَرْحَبًا", FontWeight.Regular, 32, Rgba.White),
+        };
+        var picture = Textures.Load(Path.Combine(RepoPaths.Assets, "pictures", "icon_check.png"));
+        Assert.NotNull(picture);
+        Assert.Equal((128, 128), (picture.Width, picture.Height));
+        Assert.All(uploads.Append(picture), t =>
+        {
+            Assert.Equal(PixelFormat.UncompressedR8G8B8A8, t.Texture.Format);
+            Assert.Equal(Textures.OffPowerOfTwo(t.Width), t.Texture.Width);
+            Assert.Equal(Textures.OffPowerOfTwo(t.Height), t.Texture.Height);
+        });
+        Assert.Equal((64, 32), (uploads[0].Width, uploads[0].Height));
+        foreach (var t in uploads.Take(2).Append(picture))
+            t.Unload();
+        Assert.Null(Textures.Load(Path.Combine(RepoPaths.Assets, "settings.json")));
+    }
+
+    [Fact]
+    public void The_text_cache_stays_within_its_bytes_but_keeps_what_the_last_frame_drew()
+    {
+        var one = new TextTextureCache(new TextRasterizer(faces));
+        var sample = one.Get("word 0", FontWeight.Regular, 28, Rgba.White);
+        var bytes = 4L * sample.Texture.Width * sample.Texture.Height;
+        one.Dispose();
+
+        using var texts = new TextTextureCache(new TextRasterizer(faces), budgetBytes: 5 * bytes);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            texts.Get($"word {frame % 10}", FontWeight.Regular, 28, Rgba.White);
+            texts.Trim();
+            Assert.InRange(texts.Bytes, 1, 6 * bytes);
+        }
+        // A frame that draws more than the budget keeps every one of them until the next frame.
+        for (var i = 0; i < 8; i++)
+            texts.Get($"screen {i}", FontWeight.Regular, 28, Rgba.White);
+        texts.Trim();
+        Assert.Equal(8, texts.Count);
+        texts.Trim();
+        Assert.InRange(texts.Bytes, 1, 5 * bytes);
+        // The most recent survive, and a texture asked again is the one kept, not a new upload.
+        var kept = texts.Get("screen 7", FontWeight.Regular, 28, Rgba.White);
+        Assert.Equal(kept.Texture.Id, texts.Get("screen 7", FontWeight.Regular, 28, Rgba.White).Texture.Id);
+    }
+
+    [Fact]
+    public void A_text_rasterised_ahead_is_uploaded_exactly_as_one_rasterised_when_drawn()
+    {
+        using var texts = new TextTextureCache(new TextRasterizer(faces));
+        texts.Rasterise("كَلِمَة", FontWeight.Bold, 40, Rgba.FromHex("#0F4C5C"));
+        var ahead = texts.Get("كَلِمَة", FontWeight.Bold, 40, Rgba.FromHex("#0F4C5C"));
+        var drawn = texts.Get("كَلِمَة", FontWeight.Bold, 41, Rgba.FromHex("#0F4C5C"));
+        Assert.Equal(2, texts.Count);
+        var raster = new TextRasterizer(faces).Rasterize("كَلِمَة", FontWeight.Bold, 40, 0x0F, 0x4C, 0x5C, 255);
+        Assert.Equal((raster.Width, raster.Height), (ahead.Width, ahead.Height));
+        Assert.NotEqual((ahead.Width, ahead.Height), (drawn.Width, drawn.Height));
+        var image = Raylib.LoadImageFromTexture(ahead.Texture);
+        try
+        {
+            var differing = 0;
+            for (var y = 0; y < raster.Height; y++)
+                for (var x = 0; x < raster.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    var o = 4 * (y * raster.Width + x);
+                    if ((c.R, c.G, c.B, c.A) != (raster.Pixels[o], raster.Pixels[o + 1], raster.Pixels[o + 2], raster.Pixels[o + 3]))
+                        differing++;
+                }
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
