@@ -291,6 +291,7 @@ public sealed class DesktopHost
             TakeQueued(keys, chars);
             if (keys.Count > 0 || chars.Length > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                || Raylib.IsKeyReleased(KeyboardKey.H)
                 || (bool)Raylib.IsWindowFocused() != focused
                 || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || wake())
                 return true;
@@ -323,9 +324,15 @@ public sealed class DesktopHost
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
+    private static bool hDown;
+
     private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting, System.Text.StringBuilder charsWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Told only when the key changes, so a script's hold stands until the real key moves.
+        var holdsH = Raylib.IsKeyDown(KeyboardKey.H);
+        if (holdsH != hDown)
+            engine.Input.Hold(GameKey.H, hDown = holdsH);
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         // The window's queues of presses and characters, not the keys down now: a key pressed and
         // released within one frame (a quick tap during a slow frame, an auto-type) still counts.

@@ -34,6 +34,9 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         this.mainThread = mainThread;
         this.server = server;
         this.timer = timer;
+        if (timer != null)
+            timer.LeftoversRemoved += count => mainThread.Post(() =>
+                log.Info($"Removed {count} unfinished temporary file(s) of an interrupted write of the reminder timer from {Path.GetDirectoryName(timer.TimerPath)}"));
         this.iconFolder = iconFolder;
         state = schedule.Load();
         FindNextDue();
