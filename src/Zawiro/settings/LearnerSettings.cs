@@ -40,7 +40,11 @@ public sealed class LearnerSettings : Behaviour
         Strength = new ReviewedWordStrength(engine);
     }
 
-    protected internal override void Start() => ApplyArabicSize();
+    protected internal override void Start()
+    {
+        ApplyArabicSize();
+        engine.UI.Cuts = ReduceMotion;
+    }
 
     public VowelMarks Marks
     {
@@ -68,7 +72,11 @@ public sealed class LearnerSettings : Behaviour
     public bool ReduceMotion
     {
         get => engine.Preferences.GetInt(ReduceMotionKey) == 1;
-        set => Store(ReduceMotionKey, value ? "1" : "0");
+        set
+        {
+            Store(ReduceMotionKey, value ? "1" : "0");
+            engine.UI.Cuts = value;
+        }
     }
 
     /// <summary>On until the learner turns them off.</summary>
