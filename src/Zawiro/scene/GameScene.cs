@@ -110,6 +110,6 @@ public static class GameScene
             engine.Log.Warning($"No packaged recordings in {folder}");
             return [];
         }
-        return Directory.GetFiles(folder, "*.ogg").Order(StringComparer.Ordinal).Select(AudioClip.FromFile);
+        return Directory.GetFiles(folder, "*.ogg").Order(StringComparer.Ordinal).Select(path => AudioClip.FromFileWithin(path, engine.Settings.Limits.MaxPackagedMediaBytes));
     }
 }
