@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
+using Zawiro.Services;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
 using Zawiro.Services.Systemd;
@@ -54,6 +55,9 @@ public sealed class DesktopHost
         engine.MakeCurrent();
         var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
+        using var watch = RawInputWatch.Open();
+        var rawInput = new RawInput();
+        var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         try
         {
@@ -66,7 +70,16 @@ public sealed class DesktopHost
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
                 var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
-                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
+                rawInput.Read(watch);
+                var missed = missedClicks.Frame(rawInput.Presses, rawInput.Releases, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
+                rawInput.Clear();
+                var clicked = false;
+                for (var i = 0; i < missed; i++)
+                {
+                    engine.Input.Pointer(pointer.X, pointer.Y, true);
+                    clicked |= engine.Input.Pointer(pointer.X, pointer.Y, false);
+                }
+                clicked |= PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
                 if (script != null)
                 {
                     script.Tick();
@@ -106,7 +119,7 @@ public sealed class DesktopHost
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
                     // The sound device still closes after its silence while the window waits.
-                    if (!WaitForInput(keysWhileWaiting, charsWhileWaiting, () =>
+                    if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
@@ -131,15 +144,14 @@ public sealed class DesktopHost
             shapesTexture.Unload();
             faces.Dispose();
             device?.Dispose();
-            services.Notifications.Dispose();
-            services.Reviews.Dispose();
+            services.Dispose();
             services.Log.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
-    private sealed record Game(FontFaces Faces, EngineServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
+    private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
         public RaylibAudioBackend? Device { get; init; }
@@ -157,17 +169,24 @@ public sealed class DesktopHost
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
         RaylibAudioBackend? device = null;
-        Engine? engine = null;
-        var localClock = options.Now is { } start
-            ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => engine!.Clock.RealTime)
-            : new LocalClock(() => wall, TimeZoneInfo.Local);
-        var services = EngineServices.Create(dataPath, assets, settings, () => engine!.Clock,
-            () => TimeZoneInfo.ConvertTime(localClock.UtcNow, localClock.Zone),
-            log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
-            localClock: localClock, notificationServer: new DesktopNotificationServer(),
-            reminderTimer: new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), new CommandRunner()));
+        LocalClock? localClock = null;
+        var commands = new CommandRunner();
+        var services = GameServices.Create(new ServiceOptions
+        {
+            DataPath = dataPath,
+            AssetsPath = assets,
+            Settings = settings,
+            LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
+            Audio = log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
+            LocalClock = clock => localClock = options.Now is { } start
+                ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
+                : new LocalClock(() => wall, TimeZoneInfo.Local),
+            Commands = commands,
+            NotificationServer = new DesktopNotificationServer(),
+            ReminderTimer = new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands),
+        });
         if (options.FromReminder is { } body)
-            services.Notifications.LaunchedFrom(new LocalNotification { Body = body });
+            services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
             services.Log.ConsoleLevel = LogLevel.Info;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
@@ -176,7 +195,7 @@ public sealed class DesktopHost
             if (Raylib.IsGamepadAvailable(0))
                 Raylib.SetGamepadVibration(0, 0.6f, 0.6f, 0.25f);
         };
-        engine = new Engine(services);
+        var engine = new Engine(services);
         var scene = buildScene(engine);
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
@@ -239,7 +258,7 @@ public sealed class DesktopHost
     /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
     /// window should close.
     /// </summary>
-    private static bool WaitForInput(List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
+    private static bool WaitForInput(RawInputWatch? watch, RawInput raw, List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
         // The last frame's end polled the window: what came then is in the queues, which the next poll
         // empties. Typing as fast as a password manager does would lose those keys.
@@ -252,8 +271,12 @@ public sealed class DesktopHost
         var height = Raylib.GetRenderHeight();
         while (true)
         {
-            // raylib's own wait spins for the last part of its time; a plain sleep does not.
-            Thread.Sleep(15);
+            // Input wakes the wait at once; the rest (a resize, outside work, the bench's timer) is
+            // looked at every 15 ms. raylib's own wait spins for the last part of its time.
+            if (watch == null)
+                Thread.Sleep(15);
+            else if (watch.Wait(TimeSpan.FromMilliseconds(15)))
+                raw.Read(watch);
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
@@ -262,9 +285,25 @@ public sealed class DesktopHost
             if (keys.Count > 0 || chars.Length > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
                 || (bool)Raylib.IsWindowFocused() != focused
-                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
+                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || wake())
                 return true;
         }
+    }
+
+    /// <summary>The left button's raw presses and releases read since the last frame.</summary>
+    private sealed class RawInput
+    {
+        public int Presses { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public void Read(RawInputWatch? watch)
+        {
+            if (watch?.Drain() is var (presses, releases, _))
+                (Presses, Releases) = (Presses + presses, Releases + releases);
+        }
+
+        public void Clear() => (Presses, Releases) = (0, 0);
     }
 
     /// <summary>Moves the window's queued presses and characters into the lists that the next frame reads.</summary>

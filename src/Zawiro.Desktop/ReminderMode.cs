@@ -66,7 +66,9 @@ public static class ReminderMode
             foreach (var (notification, id) in shown)
                 if (id is { } shownId)
                     open[shownId] = notification;
-        log.Info($"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown");
+        log.Info(shown.Count == open.Count
+            ? $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown"
+            : $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown; the {shown.Count - open.Count} not shown stay due");
         FinishIfAllGone();
         // A stop signal ends the wait like the last closed reminder does.
         using (stop.Token.Register(() => finished.TrySetResult()))

@@ -1,9 +1,6 @@
 using Zawiro.Levels;
 using Zawiro.Platform;
 using Zawiro.Save;
-using Zawiro.Services.Commands;
-using Zawiro.Services.Notifications;
-using Zawiro.Services.Sharing;
 using Zawiro.Tools.LevelMenuBuilder;
 
 BuilderCommand command;
@@ -38,24 +35,19 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 // The save it writes goes where the game reads it; the log stays on the console, out of the learner's log file.
 var dataPath = DataDirectory.Resolve(command.DataDir);
 var log = new GameLog(null, echoToConsole: true);
-Engine? engine = null;
-// The builder schedules no reminders and shares nothing; those services stand idle.
-var mainThread = new MainThreadQueue();
-var localClock = LocalClock.StartingAt(new DateTime(2026, 1, 1), TimeZoneInfo.Utc, () => engine!.Clock.RealTime);
-engine = new Engine(new EngineServices
+// The builder schedules no reminders and shares nothing: the engine alone, without the desktop services.
+var clock = new GameClock();
+var engine = new Engine(new EngineServices
 {
     DataPath = dataPath,
     Log = log,
     Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log),
     Resources = new TextResources(Path.GetDirectoryName(Path.GetFullPath(command.Asset))!),
     Settings = new GameSettings(),
-    Audio = new VirtualAudioBackend(() => engine!.Clock),
+    Clock = clock,
+    Audio = new VirtualAudioBackend(() => clock),
     LocalNow = () => DateTimeOffset.Now,
-    MainThread = mainThread,
-    LocalClock = localClock,
-    Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), localClock, log, mainThread, null, null, ""),
-    Sharing = new DesktopSharing(new CommandRunner(), mainThread, log),
-    Reviews = Zawiro.Reviews.ReviewStore.InMemory(log, new Zawiro.Reviews.FsrsScheduler()),
+    LocalClock = LocalClock.StartingAt(new DateTime(2026, 1, 1), TimeZoneInfo.Utc, () => clock.RealTime),
 });
 // A save already there may hold a learner's progress: it is copied aside before the operation writes a fresh one.
 var savePath = Path.Combine(dataPath, SaveLoadGame.FileName);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Zawiro.Services.Cloud;
 
 namespace Zawiro.Platform;
 
@@ -21,8 +20,6 @@ public sealed class Engine
         Services = services;
         Routines = new RoutineRunner(this);
         UI = new UIElementRegistry(this);
-        SavedGames = new SavedGameClient(services.MainThread, services.Log);
-        Cloud = new CloudAccount(services.Preferences, services.Secrets, services.Settings.Limits, services.Log);
         Input = new InputRouter(this);
         Current = this;
     }
@@ -42,7 +39,7 @@ public sealed class Engine
 
     public EngineServices Services { get; }
 
-    public GameClock Clock { get; } = new();
+    public GameClock Clock => Services.Clock;
 
     public RoutineRunner Routines { get; }
 
@@ -50,12 +47,6 @@ public sealed class Engine
 
     /// <summary>Pointer, wheel, keys and focus, for the window, scripts and tests alike.</summary>
     public InputRouter Input { get; }
-
-    /// <summary>The cloud saved-game service over the store the learner chose.</summary>
-    public SavedGameClient SavedGames { get; }
-
-    /// <summary>The learner's choice of cloud, kept in the preferences.</summary>
-    public CloudAccount Cloud { get; }
 
     public Scene Scene { get; private set; } = new();
 
@@ -95,14 +86,7 @@ public sealed class Engine
         nextFrameWanted = false;
         Clock.Advance(realSeconds);
         Services.MainThread.Drain(Log);
-        try
-        {
-            Services.Notifications.Tick();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Error("The reminders could not be delivered", e);
-        }
+        Services.BeginFrame();
         var ordered = Ordered();
         foreach (var b in ordered)
         {

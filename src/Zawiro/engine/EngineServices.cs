@@ -1,15 +1,11 @@
-using Zawiro.Reviews;
-using Zawiro.Services.Cloud;
-using Zawiro.Services.Commands;
-using Zawiro.Services.Notifications;
-using Zawiro.Services.Secrets;
-using Zawiro.Services.Sharing;
-using Zawiro.Services.Systemd;
-
 namespace Zawiro.Platform;
 
-/// <summary>The services a run of the game reaches: one place builds them, for the desktop and for tests alike.</summary>
-public sealed class EngineServices
+/// <summary>
+/// What the engine itself runs on: files, log, settings, sound and clocks. The desktop services a
+/// game reaches beside these (reminders, sharing, the cloud) are built with them in one place,
+/// <c>Zawiro.Services.GameServices</c>, which extends this class.
+/// </summary>
+public class EngineServices : IDisposable
 {
     public required string DataPath { get; init; }
 
@@ -21,6 +17,9 @@ public sealed class EngineServices
 
     public required GameSettings Settings { get; init; }
 
+    /// <summary>The game's clock; the engine steps it at each frame.</summary>
+    public GameClock Clock { get; init; } = new();
+
     public required IAudioBackend Audio { get; init; }
 
     public Vibration Vibration { get; init; } = new();
@@ -31,52 +30,15 @@ public sealed class EngineServices
     /// <summary>Completions of work done off the main thread, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; init; } = new();
 
-    public SecretService Secrets { get; init; } = new();
-
     /// <summary>The learner's local date and time with its zone, for the reminders' hours.</summary>
     public required LocalClock LocalClock { get; init; }
 
-    public required LocalNotifications Notifications { get; init; }
-
-    public required DesktopSharing Sharing { get; init; }
-
-    /// <summary>Every word's memory and the review log (`reviews.db`), written off the main thread.</summary>
-    public required ReviewStore Reviews { get; init; }
-
-    /// <summary>
-    /// Builds the services over a data directory and a folder of packaged assets. The audio factory
-    /// gets the log and may give none, for the virtual device of a machine without sound.
-    /// </summary>
-    /// <param name="localClock">The learner's local time with its zone; without one, a clock that starts at noon on 1 January 2026 (UTC) and moves with real time.</param>
-    /// <param name="notificationServer">The desktop's notification server; without one, reminders reach only the running game.</param>
-    public static EngineServices Create(string dataPath, string assetsPath, GameSettings settings, Func<GameClock> clock, Func<DateTimeOffset> localNow,
-        Func<GameLog, IAudioBackend?>? audio = null, bool echoLog = true, SecretService? secrets = null,
-        LocalClock? localClock = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null, CommandRunner? commands = null)
+    /// <summary>Gives the outside services their turn at the start of a frame, once the main thread's completions ran.</summary>
+    protected internal virtual void BeginFrame()
     {
-        Directory.CreateDirectory(dataPath);
-        var log = new GameLog(Path.Combine(dataPath, "Zawiro.log"), echoLog);
-        var leftovers = SafeFile.RemoveLeftovers(dataPath);
-        if (leftovers > 0)
-            log.Info($"Removed {leftovers} unfinished temporary file(s) of an interrupted write from {dataPath}");
-        var mainThread = new MainThreadQueue();
-        localClock ??= LocalClock.StartingAt(new DateTime(2026, 1, 1, 12, 0, 0), TimeZoneInfo.Utc, () => clock().RealTime);
-        var resources = new TextResources(assetsPath);
-        return new EngineServices
-        {
-            DataPath = dataPath,
-            Log = log,
-            Preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log, settings.Limits),
-            Resources = resources,
-            Settings = settings,
-            Audio = audio?.Invoke(log) ?? new VirtualAudioBackend(clock),
-            LocalNow = localNow,
-            Secrets = secrets ?? new SecretService(),
-            MainThread = mainThread,
-            LocalClock = localClock,
-            Notifications = new LocalNotifications(new ReminderSchedule(dataPath, log, settings.Limits), localClock, log, mainThread,
-                notificationServer, reminderTimer, resources.PathOf("pictures")),
-            Sharing = new DesktopSharing(commands ?? new CommandRunner(), mainThread, log, settings.UrlOpener),
-            Reviews = ReviewStore.Open(dataPath, log, new FsrsScheduler(settings.TargetRetention)),
-        };
+    }
+
+    public virtual void Dispose()
+    {
     }
 }

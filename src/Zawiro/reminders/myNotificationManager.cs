@@ -6,15 +6,16 @@ namespace Zawiro.Reminders;
 
 /// <summary>
 /// Reminds the learner twice a week, Friday and Sunday at 15:00 local time, with a greeting and a
-/// text in the interface language; rescheduled at every start and every language choice.
+/// text in the interface language; rescheduled at every start and every language choice. The
+/// greeting is spelled for the learner's language, in letters every notification font has.
 /// </summary>
 public sealed class myNotificationManager : Behaviour
 {
-    public const string Title = "✋😊 As-salam 'alaykoum";
+    public const string TitleKey = "RemindTitle";
     public const string LargeIcon = "iconAndroid.png";
     public const int NotifHour = 15;
 
-    private LocalNotifications Service => engine.Services.Notifications;
+    private ILocalNotifications Service => engine.Services.Notifications;
 
     protected internal override void OnEnable()
     {
@@ -45,11 +46,12 @@ public sealed class myNotificationManager : Behaviour
 
     public LocalNotification CreateNotification(DayOfWeek FireDate)
     {
+        var title = LocalizationManager.instance.GetWord(TitleKey);
         var notification = new LocalNotification
         {
-            Title = Title,
+            Title = title,
             LargeIcon = LargeIcon,
-            AlertAction = Title,
+            AlertAction = title,
         };
         notification.Body = LocalizationManager.instance.GetWord("RemindNotif");
         notification.FireDate = Now() + GetTimeUntilNextNotifHour(Now().Date, FireDate, NotifHour);

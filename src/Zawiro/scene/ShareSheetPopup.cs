@@ -28,7 +28,7 @@ public sealed class ShareSheetPopup : Behaviour
 
     private ShareSheet? current;
 
-    private DesktopSharing Sharing => engine.Services.Sharing;
+    private ISharing Sharing => engine.Services.Sharing;
 
     /// <summary>Builds the popups; the sheet's rows are laid out again for each sheet.</summary>
     public static void Build(ScreenParts parts)

@@ -26,7 +26,7 @@ public sealed class SocialMediaManager : Behaviour
 
     private List<ShareOption> m_excludedOptions = null!;
 
-    private DesktopSharing Sharing => engine.Services.Sharing;
+    private ISharing Sharing => engine.Services.Sharing;
 
     private GameSettings Settings => engine.Settings;
 

@@ -14,7 +14,7 @@ public sealed class CloudPopupTests(CloudServers servers)
 {
     private static HeadlessGame OnLevelMenu(CloudServers servers, int lastUnlocked)
     {
-        var game = HeadlessGame.Create(secrets: servers.Keyring.Service);
+        var game = HeadlessGame.Create(o => o with { Secrets = servers.Keyring.Service });
         game.Load(GameScene.Build(game.Engine, WordLang.Eng));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;

@@ -15,7 +15,7 @@ public static class Devices
     /// <summary>Starts a run of the game on <paramref name="dataPath"/> (a new one when null) with the furthest level given.</summary>
     public static HeadlessGame Start(CloudServers servers, string? dataPath = null, int? lastUnlocked = null, Action<HeadlessGame>? chooseCloud = null)
     {
-        var game = HeadlessGame.Create(dataPath, secrets: servers.Keyring.Service);
+        var game = HeadlessGame.Create(o => o with { DataPath = dataPath ?? o.DataPath, Secrets = servers.Keyring.Service });
         chooseCloud?.Invoke(game);
         game.Load(TestScenes.Minimal(game.Engine, Levels));
         game.Frame();

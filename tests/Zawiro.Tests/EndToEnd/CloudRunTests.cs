@@ -1,4 +1,5 @@
 using Zawiro.Save;
+using Zawiro.Services.Cloud;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.EndToEnd;
@@ -14,7 +15,7 @@ public sealed class CloudRunTests(DesktopDisplay display)
         // The other computer, at level index 5, has signed in to the same folder.
         using (var other = HeadlessGame.Create())
         {
-            other.Engine.Cloud.Kind = Zawiro.Services.Cloud.CloudKind.Folder;
+            other.Engine.Cloud.Kind = CloudKind.Folder;
             other.Engine.Cloud.Folder = folder;
             other.Load(TestScenes.Minimal(other.Engine, 15));
             other.Frame();

@@ -20,7 +20,7 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
     {
         var data = HeadlessGame.NewDataPath();
         Directory.CreateDirectory(data);
-        using var game = HeadlessGame.Create(localStart: FridayMorning, zone: TimeZoneInfo.Local);
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(FridayMorning, TimeZoneInfo.Local) });
         game.Engine.Preferences.SetString(LocalizationManager.LanguageKey, "FR");
         game.Load(ReminderTests.ReminderScene(game.Engine)).Frame();
         foreach (var file in new[] { ReminderSchedule.FileName, "preferences.json" })
@@ -33,7 +33,7 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
     {
         var before = desktop.CloseAllAndRead().Count;
         using var server = new DesktopNotificationServer(desktop.BusAddress);
-        using var game = HeadlessGame.Create(localStart: new DateTime(2026, 12, 25, 14, 59, 50), notificationServer: server);
+        using var game = HeadlessGame.Create(o => o with { NotificationServer = server, LocalClock = HeadlessGame.LocalStart(new DateTime(2026, 12, 25, 14, 59, 50)) });
         game.Engine.Preferences.SetString(LocalizationManager.LanguageKey, "FR");
         game.Load(ReminderTests.ReminderScene(game.Engine)).Frame();
 
@@ -42,7 +42,7 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
 
         var received = desktop.CloseAllAndRead();
         var shown = Assert.Single(received.Take(received.Count - before));
-        Assert.Equal("✋😊 As-salam 'alaykoum", shown.Summary);
+        Assert.Equal("As-salam alaykoum", shown.Summary);
         Assert.Equal(FrenchReminder(), shown.Body);
         Assert.Equal("Zawiro", shown.AppName);
         Assert.Equal(Path.Combine(RepoPaths.Assets, "pictures", "iconAndroid.png"), shown.IconPath);

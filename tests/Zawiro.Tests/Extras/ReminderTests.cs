@@ -45,14 +45,14 @@ public sealed class ReminderTests
     [InlineData("2026-10-24 16:00", "2026-10-30 15:00", "2026-10-25 15:00")] // the day before winter time
     public void Both_reminders_fire_at_the_next_friday_and_sunday_at_three_local_time(string now, string friday, string sunday)
     {
-        using var game = HeadlessGame.Create(localStart: At(now), zone: Paris);
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At(now), Paris) });
         game.Load(ReminderScene(game.Engine)).Frame();
 
         var scheduled = game.Services.Notifications.Scheduled;
         Assert.Equal([At(friday), At(sunday)], scheduled.Select(r => r.FireDate));
         Assert.All(scheduled, r =>
         {
-            Assert.Equal("✋😊 As-salam 'alaykoum", r.Title);
+            Assert.Equal("As-salamu alaykum", r.Title);
             Assert.Equal(RepeatInterval.Week, r.Repeat);
             Assert.Equal("iconAndroid.png", r.LargeIcon);
             // 15:00 on the wall clock, whatever offset the zone has on that day.
@@ -64,7 +64,7 @@ public sealed class ReminderTests
     [Fact]
     public void Each_language_choice_reschedules_both_reminders_in_the_new_language()
     {
-        using var game = HeadlessGame.Create(localStart: At("2026-12-23 10:00"));
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At("2026-12-23 10:00")) });
         game.Load(ReminderScene(game.Engine)).Frame();
         foreach (var code in new[] { "FR", "TR" })
         {
@@ -83,7 +83,7 @@ public sealed class ReminderTests
     [Fact]
     public void Choosing_a_language_on_the_language_screen_reschedules_the_reminders_in_it()
     {
-        using var game = HeadlessGame.Create(localStart: At("2026-12-23 10:00"));
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At("2026-12-23 10:00")) });
         game.Load(Zawiro.Scenes.GameScene.Build(game.Engine, Zawiro.Game.WordLang.Eng));
         game.Step(0.3);
         var english = LocalizationManager.instance.GetWord("EN", "RemindNotif");
@@ -100,11 +100,11 @@ public sealed class ReminderTests
     public void A_missing_reminder_text_leaves_the_old_reminders_cancelled_and_none_scheduled()
     {
         var data = HeadlessGame.NewDataPath();
-        using (var first = HeadlessGame.Create(data, localStart: At("2026-12-23 10:00")))
+        using (var first = HeadlessGame.Create(o => o with { DataPath = data, LocalClock = HeadlessGame.LocalStart(At("2026-12-23 10:00")) }))
             first.Load(ReminderScene(first.Engine)).Frame();
 
         var withoutReminder = File.ReadAllLines(Path.Combine(RepoPaths.Assets, "Languages.xml")).Where(l => !l.Contains("\"RemindNotif\""));
-        using var game = HeadlessGame.Create(data, localStart: At("2026-12-23 10:00"));
+        using var game = HeadlessGame.Create(o => o with { DataPath = data, LocalClock = HeadlessGame.LocalStart(At("2026-12-23 10:00")) });
         game.Load(ReminderScene(game.Engine, string.Join('\n', withoutReminder))).Frame();
 
         Assert.Empty(game.Services.Notifications.Scheduled);
@@ -125,7 +125,7 @@ public sealed class ReminderTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, ReminderSchedule.FileName), stored);
 
-        using var game = HeadlessGame.Create(data, localStart: At("2026-12-23 10:00"), zone: Paris);
+        using var game = HeadlessGame.Create(o => o with { DataPath = data, LocalClock = HeadlessGame.LocalStart(At("2026-12-23 10:00"), Paris) });
         game.Load(ReminderScene(game.Engine)).Frame();
         game.Step(0.1);
 
@@ -137,7 +137,7 @@ public sealed class ReminderTests
     [Fact]
     public void A_reminder_that_falls_due_while_the_game_runs_reaches_the_game_and_moves_on_a_week()
     {
-        using var game = HeadlessGame.Create(localStart: At("2026-12-25 14:59"));
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At("2026-12-25 14:59")) });
         game.Load(ReminderScene(game.Engine)).Frame();
         var body = LocalizationManager.instance.GetWord("RemindNotif");
 
@@ -153,7 +153,7 @@ public sealed class ReminderTests
     [Fact]
     public async Task The_game_and_the_reminder_mode_due_at_the_same_hour_show_a_reminder_once()
     {
-        using var game = HeadlessGame.Create(localStart: At("2026-12-25 14:59"));
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At("2026-12-25 14:59")) });
         game.Load(ReminderScene(game.Engine)).Frame();
         var schedule = new ReminderSchedule(game.DataPath, game.Log);
 
@@ -177,10 +177,30 @@ public sealed class ReminderTests
     }
 
     [Fact]
+    public async Task A_reminder_that_no_notification_server_shows_stays_due()
+    {
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At("2026-12-25 14:00")) });
+        game.Load(ReminderScene(game.Engine)).Frame();
+        var schedule = new ReminderSchedule(game.DataPath, game.Log);
+        var later = LocalClock.StartingAt(At("2026-12-25 15:01"), TimeZoneInfo.Utc, () => 0);
+        using var absent = new DesktopNotificationServer("unix:path=/nonexistent/zawiro-test-bus");
+
+        foreach (var server in new[] { absent, null })
+        {
+            var reminderMode = new LocalNotifications(schedule, later, game.Log, new MainThreadQueue(), server, null, "");
+            var due = await reminderMode.ShowDueAsync();
+
+            var friday = Assert.Single(due!);
+            Assert.Null(friday.Id);
+            Assert.Equal(At("2026-12-25 15:00"), schedule.Load().Reminders.Min(r => r.FireDate));
+        }
+    }
+
+    [Fact]
     public void A_game_opened_from_a_reminder_logs_its_body_once()
     {
-        using var game = HeadlessGame.Create(localStart: At("2026-12-25 15:01"));
-        game.Services.Notifications.LaunchedFrom(new LocalNotification { Body = "Reviens !" });
+        using var game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(At("2026-12-25 15:01")) });
+        game.Services.LaunchedFrom(new LocalNotification { Body = "Reviens !" });
         game.Load(ReminderScene(game.Engine));
         game.Step(0.1);
 

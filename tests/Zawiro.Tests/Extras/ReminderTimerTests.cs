@@ -18,7 +18,7 @@ public sealed class ReminderTimerTests
         runner.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/bus";
         runner.Environment["XDG_RUNTIME_DIR"] = units;
         var timer = new ReminderTimer(units, ["/opt/Zawiro Game/zawiro", "--remind", "--data-dir", "/home/a\"b/100% $HOME"], runner);
-        using var game = HeadlessGame.Create(localStart: new DateTime(2026, 12, 23, 10, 0, 0), reminderTimer: timer);
+        using var game = HeadlessGame.Create(o => o with { ReminderTimer = timer, LocalClock = HeadlessGame.LocalStart(new DateTime(2026, 12, 23, 10, 0, 0)) });
         game.Load(ReminderTests.ReminderScene(game.Engine)).Frame();
 
         var waited = Stopwatch.StartNew();

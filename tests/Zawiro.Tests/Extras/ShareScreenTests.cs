@@ -11,7 +11,7 @@ public sealed class ShareScreenTests(ClipboardDisplay display)
 {
     private static HeadlessGame ShareScreenOf(ShareDesktop desktop)
     {
-        var game = HeadlessGame.Create(settings: desktop.Settings(), commands: desktop.Commands);
+        var game = HeadlessGame.Create(o => o with { Settings = desktop.Settings(), Commands = desktop.Commands, UrlOpener = null, Clipboard = null });
         game.Load(GameScene.Build(game.Engine, WordLang.Fr));
         game.Step(0.1);
         game.Engine.UI.Hide(GameScene.LanguageMenu, "Menu", instant: true);

@@ -18,7 +18,7 @@ public sealed class SharingTests(ClipboardDisplay display)
 
     private static (HeadlessGame Game, SocialMediaManager Manager) ShareGame(ShareDesktop desktop, WordLang language = WordLang.Eng)
     {
-        var game = HeadlessGame.Create(settings: desktop.Settings(), commands: desktop.Commands);
+        var game = HeadlessGame.Create(o => o with { Settings = desktop.Settings(), Commands = desktop.Commands, UrlOpener = null, Clipboard = null });
         var scene = TestScenes.Minimal(game.Engine, 1, language);
         var manager = scene.Roots[0].AddChild(new SceneObject("Share")).AddComponent(new SocialMediaManager());
         game.Load(scene).Frame();
@@ -183,11 +183,11 @@ public sealed class SharingTests(ClipboardDisplay display)
     {
         using var desktop = new ShareDesktop([]);
         var shipped = desktop.Settings();
-        var game = HeadlessGame.Create(settings: new GameSettings
+        var game = HeadlessGame.Create(o => o with { Settings = new GameSettings
         {
             ContentHost = shipped.ContentHost, BaseFolder = shipped.BaseFolder, ShareLink = shipped.ShareLink, UrlOpener = desktop.Opener,
             FacebookStoreLink = storeLink, TwitterStoreLink = shipped.TwitterStoreLink, WhatsAppStoreLink = shipped.WhatsAppStoreLink,
-        }, commands: desktop.Commands);
+        }, Commands = desktop.Commands, UrlOpener = null, Clipboard = null });
         using var _ = game;
         var scene = new Scene();
         var manager = scene.AddRoot(new SceneObject("Share")).AddComponent(new SocialMediaManager());

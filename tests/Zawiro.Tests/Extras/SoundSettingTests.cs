@@ -98,7 +98,7 @@ public sealed class SoundSettingTests
         SaveLoadHandler.Instance.SoundOn = soundOn;
         SaveLoadHandler.Instance.SaveHandler();
 
-        using var game = HeadlessGame.Create(first.DataPath);
+        using var game = HeadlessGame.Create(o => o with { DataPath = first.DataPath });
         Start(game);
 
         Assert.Equal(soundOn, Switch(game, "MG_Toggle").isOn);

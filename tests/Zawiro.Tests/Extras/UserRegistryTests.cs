@@ -10,7 +10,7 @@ public sealed class UserRegistryTests
 {
     private static (HeadlessGame Game, FirebaseDb Registry) Started(string address)
     {
-        var game = HeadlessGame.Create(settings: new GameSettings { DatabaseAddress = address });
+        var game = HeadlessGame.Create(o => o with { Settings = new GameSettings { DatabaseAddress = address } });
         var scene = new Scene();
         var registry = scene.AddRoot(new SceneObject("Managers")).AddComponent(new FirebaseDb());
         game.Load(scene);

@@ -61,7 +61,7 @@ public sealed class BadBundleTests
 
     private static HeadlessGame UnlockedTo11(string contentHost, ContentLimits? limits = null)
     {
-        var game = HeadlessGame.Create(settings: new GameSettings { ContentHost = contentHost, BaseFolder = RepoPaths.Root, Limits = limits ?? TestLimits });
+        var game = HeadlessGame.Create(o => o with { Settings = new GameSettings { ContentHost = contentHost, BaseFolder = RepoPaths.Root, Limits = limits ?? TestLimits } });
         game.Load(TestScenes.Minimal(game.Engine, 15, packagedRecordings: true));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = 10;

@@ -27,7 +27,7 @@ public sealed class BadDataFileTests
         var path = Path.Combine(dir, name);
         SpecialFiles.Make(kind, path, name == "preferences.json" ? new ContentLimits().MaxPreferencesBytes : new ContentLimits().MaxReminderScheduleBytes);
 
-        using var game = HeadlessGame.Create(dir);
+        using var game = HeadlessGame.Create(o => o with { DataPath = dir });
         game.Load(TestScenes.Minimal(game.Engine, 4));
         game.Frame();
         game.Services.Notifications.ScheduleLocalNotification(new LocalNotification { Title = "t", Body = "b", FireDate = new DateTime(2026, 6, 1, 15, 0, 0) });

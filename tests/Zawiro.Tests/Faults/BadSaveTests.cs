@@ -196,7 +196,7 @@ public sealed class BadSaveTests
         File.WriteAllText(leftover, "{ \"SoundOn\": tr");
         File.WriteAllText(mine, "kept");
 
-        using var game = HeadlessGame.Create(dataPath);
+        using var game = HeadlessGame.Create(o => o with { DataPath = dataPath });
 
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(mine));

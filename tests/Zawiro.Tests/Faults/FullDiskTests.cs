@@ -65,7 +65,7 @@ public sealed class FullDiskTests
             return; // No tmpfs here; the test above shows the log on a failing file layer.
         try
         {
-            var game = HeadlessGame.Create(Path.Combine(disk, "data"));
+            var game = HeadlessGame.Create(o => o with { DataPath = Path.Combine(disk, "data") });
             game.Load(TestScenes.Minimal(game.Engine, 6));
             game.Frame();
             // The review log takes its room on the disk first (its file and its write-ahead log).

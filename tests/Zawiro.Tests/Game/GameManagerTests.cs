@@ -75,7 +75,7 @@ public sealed class GameManagerTests
     public void A_first_run_writes_one_record_per_level_button_and_the_next_run_reads_them_without_writing()
     {
         var dataPath = HeadlessGame.NewDataPath();
-        var first = HeadlessGame.Create(dataPath);
+        var first = HeadlessGame.Create(o => o with { DataPath = dataPath });
         first.Load(TestScenes.Minimal(first.Engine, 12));
         first.Frame();
         var save = Path.Combine(dataPath, "Save.json");
@@ -85,7 +85,7 @@ public sealed class GameManagerTests
         var written = File.ReadAllText(save);
         var stamp = File.GetLastWriteTimeUtc(save);
 
-        using var second = HeadlessGame.Create(dataPath);
+        using var second = HeadlessGame.Create(o => o with { DataPath = dataPath });
         second.Load(TestScenes.Minimal(second.Engine, 12));
         second.Frame();
 

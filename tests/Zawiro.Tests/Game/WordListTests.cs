@@ -9,7 +9,7 @@ public sealed class WordListTests
 {
     private static HeadlessGame Started(string? assets = null)
     {
-        var game = HeadlessGame.Create(assetsPath: assets);
+        var game = HeadlessGame.Create(o => o with { AssetsPath = assets ?? o.AssetsPath });
         game.Load(TestScenes.Minimal(game.Engine, 15));
         game.Frame();
         return game;
@@ -67,7 +67,7 @@ public sealed class WordListTests
         Directory.CreateDirectory(assets);
         File.WriteAllText(Path.Combine(assets, "Keys.txt"), "101\r\n102\r\n\r\n 103 \r\n");
         File.WriteAllText(Path.Combine(assets, "ArabicWords.txt"), "101\n102\n 103 ");
-        var game = HeadlessGame.Create(assetsPath: assets);
+        var game = HeadlessGame.Create(o => o with { AssetsPath = assets ?? o.AssetsPath });
         var manager = new SceneObject("m").AddComponent(new _GameManager());
         game.Engine.Load(new Scene());
 

@@ -110,7 +110,7 @@ public sealed class LocalizationTests
         var assets = Path.Combine(HeadlessGame.NewDataPath(), "assets");
         Directory.CreateDirectory(assets);
         File.WriteAllText(Path.Combine(assets, "Languages.xml"), file);
-        using var game = HeadlessGame.Create(assetsPath: assets);
+        using var game = HeadlessGame.Create(o => o with { AssetsPath = assets });
         var scene = new Scene();
         scene.AddRoot(new SceneObject("Lang")).AddComponent(new LocalizationManager { tags = ["EN"], languageFile = game.Engine.Resources.Load("Languages") });
         game.Load(scene);

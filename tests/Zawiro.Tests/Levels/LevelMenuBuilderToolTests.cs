@@ -45,7 +45,7 @@ public sealed class LevelMenuBuilderToolTests : IDisposable
 
     private HeadlessGame StartGameOnTheLevelMenu()
     {
-        var game = HeadlessGame.Create(dataPath: Data, assetsPath: Assets);
+        var game = HeadlessGame.Create(o => o with { DataPath = Data, AssetsPath = Assets });
         game.Load(GameScene.Build(game.Engine, WordLang.Eng));
         game.Frame();
         game.Press("Lang");

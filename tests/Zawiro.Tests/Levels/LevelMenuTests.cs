@@ -13,7 +13,7 @@ public sealed class LevelMenuTests
 {
     private static HeadlessGame Started(GameSettings? settings = null)
     {
-        var game = HeadlessGame.Create(settings: settings ?? ShippedSettings);
+        var game = HeadlessGame.Create(o => o with { Settings = settings ?? ShippedSettings });
         game.Load(TestScenes.Minimal(game.Engine, 15, packagedRecordings: true));
         game.Frame();
         return game;
@@ -202,8 +202,7 @@ public sealed class LevelMenuTests
         for (var level = 11; level <= 15; level++)
             File.CreateSymbolicLink(Path.Combine(content, $"{level}"), Path.Combine(shipped, $"{level}"));
         File.Copy(Path.Combine(shipped, "11"), Path.Combine(content, "16"));
-        using var game = HeadlessGame.Create(assetsPath: menu.Assets,
-            settings: new GameSettings { ContentHost = new Uri(content + "/").AbsoluteUri, BaseFolder = RepoPaths.Root });
+        using var game = HeadlessGame.Create(o => o with { AssetsPath = menu.Assets, Settings = new GameSettings { ContentHost = new Uri(content + "/").AbsoluteUri, BaseFolder = RepoPaths.Root } });
         game.Load(GameScene.Build(game.Engine, WordLang.Eng));
         game.Frame();
         SaveLoadHandler.Instance.LastUnlockedLevel = 19;

@@ -19,7 +19,7 @@ public sealed class SlowPlaybackTests : IDisposable
     /// <summary>A run of the game on this test's data directory, which the last one to end removes.</summary>
     private HeadlessGame Start()
     {
-        var run = HeadlessGame.Create(dataPath);
+        var run = HeadlessGame.Create(o => o with { DataPath = dataPath });
         games.Add(run);
         return run;
     }

@@ -81,7 +81,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenLevel(answered: Enumerable.Range(24 - answered, answered));
 
         Assert.Equal(shown, Label("PercentageText"));
-        Assert.Equal("24", Label("WordIndexText"));
+        Assert.Equal("1 / 24", Label("WordIndexText"));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
 
         Assert.Equal(23, Quiz.CurrentWordIndex);
-        Assert.Equal("24", Label("WordIndexText"));
+        Assert.Equal("1 / 24", Label("WordIndexText"));
         Assert.Equal("0%", Label("PercentageText"));
         Assert.Empty(Played("124"));
         Assert.All(Choices, c => Assert.False(c.interactable));
@@ -141,7 +141,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
 
         Assert.Equal(21, Quiz.CurrentWordIndex);
-        Assert.Equal("22", Label("WordIndexText"));
+        Assert.Equal("3 / 24", Label("WordIndexText"));
         Assert.Equal("8%", Label("PercentageText"));
     }
 
@@ -237,7 +237,8 @@ public sealed class SoundQuizTests : IDisposable
         var written = File.ReadAllText(save);
         Assert.Contains("\"LastUnlockedLevel\": 2,", written);
         Assert.Contains("\"isSRCompleted\": true", written);
-        Assert.Equal("96%", Label("PercentageText"));
+        // The score behind the popup is the one the last answer made.
+        Assert.Equal("100%", Label("PercentageText"));
         Assert.Single(Played("right"));
 
         var next = game.Engine.Scene.Find("goToNextLevelBtn")!.RequireComponent<Button>();
@@ -268,7 +269,7 @@ public sealed class SoundQuizTests : IDisposable
         game.Step(0.3);
         game.Engine.Quit();
 
-        using var again = HeadlessGame.Create(game.DataPath);
+        using var again = HeadlessGame.Create(o => o with { DataPath = game.DataPath });
         again.Load(GameScene.Build(again.Engine, WordLang.Eng));
         again.Frame();
         again.Press("Lang");
@@ -304,7 +305,7 @@ public sealed class SoundQuizTests : IDisposable
         {
             game.Dispose();
             longerMenu = new LongerLevelMenu(tiles);
-            game = HeadlessGame.Create(assetsPath: longerMenu.Assets);
+            game = HeadlessGame.Create(o => o with { AssetsPath = longerMenu.Assets });
         }
         OpenLevel(level: 14, answered: Enumerable.Range(1, 23));
         OpenQuiz();

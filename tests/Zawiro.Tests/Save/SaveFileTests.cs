@@ -27,7 +27,7 @@ public sealed class SaveFileTests
 
     private static HeadlessGame Handler(out SaveLoadHandler handler, string? dataPath = null)
     {
-        var game = HeadlessGame.Create(dataPath);
+        var game = HeadlessGame.Create(o => o with { DataPath = dataPath ?? o.DataPath });
         game.Load(new Scene());
         handler = SaveLoadHandler.Instance;
         return game;

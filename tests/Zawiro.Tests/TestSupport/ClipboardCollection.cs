@@ -53,6 +53,7 @@ public sealed class ClipboardDisplay : IDisposable
     {
         var info = new ProcessStartInfo("xclip", args) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = display.Value.Name;
+        RealDesktop.Mark(info.Environment, "clipboard");
         return Process.Start(info)!;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Zawiro.Tests.TestSupport;
 
@@ -25,25 +26,23 @@ public sealed class DesktopDisplay : IDisposable
         }
         screen ??= "1280x720";
         OutsidePrograms.Require("Xvfb", "xvfb");
-        for (var n = 91; n < 120 && xvfb == null; n++)
+        // Xvfb picks a free display itself and writes its number to the descriptor: no guessing
+        // from lock files, which a killed server leaves behind.
+        var process = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-                continue;
-            var process = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            }) ?? throw new InvalidOperationException("Xvfb did not start");
-            var ready = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !process.HasExited && ready.Elapsed < TimeSpan.FromSeconds(10))
-                Thread.Sleep(50);
-            if (process.HasExited)
-                continue;
-            xvfb = process;
-            Name = $":{n}";
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        }) ?? throw new InvalidOperationException("Xvfb did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+        {
+            Stop(process);
+            throw new InvalidOperationException("No display: Xvfb did not say which display it opened");
         }
-        if (Name == null)
-            throw new InvalidOperationException("No display: set DISPLAY or install Xvfb");
+        xvfb = process;
+        Name = $":{number}";
     }
 
     /// <summary>A private Xvfb with a screen of that size, whatever display the session has.</summary>
@@ -53,11 +52,25 @@ public sealed class DesktopDisplay : IDisposable
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false })
-        {
-            xvfb.Kill();
-            xvfb.WaitForExit();
-        }
-        xvfb?.Dispose();
+        if (xvfb != null)
+            Stop(xvfb);
     }
+
+    // SIGTERM lets Xvfb remove its socket and lock file; a SIGKILL would leave both behind.
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            _ = kill(process.Id, 15);
+            if (!process.WaitForExit(TimeSpan.FromSeconds(5)))
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+        }
+        process.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

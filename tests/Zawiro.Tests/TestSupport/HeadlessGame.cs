@@ -1,36 +1,37 @@
 using Zawiro.Platform;
-using Zawiro.Services.Cloud;
-using Zawiro.Services.Commands;
-using Zawiro.Services.Notifications;
+using Zawiro.Services;
 using Zawiro.Services.Secrets;
-using Zawiro.Services.Systemd;
 
 namespace Zawiro.Tests.TestSupport;
 
 /// <summary>
 /// The engine without a window: a temporary data directory, the shipped assets, a virtual sound
-/// device and a clock that only moves when the test steps it.
+/// device and a clock that only moves when the test steps it. It never reaches the desktop: links,
+/// the clipboard and helper programs go to recorders, the keyring is on a bus that does not exist,
+/// and no notification server or reminder timer is there. A test that wants a real one says so.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    private HeadlessGame(string dataPath, string assetsPath, GameSettings? settings, SecretService? secrets, DateTime? localStart, TimeZoneInfo? zone,
-        DesktopNotificationServer? notificationServer, ReminderTimer? reminderTimer, CommandRunner? commands)
+    /// <summary>A session bus address where no bus listens: the headless keyring answers as a desktop without one.</summary>
+    public const string NoBus = "unix:path=/nonexistent/zawiro-test-bus";
+
+    private HeadlessGame(ServiceOptions options)
     {
-        DataPath = dataPath;
-        Engine? engine = null;
-        var localClock = localStart is { } start ? LocalClock.StartingAt(start, zone ?? TimeZoneInfo.Utc, () => engine!.Clock.RealTime) : null;
-        Services = EngineServices.Create(dataPath, assetsPath, settings ?? GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")),
-            () => engine!.Clock, () => Now, echoLog: false, secrets: secrets,
-            localClock: localClock, notificationServer: notificationServer, reminderTimer: reminderTimer, commands: commands);
-        Engine = engine = new Engine(Services);
+        DataPath = options.DataPath;
+        Options = options;
+        Services = GameServices.Create(options with { LocalNow = () => Now });
+        Engine = new Engine(Services);
     }
 
     public string DataPath { get; }
 
+    /// <summary>What the game was built from.</summary>
+    public ServiceOptions Options { get; }
+
     /// <summary>The wall clock the game reads; it moves only when a test sets it.</summary>
     public DateTimeOffset Now { get; set; } = new(2026, 5, 4, 15, 30, 0, TimeSpan.Zero);
 
-    public EngineServices Services { get; }
+    public GameServices Services { get; }
 
     public Engine Engine { get; }
 
@@ -40,14 +41,36 @@ public sealed class HeadlessGame : IDisposable
 
     public VirtualAudioBackend Audio => (VirtualAudioBackend)Services.Audio;
 
-    /// <summary>
-    /// A game over an empty scene; pass a data directory to start again on the same files, and a local
-    /// moment (in a time zone, UTC unless given) for the learner's reminder clock, which then moves with the engine's.
-    /// </summary>
-    public static HeadlessGame Create(string? dataPath = null, string? assetsPath = null, GameSettings? settings = null, SecretService? secrets = null,
-        DateTime? localStart = null, TimeZoneInfo? zone = null, DesktopNotificationServer? notificationServer = null, ReminderTimer? reminderTimer = null,
-        CommandRunner? commands = null) =>
-        new(dataPath ?? NewDataPath(), assetsPath ?? RepoPaths.Assets, settings, secrets, localStart, zone, notificationServer, reminderTimer, commands);
+    /// <summary>The links the game opened, when the test left the recording URL opener in place.</summary>
+    public RecordingUrlOpener Links => Options.UrlOpener as RecordingUrlOpener ?? throw new InvalidOperationException("this game opens links for real");
+
+    /// <summary>What the game put on the clipboard, when the test left the recording clipboard in place.</summary>
+    public RecordingClipboard Clipboard => Options.Clipboard as RecordingClipboard ?? throw new InvalidOperationException("this game has a real clipboard");
+
+    /// <summary>The helper programs the game asked for, when the test left the recording runner in place.</summary>
+    public RecordingCommandRunner Commands => Options.Commands as RecordingCommandRunner ?? throw new InvalidOperationException("this game runs programs for real");
+
+    /// <summary>What a headless game is built from: a fresh data directory, the shipped assets and settings, recorders for the desktop.</summary>
+    public static ServiceOptions Defaults() => new()
+    {
+        DataPath = NewDataPath(),
+        AssetsPath = RepoPaths.Assets,
+        Settings = GameSettings.Load(Path.Combine(RepoPaths.Assets, "settings.json")),
+        LocalNow = () => DateTimeOffset.UnixEpoch,
+        EchoLog = false,
+        Commands = new RecordingCommandRunner(),
+        UrlOpener = new RecordingUrlOpener(),
+        Clipboard = new RecordingClipboard(),
+        Secrets = new SecretService(NoBus),
+    };
+
+    /// <summary>A game over an empty scene, built from the defaults as <paramref name="change"/> changes them (<c>o => o with { … }</c>).</summary>
+    public static HeadlessGame Create(Func<ServiceOptions, ServiceOptions>? change = null) =>
+        new((change ?? (o => o))(Defaults()));
+
+    /// <summary>The learner's reminder clock starting at a local moment (in a zone, UTC unless given) and moving with the engine's.</summary>
+    public static Func<GameClock, LocalClock> LocalStart(DateTime start, TimeZoneInfo? zone = null) =>
+        clock => LocalClock.StartingAt(start, zone ?? TimeZoneInfo.Utc, () => clock.RealTime);
 
     public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
 
@@ -107,8 +130,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
-        Services.Notifications.Dispose();
-        Services.Reviews.Dispose();
+        Services.Dispose();
         try
         {
             Directory.Delete(DataPath, recursive: true);

@@ -45,6 +45,7 @@ public sealed class ShareDesktop : IDisposable
             Commands.Environment[desktop] = "";
         if (display != null)
             Commands.Environment["DISPLAY"] = display;
+        Commands.Environment[RealDesktop.Variable] = "sharing";
     }
 
     public CommandRunner Commands { get; } = new();
@@ -101,6 +102,7 @@ public sealed class ShareDesktop : IDisposable
     {
         var info = new ProcessStartInfo("xclip", ["-selection", "clipboard", "-out"]) { RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["DISPLAY"] = display;
+        RealDesktop.Mark(info.Environment, "clipboard");
         using var process = Process.Start(info)!;
         var text = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

@@ -19,8 +19,8 @@ public sealed class GameSettings
 
     public string WhatsAppStoreLink { get; set; } = "";
 
-    /// <summary>The program that opens links.</summary>
-    public string UrlOpener { get; set; } = "xdg-open";
+    /// <summary>The program that opens links; empty for the desktop's own.</summary>
+    public string UrlOpener { get; set; } = "";
 
     /// <summary>The realtime database the user registry writes to: https, or plain http to this machine only.</summary>
     public string DatabaseAddress { get; set; } = "";
@@ -45,8 +45,6 @@ public sealed class GameSettings
         {
             var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
             // Only the values a file may leave out or must not choose are set here; the rest stand as read.
-            if (string.IsNullOrWhiteSpace(read.UrlOpener))
-                read.UrlOpener = "xdg-open";
             read.Limits ??= new ContentLimits();
             read.Caches ??= new CacheLimits();
             // Below 0.7 reviews come too seldom to help; above 0.97 they crowd every day.

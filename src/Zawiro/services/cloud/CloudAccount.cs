@@ -1,3 +1,4 @@
+using Zawiro.Platform;
 using Zawiro.Services.Secrets;
 
 namespace Zawiro.Services.Cloud;
@@ -6,14 +7,14 @@ namespace Zawiro.Services.Cloud;
 /// The learner's choice of cloud, kept in the preferences: the kind, the synced folder, the WebDAV
 /// address and user. The WebDAV app password is kept by the Secret Service only.
 /// </summary>
-public sealed class CloudAccount(Preferences preferences, SecretService secrets, ContentLimits limits, GameLog log)
+public sealed class CloudAccount(Preferences preferences, ISecretStore secrets, ContentLimits limits, GameLog log)
 {
     public const string KindKey = "CloudKind";
     public const string FolderKey = "CloudFolder";
     public const string UrlKey = "CloudUrl";
     public const string UserKey = "CloudUser";
 
-    public SecretService Secrets { get; } = secrets;
+    public ISecretStore Secrets { get; } = secrets;
 
     // An unknown kind in the preferences is named once, not at every read.
     private string? unknownKindLogged;
@@ -91,5 +92,18 @@ public sealed class CloudAccount(Preferences preferences, SecretService secrets,
                 return new WebDavSavedGames(folder!, user, cancel => Secrets.LookupAsync(attributes, cancel)) { MaxRecordBytes = limits.MaxCloudRecordBytes };
         }
         return new NoCloudStore();
+    }
+}
+
+/// <summary>The game's cloud, reached from its engine.</summary>
+public static class CloudOfTheEngine
+{
+    extension(Engine engine)
+    {
+        /// <summary>The cloud saved-game service over the store the learner chose.</summary>
+        public SavedGameClient SavedGames => GameServices.Of(engine.Services).SavedGames;
+
+        /// <summary>The learner's choice of cloud, kept in the preferences.</summary>
+        public CloudAccount Cloud => GameServices.Of(engine.Services).Cloud;
     }
 }

@@ -6,19 +6,12 @@ namespace Zawiro.Services.Commands;
 /// Starts the system's helper programs (the URL opener, the clipboard, systemctl) with an argument
 /// list, never through a shell, so no text of ours can turn into a command.
 /// </summary>
-public sealed class CommandRunner
+public sealed class CommandRunner : ICommandRunner
 {
     /// <summary>Variables set for every program started, over the game's own environment.</summary>
     public Dictionary<string, string> Environment { get; } = [];
 
-    public sealed record Result(int ExitCode, string Output, string Errors);
-
-    /// <summary>
-    /// Runs a program to its end; a program that cannot start gives exit code 127 and the reason.
-    /// Without <paramref name="captureOutput"/> its output is not read, for programs (such as xclip) whose
-    /// background child keeps the output open long after they end.
-    /// </summary>
-    public async Task<Result> RunAsync(string executable, IEnumerable<string> arguments, string? input = null, TimeSpan? timeout = null, bool captureOutput = true)
+    public async Task<CommandResult> RunAsync(string executable, IEnumerable<string> arguments, string? input = null, TimeSpan? timeout = null, bool captureOutput = true)
     {
         Process process;
         try
@@ -29,7 +22,7 @@ public sealed class CommandRunner
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            return new Result(127, "", e.Message);
+            return new CommandResult(127, "", e.Message);
         }
         using (process)
         {
@@ -53,13 +46,12 @@ public sealed class CommandRunner
             catch (OperationCanceledException)
             {
                 process.Kill(entireProcessTree: true);
-                return new Result(124, "", $"{executable} did not finish in time");
+                return new CommandResult(124, "", $"{executable} did not finish in time");
             }
-            return new Result(process.ExitCode, await output.ConfigureAwait(false), await errors.ConfigureAwait(false));
+            return new CommandResult(process.ExitCode, await output.ConfigureAwait(false), await errors.ConfigureAwait(false));
         }
     }
 
-    /// <summary>Starts a program that goes on by itself, such as the game opened from a reminder.</summary>
     public bool StartDetached(string executable, IEnumerable<string> arguments)
     {
         try

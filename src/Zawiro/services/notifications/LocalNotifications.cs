@@ -7,7 +7,7 @@ namespace Zawiro.Services.Notifications;
 /// while the game runs is shown through the desktop's notification server and handed to the game,
 /// and a systemd user timer shows the ones that fall due while it is closed.
 /// </summary>
-public sealed class LocalNotifications : IDisposable
+public sealed class LocalNotifications : ILocalNotifications, IDisposable
 {
     public const string AppName = "Zawiro";
     private readonly ReminderSchedule schedule;
@@ -38,10 +38,8 @@ public sealed class LocalNotifications : IDisposable
         FindNextDue();
     }
 
-    /// <summary>A notification that fell due while the game runs.</summary>
     public event Action<LocalNotification>? LocalNotificationReceived;
 
-    /// <summary>The notification the game was started from; raised once someone listens.</summary>
     public event Action<LocalNotification>? LaunchedWithLocalNotification;
 
     public IReadOnlyList<LocalNotification> Scheduled => state.Reminders;
@@ -60,7 +58,6 @@ public sealed class LocalNotifications : IDisposable
         Save();
     }
 
-    /// <summary>Adds a notification to the schedule; gives its identifier.</summary>
     public string ScheduleLocalNotification(LocalNotification notification)
     {
         notification.Id = Guid.NewGuid().ToString("N");
@@ -106,42 +103,56 @@ public sealed class LocalNotifications : IDisposable
     }
 
     /// <summary>
-    /// The reminder mode: shows every notification that is due now and moves it on; gives what was
-    /// shown with its server id, or null while the running game holds the schedule.
+    /// The reminder mode: shows every notification that is due now and moves on those the desktop
+    /// showed; one that no notification server took stays due for the next run or the game. Gives
+    /// what was due with its server id (null where it was not shown), or null while the running
+    /// game holds the schedule.
     /// </summary>
     public async Task<IReadOnlyList<(LocalNotification Notification, uint? Id)>?> ShowDueAsync()
     {
-        List<LocalNotification> due;
-        using (var held = schedule.TryLock())
-        {
-            if (held == null)
-                return null;
-            Reload();
-            due = TakeDue();
-        }
+        using var held = schedule.TryLock();
+        if (held == null)
+            return null;
+        Reload();
+        var due = state.Reminders.Where(IsDue).ToList();
         var result = new List<(LocalNotification, uint?)>();
+        var shown = new List<LocalNotification>();
         foreach (var notification in due)
-            result.Add((notification, await ShowAsync(notification).ConfigureAwait(false)));
+        {
+            var id = await ShowAsync(Copy(notification)).ConfigureAwait(false);
+            result.Add((Copy(notification), id));
+            if (id != null)
+                shown.Add(notification);
+        }
+        MoveOn(shown);
         return result;
     }
 
     /// <summary>The due notifications, each moved on to its next date (a one-off leaves the schedule); saved.</summary>
     private List<LocalNotification> TakeDue()
     {
+        var due = state.Reminders.Where(IsDue).ToList();
+        var copies = due.Select(Copy).ToList();
+        MoveOn(due);
+        return copies;
+    }
+
+    private bool IsDue(LocalNotification notification) => clock.UtcNow >= clock.ToInstant(notification.FireDate);
+
+    /// <summary>Moves each of the schedule's notifications on to its next date, or out of it; saved.</summary>
+    private void MoveOn(List<LocalNotification> reminders)
+    {
         var now = clock.Now;
-        var due = new List<LocalNotification>();
-        foreach (var notification in state.Reminders.Where(r => clock.UtcNow >= clock.ToInstant(r.FireDate)).ToList())
+        foreach (var notification in reminders)
         {
-            due.Add(Copy(notification));
             // A machine that slept through several weeks shows a reminder once, not once per week missed.
             if (notification.NextFireDateAfter(now) is { } next)
                 notification.FireDate = next;
             else
                 state.Reminders.Remove(notification);
         }
-        if (due.Count > 0)
+        if (reminders.Count > 0)
             Save(timerChanged: false);
-        return due;
     }
 
     private static LocalNotification Copy(LocalNotification n) => new()

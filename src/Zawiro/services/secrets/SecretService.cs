@@ -10,7 +10,7 @@ namespace Zawiro.Services.Secrets;
 /// gnome-keyring and KWallet provide it), found by their attributes. Nothing here writes a secret to
 /// a file or the log.
 /// </summary>
-public sealed class SecretService(string? busAddress = null)
+public sealed class SecretService(string? busAddress = null) : ISecretStore
 {
     private const string Bus = "org.freedesktop.secrets";
     private const string ServicePath = "/org/freedesktop/secrets";
@@ -22,7 +22,6 @@ public sealed class SecretService(string? busAddress = null)
 
     public string? BusAddress { get; } = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
 
-    /// <summary>Stores <paramref name="secret"/> in the default collection, replacing one with the same attributes.</summary>
     public async Task StoreAsync(string label, IReadOnlyDictionary<string, string> attributes, string secret, CancellationToken cancel)
     {
         using var connection = await Connect();
@@ -68,7 +67,6 @@ public sealed class SecretService(string? busAddress = null)
         }
     }
 
-    /// <summary>The secret with these attributes, or null when the Secret Service keeps none.</summary>
     public async Task<string?> LookupAsync(IReadOnlyDictionary<string, string> attributes, CancellationToken cancel)
     {
         using var connection = await Connect();
@@ -95,7 +93,6 @@ public sealed class SecretService(string? busAddress = null)
         }
     }
 
-    /// <summary>Deletes every secret with these attributes; true when there was one.</summary>
     public async Task<bool> ClearAsync(IReadOnlyDictionary<string, string> attributes, CancellationToken cancel)
     {
         using var connection = await Connect();

@@ -1,5 +1,4 @@
 using Zawiro.Platform;
-using Zawiro.Services.Commands;
 
 namespace Zawiro.Services.Sharing;
 
@@ -8,54 +7,23 @@ namespace Zawiro.Services.Sharing;
 /// share page (or its desktop application, where one registered its link scheme), opened with the
 /// system's URL opener through an argument list. Every text goes into a link URL-encoded.
 /// </summary>
-public sealed class DesktopSharing
+public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, MainThreadQueue mainThread, GameLog log) : ISharing
 {
-    private readonly CommandRunner runner;
-    private readonly MainThreadQueue mainThread;
-    private readonly GameLog log;
     private (float X, float Y)? anchor;
 
-    public DesktopSharing(CommandRunner runner, MainThreadQueue mainThread, GameLog log, string opener = "xdg-open", string handlerQuery = "xdg-mime")
-    {
-        this.runner = runner;
-        this.mainThread = mainThread;
-        this.log = log;
-        Opener = opener;
-        HandlerQuery = handlerQuery;
-    }
-
-    /// <summary>The program that opens a link (the system's xdg-open unless a setting names another).</summary>
-    public string Opener { get; }
-
-    public string HandlerQuery { get; }
-
-    /// <summary>A share sheet asks to be shown; the scene's popup takes it.</summary>
     public event Action<ShareSheet>? ShareSheetShown;
 
-    /// <summary>A link that nothing could open went to the clipboard (as plain text); the scene says so.</summary>
     public event Action<string>? LinkCopiedInstead;
 
-    /// <summary>The share sheet's copy option put the invitation on the clipboard.</summary>
     public event Action? InvitationCopied;
 
-    /// <summary>Text meant for the clipboard found no clipboard program; the scene says so.</summary>
     public event Action? CopyFailed;
 
-    /// <summary>Whether the service's composer can open here: its application, or a browser for its web page.</summary>
     public bool IsAvailable(ShareOption service) =>
-        (AppScheme(service) is { } scheme && HasHandler(scheme)) || HasHandler("https");
+        (AppScheme(service) is { } scheme && opener.HasHandler(scheme)) || opener.HasHandler("https");
 
-    /// <summary>Whether the desktop has a program registered for links of this scheme.</summary>
-    public bool HasHandler(string scheme)
-    {
-        var answer = runner.RunAsync(HandlerQuery, ["query", "default", "x-scheme-handler/" + scheme], timeout: TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
-        return answer.ExitCode == 0 && answer.Output.Trim().Length > 0;
-    }
-
-    /// <summary>The next share sheet stands at the last press.</summary>
     public void AnchorPopoversAtLastTouch() => anchor = Engine.Current?.Input.LastPress;
 
-    /// <summary>Shows the game's share sheet; <paramref name="completion"/> runs once, when it closes.</summary>
     public ShareSheet ShowShareSheet(string text, string link, IEnumerable<ShareOption> excluded, Action<ShareResult> completion)
     {
         var left = excluded.ToHashSet();
@@ -72,11 +40,9 @@ public sealed class DesktopSharing
         return sheet;
     }
 
-    /// <summary>Opens the composer of a service with the text (and the link, where it has a place of its own); <paramref name="completion"/> runs once.</summary>
     public void ShowComposer(ShareOption service, string text, string? link, Action<ShareResult> completion) =>
         Open(ComposerLink(service, text, link), text + link, completion);
 
-    /// <summary>Hands a link to the system, which opens it; one that nothing opens goes to the clipboard.</summary>
     public void OpenURL(string url) => Open(url, url, _ => { });
 
     /// <summary>The link that opens a service's composer with the invitation in it.</summary>
@@ -89,7 +55,7 @@ public sealed class DesktopSharing
         {
             ShareOption.Facebook => $"https://www.facebook.com/sharer/sharer.php?u={l}&quote={t}",
             ShareOption.Twitter => link == null ? $"https://twitter.com/intent/tweet?text={t}" : $"https://twitter.com/intent/tweet?text={t}&url={l}",
-            ShareOption.WhatsApp => HasHandler("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
+            ShareOption.WhatsApp => opener.HasHandler("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
             ShareOption.Mail => $"mailto:?subject={Uri.EscapeDataString("Zawiro")}&body={both}",
             _ => throw new ArgumentOutOfRangeException(nameof(service), service, "No composer for this option"),
         };
@@ -131,13 +97,12 @@ public sealed class DesktopSharing
         }
         Task.Run(async () =>
         {
-            var result = await runner.RunAsync(Opener, [url], timeout: TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-            if (result.ExitCode == 0)
+            if (await opener.OpenAsync(url).ConfigureAwait(false) is not { } failure)
             {
                 mainThread.Post(() => completion(ShareResult.Shared));
                 return;
             }
-            mainThread.Post(() => log.Warning($"No program opens {url} ({Reason(result)}); it goes to the clipboard instead"));
+            mainThread.Post(() => log.Warning($"No program opens {url} ({failure}); it goes to the clipboard instead"));
             var copied = await CopyAsync(instead).ConfigureAwait(false);
             mainThread.Post(() =>
             {
@@ -164,17 +129,11 @@ public sealed class DesktopSharing
             });
         });
 
-    /// <summary>Puts text on the desktop's clipboard: wl-copy on Wayland, xclip on X.</summary>
     private async Task<bool> CopyAsync(string text)
     {
-        var wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        var (program, args) = wayland ? ("wl-copy", Array.Empty<string>()) : ("xclip", new[] { "-selection", "clipboard", "-in" });
-        var result = await runner.RunAsync(program, args, input: text, timeout: TimeSpan.FromSeconds(10), captureOutput: false).ConfigureAwait(false);
-        if (result.ExitCode != 0)
-            mainThread.Post(() => log.Error($"The clipboard cannot take the text ({Reason(result)})"));
-        return result.ExitCode == 0;
+        var failure = await clipboard.CopyAsync(text).ConfigureAwait(false);
+        if (failure != null)
+            mainThread.Post(() => log.Error($"The clipboard cannot take the text ({failure})"));
+        return failure == null;
     }
-
-    private static string Reason(CommandRunner.Result result) =>
-        result.Errors.Trim() is { Length: > 0 } text ? text : $"{result.ExitCode}";
 }

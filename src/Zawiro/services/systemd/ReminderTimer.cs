@@ -15,13 +15,13 @@ public sealed class ReminderTimer
     private readonly string unitFolder;
     private readonly IReadOnlyList<string> remindCommand;
     private readonly string systemctl;
-    private readonly CommandRunner runner;
+    private readonly ICommandRunner runner;
     // Two language choices in a row must not write and enable the units twice over each other.
     private readonly SemaphoreSlim installing = new(1, 1);
 
     /// <param name="unitFolder">The user's systemd unit folder, such as ~/.config/systemd/user.</param>
     /// <param name="remindCommand">The program and arguments that run the game's reminder mode.</param>
-    public ReminderTimer(string unitFolder, IReadOnlyList<string> remindCommand, CommandRunner runner, string systemctl = "systemctl")
+    public ReminderTimer(string unitFolder, IReadOnlyList<string> remindCommand, ICommandRunner runner, string systemctl = "systemctl")
     {
         this.unitFolder = unitFolder;
         this.remindCommand = remindCommand;
@@ -146,7 +146,7 @@ public sealed class ReminderTimer
 
     private static bool Unchanged(string path, string text) => File.Exists(path) && File.ReadAllText(path) == text;
 
-    private static string Reason(CommandRunner.Result result) =>
+    private static string Reason(CommandResult result) =>
         result.Errors.Trim() is { Length: > 0 } text ? text : $"systemctl ended with status {result.ExitCode}";
 
     public string ServiceUnit() =>
