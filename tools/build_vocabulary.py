@@ -54,6 +54,9 @@ REQUIRED_INTERFACE_KEYS = [
     # the share sheet
     "ShareVia", "CopyLink", "Email", "Cancel", "LinkCopiedTitle", "LinkCopiedText",
     "CopiedTitle", "CopiedText", "NotCopiedTitle", "NotCopiedText",
+    "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
+    "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
+    "StatsPerDay", "StatsRetention", "StatsTitle",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")

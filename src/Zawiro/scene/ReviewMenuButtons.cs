@@ -2,6 +2,7 @@ using System.Globalization;
 using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Platform;
+using Zawiro.Reviews;
 
 namespace Zawiro.Scenes;
 

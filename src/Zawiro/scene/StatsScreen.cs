@@ -13,12 +13,12 @@ public static class StatsScreen
     private static readonly Box PerDayCard = new(60, 196, 560, 300);
     private static readonly Box RetentionCard = new(660, 196, 560, 300);
     private static readonly Box LevelsCard = new(60, 512, 1160, 196);
-    private static readonly Box CardTitle = new(20, 10, 520, 40);
+    private static readonly Box CardTitle = new(16, 6, 528, 50);
 
     /// <summary>Where a chart's bars stand inside its card.</summary>
-    public static readonly Box PerDayPlot = new(50, 60, 490, 200);
-    public static readonly Box RetentionPlot = new(50, 60, 490, 200);
-    public static readonly Box LevelsPlot = new(20, 50, 1120, 110);
+    public static readonly Box PerDayPlot = new(76, 60, 464, 200);
+    public static readonly Box RetentionPlot = new(76, 60, 464, 200);
+    public static readonly Box LevelsPlot = new(20, 56, 1120, 100);
 
     public static SceneObject Build(ScreenParts parts)
     {
@@ -30,28 +30,28 @@ public static class StatsScreen
         var known = kit.Label(panel, "StatsKnown", Known, "", 40, Palette.Teal, bold: true);
 
         var perDay = kit.Card(panel, "StatsPerDay", PerDayCard);
-        kit.Text(perDay, "Title", CardTitle, "StatsPerDay", 24, Palette.Ink, bold: true, align: TextAlign.Left);
-        var perDayMax = kit.Label(perDay, "Max", new Box(0, PerDayPlot.Y - 14, PerDayPlot.X - 6, 28), "", 20, Palette.Muted, align: TextAlign.Right);
+        kit.Text(perDay, "Title", CardTitle, "StatsPerDay", 22, Palette.Ink, bold: true, align: TextAlign.Left);
+        var perDayMax = kit.Label(perDay, "Max", new Box(0, PerDayPlot.Y - 20, PerDayPlot.X - 6, 40), "", 20, Palette.Muted, align: TextAlign.Right);
         Axis(perDay, PerDayPlot);
         var perDayBars = Bars(perDay, "Day", PerDayPlot, Days, Palette.Teal);
 
         var retention = kit.Card(panel, "StatsRetention", RetentionCard);
-        kit.Text(retention, "Title", CardTitle, "StatsRetention", 24, Palette.Ink, bold: true, align: TextAlign.Left);
-        kit.Label(retention, "Full", new Box(0, RetentionPlot.Y - 14, RetentionPlot.X - 6, 28), "100%", 20, Palette.Muted, align: TextAlign.Right);
-        kit.Label(retention, "Half", new Box(0, RetentionPlot.Y + RetentionPlot.H / 2 - 14, RetentionPlot.X - 6, 28), "50%", 20, Palette.Muted, align: TextAlign.Right);
+        kit.Text(retention, "Title", CardTitle, "StatsRetention", 22, Palette.Ink, bold: true, align: TextAlign.Left);
+        kit.Label(retention, "Full", new Box(0, RetentionPlot.Y - 20, RetentionPlot.X - 6, 40), "100%", 20, Palette.Muted, align: TextAlign.Right);
+        kit.Label(retention, "Half", new Box(0, RetentionPlot.Y + RetentionPlot.H / 2 - 20, RetentionPlot.X - 6, 40), "50%", 20, Palette.Muted, align: TextAlign.Right);
         var halfLine = SceneKit.Add(retention, "HalfLine", new Box(RetentionPlot.X, RetentionPlot.Y + RetentionPlot.H / 2, RetentionPlot.W, 2));
         halfLine.AddComponent(new Image { color = Palette.Muted.WithAlpha(0.3f) });
         Axis(retention, RetentionPlot);
         var points = Bars(retention, "Point", RetentionPlot, Days, Palette.Green);
 
         var levels = kit.Card(panel, "StatsLevels", LevelsCard);
-        kit.Text(levels, "Title", CardTitle with { W = 1000 }, "StatsLevels", 24, Palette.Ink, bold: true, align: TextAlign.Left);
+        kit.Text(levels, "Title", CardTitle with { W = 1000 }, "StatsLevels", 22, Palette.Ink, bold: true, align: TextAlign.Left);
         var levelCount = parts.LevelButtons.Count;
         var levelBars = Bars(levels, "Level", LevelsPlot, levelCount, Palette.Coral);
         var levelNumbers = new TextLabel[levelCount];
         var slot = LevelsPlot.W / Math.Max(1, levelCount);
         for (var i = 0; i < levelCount; i++)
-            levelNumbers[i] = kit.Label(levels, $"LevelNumber{i}", new Box(LevelsPlot.X + i * slot, LevelsPlot.Y + LevelsPlot.H + 2, slot, 30),
+            levelNumbers[i] = kit.Label(levels, $"LevelNumber{i}", new Box(LevelsPlot.X + i * slot, LevelsPlot.Y + LevelsPlot.H, slot, 36),
                 (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 20, Palette.Muted);
 
         panel.AddComponent(new StatisticsView

@@ -12,7 +12,7 @@ namespace Zawiro.Tests.Reviews;
 public sealed class ReviewScreenTests : IDisposable
 {
     private static readonly DateTime Start = new(2026, 12, 14, 10, 0, 0);
-    private readonly HeadlessGame game = HeadlessGame.Create(localStart: Start);
+    private readonly HeadlessGame game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(Start) });
 
     public void Dispose() => game.Dispose();
 
