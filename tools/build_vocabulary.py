@@ -54,6 +54,11 @@ REQUIRED_INTERFACE_KEYS = [
     # the share sheet
     "ShareVia", "CopyLink", "Email", "Cancel", "LinkCopiedTitle", "LinkCopiedText",
     "CopiedTitle", "CopiedText", "NotCopiedTitle", "NotCopiedText",
+    # the learner's settings and slow playback
+    "Slow", "Settings", "SlowSpeed", "Speed75", "Speed50", "VowelMarks", "MarksAll",
+    "MarksFade", "MarksNone", "MarksHint", "ArabicSize", "ReduceMotion", "Reminders",
+    "RemindersHint", "RemindersOnTitle", "RemindersOnText", "FeedbackSounds",
+    # the review and the statistics
     "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
     "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
     "StatsPerDay", "StatsRetention", "StatsTitle",

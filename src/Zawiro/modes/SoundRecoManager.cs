@@ -372,13 +372,22 @@ public sealed class SoundRecoManager : Behaviour
             if (hasNext)
             {
                 var next = goToNextLevelBtn;
-                var level = LevelIndex + 1;
                 next.onClick.AddListener(() =>
                 {
+                    // The level shown when the button is pressed, which may have changed since the completion.
+                    var level = LevelIndex + 1;
+                    var levels = _GameManager.Instance.LevelBtnList;
+                    if (level >= levels.Count || !_GameManager.Instance.HasWords(level))
+                    {
+                        engine.Log.Warning($"The next-level button was pressed on level {LevelIndex}, the last one there is; nothing opens");
+                        return;
+                    }
                     // Once per completion: a second press would move the progress on past an unplayed level.
                     next.onClick.RemoveAllListeners();
-                    goToNextLevel(level, _GameManager.Instance.LevelBtnList[level]);
-                    // Then into the next level as its tile would; one still downloading opens from the level menu once it is here.
+                    goToNextLevel(level, levels[level]);
+                    // Then into the next level as its tile would (unlocked first: the level shown may not be the one
+                    // completed); one still downloading opens from the level menu once it is here.
+                    _GameManager.Instance.CheckUnlock();
                     engine.UI.Hide(ScreenName, "Menu", instant: true);
                     GameLevelInformations.Instance.OpenLevel(level);
                 });

@@ -1,4 +1,5 @@
 using Zawiro.Game;
+using Zawiro.Levels;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
@@ -252,6 +253,29 @@ public sealed class SoundQuizTests : IDisposable
         Assert.Equal(3, Quiz.LoadedLevel);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.False(Shown("Unlocked popup"));
+    }
+
+    [Fact]
+    public void The_next_level_button_moves_on_from_the_level_loaded_when_it_is_pressed_not_the_one_completed()
+    {
+        OpenLevel(level: 1, answered: Enumerable.Range(1, 23));
+        OpenQuiz();
+        game.Press("Play");
+        Answer(right: true);
+        Assert.True(Shown("Unlocked popup"));
+
+        // Level 2 is loaded while the popup of level 1 still shows.
+        Handler.LastUnlockedLevel = 2;
+        _GameManager.Instance.CheckUnlock();
+        Assert.True(GameLevelInformations.Instance.OpenLevel(2));
+        Assert.Equal(2, Quiz.LoadedLevel);
+        Assert.True(Shown("Unlocked popup"));
+        game.Press("goToNextLevelBtn");
+        game.Step(0.3);
+
+        Assert.Equal(3, Handler.currentlvlindex);
+        Assert.Equal(3, Handler.LastUnlockedLevel);
+        Assert.Equal(3, Quiz.LoadedLevel);
     }
 
     [Fact]
