@@ -61,7 +61,7 @@ REQUIRED_INTERFACE_KEYS = [
     # the review and the statistics
     "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
     "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
-    "StatsPerDay", "StatsRetention", "StatsTitle",
+    "StatsPerDay", "StatsRetention", "StatsTitle", "RemindReview",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")
