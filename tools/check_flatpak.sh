@@ -18,7 +18,10 @@ cmp -s "$work/made/$appid.yml" "$manifest" || fail "$manifest is not what tools/
 
 # flatpak-builder's own reading of the manifest is its schema: a key it does not know is a warning
 # and is left out of what it shows.
-(cd "$(dirname "$manifest")" && flatpak-builder --show-manifest "$(basename "$manifest")") > "$work/shown.json" 2> "$work/shown.err" \
+# From a copy: flatpak-builder leaves its state folder where it runs.
+mkdir -p "$work/read"
+cp "$manifest" "$sources" "$work/read/"
+(cd "$work/read" && flatpak-builder --show-manifest "$appid.yml") > "$work/shown.json" 2> "$work/shown.err" \
   || fail "flatpak-builder cannot read the manifest: $(cat "$work/shown.err")"
 [ ! -s "$work/shown.err" ] || fail "flatpak-builder warns: $(cat "$work/shown.err")"
 python3 - "$manifest" "$work/shown.json" "$sources" "$appid" <<'PY'
