@@ -5,6 +5,7 @@ using Zawiro.Platform;
 using Zawiro.Services;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
@@ -171,6 +172,11 @@ public sealed class DesktopHost
         RaylibAudioBackend? device = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
+        // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
+        var sandbox = Sandbox.Detect();
+        var portals = sandbox.IsSandboxed
+            ? SandboxPortals.Create(sandbox, dataPath, [.. RemindCommand(dataPath), "--stay"], "Zawiro shows its weekly reminders while it is closed")
+            : null;
         var services = GameServices.Create(new ServiceOptions
         {
             DataPath = dataPath,
@@ -182,8 +188,9 @@ public sealed class DesktopHost
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
             Commands = commands,
-            NotificationServer = new DesktopNotificationServer(),
-            ReminderTimer = new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands),
+            NotificationServer = portals == null ? new DesktopNotificationServer() : null,
+            ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
+            Portals = portals,
         });
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });

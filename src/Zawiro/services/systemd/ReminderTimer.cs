@@ -9,7 +9,7 @@ namespace Zawiro.Services.Systemd;
 /// A systemd user timer that starts the game's reminder mode at the reminders' hours, so they show
 /// while the game is closed. Written to the user's unit folder and enabled through systemctl --user.
 /// </summary>
-public sealed class ReminderTimer
+public sealed class ReminderTimer : IReminderTimer
 {
     public const string UnitName = "zawiro-reminders";
     private readonly string unitFolder;
