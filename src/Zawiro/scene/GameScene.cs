@@ -25,6 +25,8 @@ public static class GameScene
     public const string MemoryGame = "Memory Game";
     public const string SoundReco = SoundRecoManager.ScreenName;
     public const string ShareMenu = "Share Menu";
+    public const string Review = ReviewSessionManager.ScreenName;
+    public const string Stats = "Stats Screen";
 
     /// <summary>Every screen, in drawing order; the first is shown at start.</summary>
     public static readonly (string Name, Func<ScreenParts, SceneObject> Build)[] Screens =
@@ -36,6 +38,8 @@ public static class GameScene
         (MemoryGame, MemoryGameScreen.Build),
         (SoundReco, SoundRecoScreen.Build),
         (ShareMenu, ShareScreen.Build),
+        (Review, ReviewScreen.Build),
+        (Stats, StatsScreen.Build),
     ];
 
     public static Scene Build(Engine engine) => Build(engine, DesktopLanguage.FromEnvironment());
