@@ -29,9 +29,6 @@ public sealed class AudioSource : Component
         current = Backend().Play(clip, currentVolume);
     }
 
-    /// <summary>Plays a recording over whatever this source plays.</summary>
-    public void PlayOneShot(AudioClip oneShot, float scale = 1f) => Backend().Play(oneShot, Math.Clamp(currentVolume * scale, 0f, 1f));
-
     public void Stop()
     {
         current?.Stop();
