@@ -65,7 +65,7 @@ public sealed class SoundRecoManager : Behaviour
 
     private bool nextLevel;
 
-    /// <summary>The line of the "Unlocked popup", which says so when there is no level after this one.</summary>
+    /// <summary>The line of the unlocked popup, which says so when there is no level after this one.</summary>
     public TextLabel? UnlockedText;
 
     private Random? ownRandom;
@@ -78,7 +78,12 @@ public sealed class SoundRecoManager : Behaviour
     }
 
     /// <summary>The quiz's screen, as the scene registers it.</summary>
-    public const string ScreenName = "Sound Reco";
+    /// <summary>The quiz's screen and the popups of its outcomes, handed over by the screen that builds them.</summary>
+    public PanelId Screen { get; set; }
+
+    public PanelId LosePopup { get; set; }
+
+    public PanelId UnlockedPopup { get; set; }
 
     private static readonly EngineSlot<SoundRecoManager> InstanceSlot = new();
 
@@ -188,7 +193,7 @@ public sealed class SoundRecoManager : Behaviour
         if (WordIndex < 0)
         {
             soundShouldntBePlayed = true;
-            engine.UI.Show("Lose popup", "Popups");
+            engine.UI.Show(LosePopup);
             WordIndex = 23;
             WordIndex = GetUncompletedWordIndex();
         }
@@ -348,7 +353,7 @@ public sealed class SoundRecoManager : Behaviour
         Record.isSRCompleted = true;
         if (handler.LastUnlockedLevel < LevelIndex)
             handler.LastUnlockedLevel = LevelIndex;
-        engine.UI.Show("Unlocked popup", "Popups");
+        engine.UI.Show(UnlockedPopup);
         answered.Clear();
         // A level without words behind its tile is no next level: the learner has finished every level there is.
         var hasNext = LevelIndex + 1 < _GameManager.Instance.LevelBtnList.Count && _GameManager.Instance.HasWords(LevelIndex + 1);
@@ -366,7 +371,7 @@ public sealed class SoundRecoManager : Behaviour
                     next.onClick.RemoveAllListeners();
                     goToNextLevel(level, _GameManager.Instance.LevelBtnList[level]);
                     // Then into the next level as its tile would; one still downloading opens from the level menu once it is here.
-                    engine.UI.Hide(ScreenName, "Menu", instant: true);
+                    engine.UI.Hide(Screen, instant: true);
                     GameLevelInformations.Instance.OpenLevel(level);
                 });
             }
@@ -404,7 +409,7 @@ public sealed class SoundRecoManager : Behaviour
             // The pass ends here: its answers are written now, not only with the next word.
             Record.currentWordIndex = WordIndex;
             SaveLoadHandler.Instance.SaveHandler();
-            engine.UI.Show("Lose popup", "Popups");
+            engine.UI.Show(LosePopup);
         }
     }
 
