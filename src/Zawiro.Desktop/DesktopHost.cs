@@ -5,6 +5,7 @@ using Zawiro.Platform;
 using Zawiro.Services;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
@@ -55,6 +56,9 @@ public sealed class DesktopHost
         engine.MakeCurrent();
         var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
+        using var watch = RawInputWatch.Open();
+        var rawInput = new RawInput();
+        var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         try
         {
@@ -67,7 +71,16 @@ public sealed class DesktopHost
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
                 var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
-                var clicked = PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
+                rawInput.Read(watch);
+                var missed = missedClicks.Frame(rawInput.Presses, rawInput.Releases, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
+                rawInput.Clear();
+                var clicked = false;
+                for (var i = 0; i < missed; i++)
+                {
+                    engine.Input.Pointer(pointer.X, pointer.Y, true);
+                    clicked |= engine.Input.Pointer(pointer.X, pointer.Y, false);
+                }
+                clicked |= PumpInput(engine, pointer.X, pointer.Y, keysWhileWaiting, charsWhileWaiting);
                 if (script != null)
                 {
                     script.Tick();
@@ -107,7 +120,7 @@ public sealed class DesktopHost
                 if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
                 {
                     // The sound device still closes after its silence while the window waits.
-                    if (!WaitForInput(keysWhileWaiting, charsWhileWaiting, () =>
+                    if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
@@ -159,6 +172,11 @@ public sealed class DesktopHost
         RaylibAudioBackend? device = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
+        // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
+        var sandbox = Sandbox.Detect();
+        var portals = sandbox.IsSandboxed
+            ? SandboxPortals.Create(sandbox, dataPath, [.. RemindCommand(dataPath), "--stay"], "Zawiro shows its weekly reminders while it is closed")
+            : null;
         var services = GameServices.Create(new ServiceOptions
         {
             DataPath = dataPath,
@@ -170,8 +188,9 @@ public sealed class DesktopHost
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
             Commands = commands,
-            NotificationServer = new DesktopNotificationServer(),
-            ReminderTimer = new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands),
+            NotificationServer = portals == null ? new DesktopNotificationServer() : null,
+            ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
+            Portals = portals,
         });
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
@@ -246,7 +265,7 @@ public sealed class DesktopHost
     /// until input comes, the window changes or <paramref name="wake"/> says so. False when the
     /// window should close.
     /// </summary>
-    private static bool WaitForInput(List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
+    private static bool WaitForInput(RawInputWatch? watch, RawInput raw, List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
         // The last frame's end polled the window: what came then is in the queues, which the next poll
         // empties. Typing as fast as a password manager does would lose those keys.
@@ -259,8 +278,12 @@ public sealed class DesktopHost
         var height = Raylib.GetRenderHeight();
         while (true)
         {
-            // raylib's own wait spins for the last part of its time; a plain sleep does not.
-            Thread.Sleep(15);
+            // Input wakes the wait at once; the rest (a resize, outside work, the bench's timer) is
+            // looked at every 15 ms. raylib's own wait spins for the last part of its time.
+            if (watch == null)
+                Thread.Sleep(15);
+            else if (watch.Wait(TimeSpan.FromMilliseconds(15)))
+                raw.Read(watch);
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
@@ -268,10 +291,27 @@ public sealed class DesktopHost
             TakeQueued(keys, chars);
             if (keys.Count > 0 || chars.Length > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                || Raylib.IsKeyReleased(KeyboardKey.H)
                 || (bool)Raylib.IsWindowFocused() != focused
-                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || wake())
+                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || wake())
                 return true;
         }
+    }
+
+    /// <summary>The left button's raw presses and releases read since the last frame.</summary>
+    private sealed class RawInput
+    {
+        public int Presses { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public void Read(RawInputWatch? watch)
+        {
+            if (watch?.Drain() is var (presses, releases, _))
+                (Presses, Releases) = (Presses + presses, Releases + releases);
+        }
+
+        public void Clear() => (Presses, Releases) = (0, 0);
     }
 
     /// <summary>Moves the window's queued presses and characters into the lists that the next frame reads.</summary>
@@ -284,9 +324,15 @@ public sealed class DesktopHost
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
+    private static bool hDown;
+
     private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting, System.Text.StringBuilder charsWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Told only when the key changes, so a script's hold stands until the real key moves.
+        var holdsH = Raylib.IsKeyDown(KeyboardKey.H);
+        if (holdsH != hDown)
+            engine.Input.Hold(GameKey.H, hDown = holdsH);
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         // The window's queues of presses and characters, not the keys down now: a key pressed and
         // released within one frame (a quick tap during a slow frame, an auto-type) still counts.

@@ -27,8 +27,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
     private readonly ConditionalWeakTable<TextLabel, LabelLayout> layouts = [];
 
+    private float arabicTextScale = 1f;
+
     public void Draw(Scene scene, CanvasTransform t)
     {
+        arabicTextScale = scene.ArabicTextScale;
         foreach (var root in scene.Roots)
             DrawObject(root, t);
     }
@@ -182,12 +185,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         if (!label.enabled || string.IsNullOrEmpty(label.text))
             return null;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var size = label.fontSize * scale;
-        if (label.font is { } font && HasArabic(label.text))
-            size *= font.ArabicScale;
+        var size = label.DrawnSize(arabicTextScale) * scale;
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
-            layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
+            layout.Set(label.text, weight, size, r.Width, r.Height,
+                fitter.FitLarger(label.text, weight, size, label.DrawnSize(1f) * scale, r.Width, r.Height));
         var (text, fitted) = layout.Result;
         return (text, weight, fitted);
     }
@@ -198,6 +200,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     /// </summary>
     public void Rasterise(Scene scene, CanvasTransform t)
     {
+        arabicTextScale = scene.ArabicTextScale;
         foreach (var root in scene.Roots)
             RasteriseObject(root, t);
     }
@@ -248,8 +251,6 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     }
 
     public UploadedTexture? Texture(Picture picture) => PictureTexture(picture);
-
-    private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
     private UploadedTexture? PictureTexture(Picture picture)
     {

@@ -1,4 +1,6 @@
+using Zawiro.Game;
 using Zawiro.Modes;
+using Zawiro.Settings;
 using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
@@ -150,9 +152,22 @@ public static class MemoryGameScreen
                 var y = i / Columns * cellH + CardGapY / 2;
                 card.Layout = new RectLayout(x, y, width, height);
                 if (word.txt != null)
+                {
                     word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - 2 * LabelInset), height);
+                    ShowMarks(word, card);
+                }
                 image.color = Tint(word, face);
             }
+        }
+
+        /// <summary>An Arabic card at the learner's level of marks; H held or the pointer on the card shows them all.</summary>
+        private void ShowMarks(WordBtn word, SceneObject card)
+        {
+            if (manager == null || word.Word is not { wordLang: WordLang.Ar } arabic || word.txt is not { } label)
+                return;
+            var shown = LearnerSettings.Shown(manager.lvlindex, arabic, engine.Input.IsHeld(GameKey.H) || engine.Input.PointerOver(card));
+            if (label.text != shown)
+                label.text = shown;
         }
 
         private Rgba Tint(WordBtn card, Picture? face)

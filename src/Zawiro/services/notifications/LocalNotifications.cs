@@ -1,5 +1,3 @@
-using Zawiro.Services.Systemd;
-
 namespace Zawiro.Services.Notifications;
 
 /// <summary>
@@ -14,8 +12,8 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
     private readonly LocalClock clock;
     private readonly GameLog log;
     private readonly MainThreadQueue mainThread;
-    private readonly DesktopNotificationServer? server;
-    private readonly ReminderTimer? timer;
+    private readonly INotificationServer? server;
+    private readonly IReminderTimer? timer;
     private readonly string iconFolder;
     private ReminderFile state;
     private DateTimeOffset? nextDue;
@@ -24,8 +22,11 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
     private bool timerWarned;
     private LocalNotification? launchedWith;
 
+    /// <summary>When the next reminder of the schedule falls due, as last read; null when none is scheduled.</summary>
+    public DateTimeOffset? NextDue => nextDue;
+
     public LocalNotifications(ReminderSchedule schedule, LocalClock clock, GameLog log, MainThreadQueue mainThread,
-        DesktopNotificationServer? server, ReminderTimer? timer, string iconFolder)
+        INotificationServer? server, IReminderTimer? timer, string iconFolder)
     {
         this.schedule = schedule;
         this.clock = clock;
@@ -33,6 +34,9 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         this.mainThread = mainThread;
         this.server = server;
         this.timer = timer;
+        if (timer != null)
+            timer.LeftoversRemoved += count => mainThread.Post(() =>
+                log.Info($"Removed {count} unfinished temporary file(s) of an interrupted write of the reminder timer from {Path.GetDirectoryName(timer.TimerPath)}"));
         this.iconFolder = iconFolder;
         state = schedule.Load();
         FindNextDue();
