@@ -100,7 +100,7 @@ public static class GameScene
             offST = kit.Picture("icon_sound_off"),
             MG_Toggle = On(MemoryGame, "MG_Toggle"),
             ST_Toggle = On(SoundReco, "ST_Toggle"),
-            MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, "Popups")!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
+            MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, Popups.Category)!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
         });
     }
 

@@ -1,3 +1,5 @@
+using Zawiro.Services.Systemd;
+
 namespace Zawiro.Services.Notifications;
 
 /// <summary>
@@ -34,9 +36,10 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         this.mainThread = mainThread;
         this.server = server;
         this.timer = timer;
-        if (timer != null)
-            timer.LeftoversRemoved += count => mainThread.Post(() =>
-                log.Info($"Removed {count} unfinished temporary file(s) of an interrupted write of the reminder timer from {Path.GetDirectoryName(timer.TimerPath)}"));
+        // Only the systemd units are files a killed run can leave half written.
+        if (timer is ReminderTimer units)
+            units.LeftoversRemoved += count => mainThread.Post(() =>
+                log.Info($"Removed {count} unfinished temporary file(s) of an interrupted write of the reminder timer from {Path.GetDirectoryName(units.TimerPath)}"));
         this.iconFolder = iconFolder;
         state = schedule.Load();
         FindNextDue();
