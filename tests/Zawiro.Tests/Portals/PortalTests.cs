@@ -53,8 +53,8 @@ public sealed class PortalTests : IDisposable
         var refused = await new PortalOpenUri(bus).OpenAsync("https://play.google.com/store/apps/details?id=zawiro&hl=fr", CancellationToken.None);
 
         Assert.Null(refused);
-        Until(() => File.Exists(desktop.OpenedLinksFile), "the browser was not started: " + desktop.PortalLog);
-        Assert.Equal(["https://play.google.com/store/apps/details?id=zawiro&hl=fr"], File.ReadAllLines(desktop.OpenedLinksFile));
+        Until(() => desktop.OpenedLinks.Length > 0, "the browser was not started: " + desktop.PortalLog);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=zawiro&hl=fr"], desktop.OpenedLinks);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class SandboxTests
         Assert.IsType<PortalSecretFile>(game.Services.Secrets);
 
         game.Services.Sharing.OpenURL("https://play.google.com/store/apps/details?id=com.whatsapp");
-        game.RunUntil(() => File.Exists(desktop.OpenedLinksFile));
-        Assert.Equal(["https://play.google.com/store/apps/details?id=com.whatsapp"], File.ReadAllLines(desktop.OpenedLinksFile));
+        game.RunUntil(() => desktop.OpenedLinks.Length > 0);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.whatsapp"], desktop.OpenedLinks);
     }
 }

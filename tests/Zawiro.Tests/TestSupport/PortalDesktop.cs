@@ -38,6 +38,9 @@ public sealed class PortalDesktop : IDisposable
 
     public string Home => Path.Combine(root, "home");
 
+    /// <summary>The links the stand-in browser got so far (the file appears before its first line is written).</summary>
+    public string[] OpenedLinks => File.Exists(OpenedLinksFile) ? File.ReadAllLines(OpenedLinksFile) : [];
+
     private void Start()
     {
         var run = Path.Combine(root, "run");

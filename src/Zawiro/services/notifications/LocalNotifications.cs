@@ -36,7 +36,6 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         this.mainThread = mainThread;
         this.server = server;
         this.timer = timer;
-        // Only the systemd units are files a killed run can leave half written.
         if (timer is ReminderTimer units)
             units.LeftoversRemoved += count => mainThread.Post(() =>
                 log.Info($"Removed {count} unfinished temporary file(s) of an interrupted write of the reminder timer from {Path.GetDirectoryName(units.TimerPath)}"));
