@@ -58,6 +58,10 @@ REQUIRED_INTERFACE_KEYS = [
     "Slow", "Settings", "SlowSpeed", "Speed75", "Speed50", "VowelMarks", "MarksAll",
     "MarksFade", "MarksNone", "MarksHint", "ArabicSize", "ReduceMotion", "Reminders",
     "RemindersHint", "RemindersOnTitle", "RemindersOnText", "FeedbackSounds",
+    # the review and the statistics
+    "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
+    "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
+    "StatsPerDay", "StatsRetention", "StatsTitle", "RemindReview",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")

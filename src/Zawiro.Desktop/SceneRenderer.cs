@@ -141,10 +141,14 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
                 dst = new Rectangle(r.X + (r.Width - tex.Width * s) / 2, r.Y + (r.Height - tex.Height * s) / 2, tex.Width * s, tex.Height * s);
             }
             tex.Draw(dst, ToColor(color, alpha));
+            DrawOutline(image, dst, alpha, scale);
             return;
         }
         if (color.A == 0)
+        {
+            DrawOutline(image, r, alpha, scale);
             return;
+        }
         var radius = image.CornerRadius * scale;
         if (image.Shadow)
         {
@@ -152,6 +156,13 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             Rounded(new Rectangle(r.X, r.Y + lift * scale, r.Width, r.Height), radius, new Rgba(0, 0, 0, 46), alpha);
         }
         Rounded(r, radius, color, alpha);
+        DrawOutline(image, r, alpha, scale);
+    }
+
+    private void DrawOutline(Image image, Rectangle r, float alpha, float scale)
+    {
+        if (image.Outline is { } outline && r.Width > 0 && r.Height > 0)
+            shapes.Ring(r, image.CornerRadius * scale, image.OutlineWidth * scale, ToColor(outline, alpha));
     }
 
     private void DrawToggle(Toggle toggle, Rectangle r, float alpha)

@@ -3,7 +3,6 @@ using Zawiro.Game;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
-using Zawiro.Settings;
 
 namespace Zawiro.Levels;
 
@@ -357,7 +356,6 @@ public sealed class GameLevelInformations : Behaviour
         SoundRecoManager.Instance.InitSoundRecoGameData(level, lists);
         WordTeachingManager.Instance.InitWordTeachingData(level, lists);
         SlowPlayback.Instance?.Forget();
-        LearnerSettings.Instance?.Forget();
         // The device decodes each word's first recording now, off the main thread, so a word's first
         // play does not wait (the others, played less often, decode when asked: memory stays low).
         foreach (var clip in lists.SelectMany(l => l.wordList).OfType<ArabicWord>().Select(w => w.sounds.FirstOrDefault()).OfType<AudioClip>().Distinct())

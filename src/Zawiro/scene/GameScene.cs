@@ -28,6 +28,8 @@ public static class GameScene
     public const string MemoryGame = MemoryGameScreen.Name;
     public const string SoundReco = SoundRecoScreen.Name;
     public const string ShareMenu = ShareScreen.Name;
+    public const string Review = ReviewScreen.Name;
+    public const string Stats = StatsScreen.Name;
 
     /// <summary>Every screen, in drawing order; the first is shown at start.</summary>
     public static readonly (string Name, Func<ScreenParts, SceneObject> Build)[] Screens =
@@ -39,6 +41,8 @@ public static class GameScene
         (MemoryGame, MemoryGameScreen.Build),
         (SoundReco, SoundRecoScreen.Build),
         (ShareMenu, ShareScreen.Build),
+        (Review, ReviewScreen.Build),
+        (Stats, StatsScreen.Build),
     ];
 
     public static Scene Build(Engine engine) => Build(engine, DesktopLanguage.FromEnvironment());

@@ -19,8 +19,6 @@ public sealed class LearnerSettings : Behaviour
     /// <summary>The Arabic sizes offered, in percent of the screens' own.</summary>
     public static readonly int[] ArabicSizes = [100, 125, 150];
 
-    private readonly Dictionary<string, bool> strong = new(StringComparer.Ordinal);
-
     private static readonly EngineSlot<LearnerSettings> InstanceSlot = new();
 
     /// <summary>The running engine's settings, or null in a scene that has none (every mark, today's size, motion).</summary>
@@ -30,15 +28,23 @@ public sealed class LearnerSettings : Behaviour
         private set => InstanceSlot.Value = value;
     }
 
-    /// <summary>Where "fade as I learn" learns which words are strong; until the review history is there, none is.</summary>
-    public IWordStrength Strength { get; set; } = new NoWordStrong();
+    /// <summary>Where "fade as I learn" learns which words are strong: the review history, unless a test gives another.</summary>
+    public IWordStrength? Strength { get; set; }
 
     /// <summary>Raised after any setting changes.</summary>
     public event Action? Changed;
 
-    protected internal override void Awake() => Instance = this;
+    protected internal override void Awake()
+    {
+        Instance = this;
+        Strength = new ReviewedWordStrength(engine);
+    }
 
-    protected internal override void Start() => ApplyArabicSize();
+    protected internal override void Start()
+    {
+        ApplyArabicSize();
+        engine.UI.Cuts = ReduceMotion;
+    }
 
     public VowelMarks Marks
     {
@@ -66,7 +72,11 @@ public sealed class LearnerSettings : Behaviour
     public bool ReduceMotion
     {
         get => engine.Preferences.GetInt(ReduceMotionKey) == 1;
-        set => Store(ReduceMotionKey, value ? "1" : "0");
+        set
+        {
+            Store(ReduceMotionKey, value ? "1" : "0");
+            engine.UI.Cuts = value;
+        }
     }
 
     /// <summary>On until the learner turns them off.</summary>
@@ -76,14 +86,12 @@ public sealed class LearnerSettings : Behaviour
         set => Store(RemindersKey, value ? "1" : "0");
     }
 
-    /// <summary>Strengths change with reviews: asked again from the next level opened.</summary>
-    public void Forget() => strong.Clear();
-
     /// <summary>Whether a word shows its marks where the learner's level applies (the quiz, the memory game, the review).</summary>
     public bool ShowsMarks(int level, Word word) => Marks switch
     {
         VowelMarks.None => false,
-        VowelMarks.Fade => KeyOf(level, word) is not { } key || !IsStrong(key),
+        // The review store keeps every word's memory in memory, so asking it each frame costs no disk.
+        VowelMarks.Fade => KeyOf(level, word) is not { } key || Strength?.IsStrong(key) != true,
         _ => true,
     };
 
@@ -97,13 +105,6 @@ public sealed class LearnerSettings : Behaviour
         if (!revealed && Instance is { } settings && !settings.ShowsMarks(level, word))
             text = ArabicMarks.Strip(text);
         return ArabicTextShaper.Fix(text);
-    }
-
-    private bool IsStrong(string key)
-    {
-        if (!strong.TryGetValue(key, out var known))
-            strong[key] = known = Strength.IsStrong(key);
-        return known;
     }
 
     private static string? KeyOf(int level, Word word)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Zawiro.Game;
 using Zawiro.Modes;
 using Zawiro.Platform;
+using Zawiro.Reviews;
 using Zawiro.Save;
 using Zawiro.Scenes;
 using Zawiro.Settings;
@@ -161,6 +162,26 @@ public sealed class LearnerSettingsTests : IDisposable
         Assert.Equal(Full(pointed.Word!), pointed.txt!.text);
         if (marks == VowelMarks.None)
             Assert.All(ArabicCards.Skip(1), c => Assert.Equal(Bare(c.Word!), c.txt!.text));
+    }
+
+    /// <summary>Word 1 answered right again and again over three months, last yesterday: the review history holds it strongly.</summary>
+    [Fact]
+    public void Under_fade_as_I_learn_a_word_the_review_history_holds_strongly_shows_without_marks()
+    {
+        var reviews = game.Services.Reviews;
+        game.RunUntil(() => reviews.IsLoaded);
+        var now = game.Services.LocalClock.UtcNow;
+        foreach (var daysAgo in new[] { 100, 80, 50, 20, 1 })
+        {
+            var at = now.AddDays(-daysAgo);
+            reviews.Record(new Review(Key(1), at, DateOnly.FromDateTime(at.UtcDateTime), ReviewGrade.Easy, ReviewSource.Quiz));
+        }
+        Settings.Marks = VowelMarks.Fade;
+        OpenLevel("MemoryGame");
+        game.Frame();
+
+        Assert.True(reviews.IsStrong(Key(1), now));
+        Assert.All(ArabicCards, c => Assert.Equal(c.Word!.index == 1 ? Bare(c.Word) : Full(c.Word), c.txt!.text));
     }
 
     [Fact]
