@@ -98,10 +98,10 @@ public static class GameScene
         var kit = parts.Kit;
         parts.Managers.AddComponent(new ToggleScript
         {
-            onMG = kit.Picture("icon_sound_on"),
-            offMG = kit.Picture("icon_sound_off"),
-            onST = kit.Picture("icon_sound_on"),
-            offST = kit.Picture("icon_sound_off"),
+            onMG = kit.Picture(SceneKit.FeedbackOn),
+            offMG = kit.Picture(SceneKit.FeedbackOff),
+            onST = kit.Picture(SceneKit.FeedbackOn),
+            offST = kit.Picture(SceneKit.FeedbackOff),
             MG_Toggle = On(MemoryGame, "MG_Toggle"),
             ST_Toggle = On(SoundReco, "ST_Toggle"),
             MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, Popups.Category)!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
