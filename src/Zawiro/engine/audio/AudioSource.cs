@@ -27,6 +27,7 @@ public sealed class AudioSource : Component
         if (clip == null)
             return;
         current = Backend().Play(clip, currentVolume);
+        Engine.Current?.Log.Info($"Plays {clip.name}");
     }
 
     public void Stop()

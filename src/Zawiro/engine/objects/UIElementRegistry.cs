@@ -59,6 +59,8 @@ public sealed class UIElementRegistry
             engine.Log.Warning($"No element '{name}' in category '{category}' to {(show ? "show" : "hide")}");
             return;
         }
+        if (show && !panel.activeSelf)
+            engine.Log.Info($"Shows {(category == "Menu" ? "screen" : category == "Popups" ? "popup" : category)} {name}");
         panel.AcceptsInput = show;
         if (instant || Cuts)
         {
