@@ -157,7 +157,7 @@ public sealed class _GameManager : Behaviour
                 if (state == gameState.ChooseLang)
                 {
                     state = gameState.LevelMenu;
-                    engine.UI.Show(GameLevelInformations.LevelMenuName, "Menu");
+                    engine.UI.Show(GameLevelInformations.Instance.LevelMenu);
                 }
                 else
                 {

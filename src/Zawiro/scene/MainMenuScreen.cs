@@ -1,3 +1,4 @@
+using Zawiro.Levels;
 using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
@@ -5,12 +6,15 @@ namespace Zawiro.Scenes;
 /// <summary>A level's own menu: its title, the three activities as large cards (a check on each one finished), home and share.</summary>
 public static class MainMenuScreen
 {
+    public const string Name = "Main Menu";
+
     private static readonly Grid Activities = Grid.Row(90, 190, 3, 340, 420, 40);
 
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.MainMenu, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
+        parts.Managers.RequireComponent<GameLevelInformations>().MainMenu = new(Name, GameScene.ScreenCategory);
         var title = kit.Header(panel, null, "Level");
         panel.AddComponent(new CurrentLevelTitle { label = title });
         kit.HomeButton(panel);

@@ -11,6 +11,8 @@ namespace Zawiro.Scenes;
 /// </summary>
 public static class WordTeachingScreen
 {
+    public const string Name = "Word Teaching";
+
     private const float ArabicSize = 100;
     private const float TranslationSize = 38;
     private const float UnpressableAlpha = 0.45f;
@@ -26,7 +28,7 @@ public static class WordTeachingScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.WordTeaching, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
         // Leaving ends the loop and silences the word before the menu shows.
         SceneActions.OnClick(kit.HomeButton(panel), () => WordTeachingManager.Instance.Stop());

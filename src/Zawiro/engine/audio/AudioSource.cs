@@ -30,13 +30,6 @@ public sealed class AudioSource : Component
         Engine.Current?.Log.Info($"Plays {clip.name}");
     }
 
-    /// <summary>Plays a recording over whatever this source plays.</summary>
-    public void PlayOneShot(AudioClip oneShot, float scale = 1f)
-    {
-        Backend().Play(oneShot, Math.Clamp(currentVolume * scale, 0f, 1f));
-        Engine.Current?.Log.Info($"Plays {oneShot.name}");
-    }
-
     public void Stop()
     {
         current?.Stop();

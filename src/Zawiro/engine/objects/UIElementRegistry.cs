@@ -36,6 +36,12 @@ public sealed class UIElementRegistry
 
     public void Show(string name, string category, bool instant = false) => Set(name, category, true, instant);
 
+    public void Show(PanelId panel, bool instant = false) => Set(panel.Name, panel.Category, true, instant);
+
+    public void Hide(PanelId panel, bool instant = false) => Set(panel.Name, panel.Category, false, instant);
+
+    public bool IsVisible(PanelId panel) => IsVisible(panel.Name, panel.Category);
+
     public void Hide(string name, string category, bool instant = false) => Set(name, category, false, instant);
 
     /// <summary>Hides every element of a category, say all the popups.</summary>
