@@ -35,6 +35,7 @@ public static class Navigation
         new(GameScene.MainMenu,           "MemoryGame",   [GameScene.MemoryGame],       [GameScene.MainMenu]),
         new(GameScene.MainMenu,           "SoundReco",    [GameScene.SoundReco],        [GameScene.MainMenu]),
         new(GameScene.WordTeaching,       "Homebtn",      [GameScene.MainMenu],         [GameScene.WordTeaching]),
+        new(GameScene.WordTeaching,       WordTeachingScreen.OnwardName, [GameScene.MemoryGame], [GameScene.WordTeaching]),
         new(GameScene.MemoryGame,         "Homebtn",      [GameScene.MainMenu],         [GameScene.MemoryGame]),
         new(GameScene.SoundReco,          "Homebtn",      [GameScene.MainMenu],         [GameScene.SoundReco]),
         new(GameScene.ShareMenu,          "Homebtn",      [GameScene.MainMenu],         [GameScene.ShareMenu]),
