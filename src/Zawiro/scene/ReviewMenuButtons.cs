@@ -47,6 +47,7 @@ public sealed class ReviewMenuButtons : Behaviour
         if (counted == now)
             return;
         counted = now;
+        session.KeepLearnedLevels();
         Due = session.DueCount();
         review?.gameObject.SetActive(Due > 0);
         if (reviewLabel != null && Due > 0)
