@@ -33,7 +33,7 @@ INTERFACE_HEADER = ["key"] + [col for col, _, _ in LANGUAGES]
 # failed lookup at run time, so the build refuses to lose any of them. The
 # content tests check that every key the game's scene and code ask for is here.
 REQUIRED_INTERFACE_KEYS = [
-    "Level", "NextSection", "RemindTitle", "RemindNotif", "Hello", "ChooseLanguage",
+    "Level", "NextSection", "MemoryPlace", "RemindTitle", "RemindNotif", "Hello", "ChooseLanguage",
     "ChooseLanguageHint", "Continue", "LevelMenuTitle", "WordTeaching",
     "MemoryGame", "SoundReco", "WordTeachingHint", "MemoryGameHint",
     "SoundRecoHint", "Home", "Back", "Share", "ShareTitle", "ShareText",

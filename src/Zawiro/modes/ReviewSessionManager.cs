@@ -17,8 +17,8 @@ namespace Zawiro.Modes;
 /// </summary>
 public sealed class ReviewSessionManager : Behaviour
 {
-    public const string ScreenName = "Review Screen";
-    public const string SummaryPopup = "Review summary";
+    /// <summary>The popup of a finished session, handed over by the screen that builds it.</summary>
+    public PanelId SummaryPopup { get; set; }
 
     /// <summary>The pause after an answer, as in the quiz.</summary>
     public const double AnswerPause = 1.0;
@@ -140,7 +140,7 @@ public sealed class ReviewSessionManager : Behaviour
             .Take(ReviewSession.MaxWords)
             .ToList();
         StopAllCoroutines();
-        engine.UI.Hide(SummaryPopup, "Popups", instant: true);
+        engine.UI.Hide(SummaryPopup, instant: true);
         if (due.Count == 0)
         {
             // Due words whose recordings are not here yet: the summary says there is nothing to review now.
@@ -326,7 +326,7 @@ public sealed class ReviewSessionManager : Behaviour
                 ? string.Format(CultureInfo.InvariantCulture, Text("ReviewNextDue", "{0}"), day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
                 : Text("ReviewNoneDue", "");
         }
-        engine.UI.Show(SummaryPopup, "Popups");
+        engine.UI.Show(SummaryPopup);
     }
 
     /// <summary>Two other translations: first the words this learner took for it, then words of its level; never its own text.</summary>

@@ -6,6 +6,10 @@ namespace Zawiro.Scenes;
 /// <summary>The review session: play, three answers, how far it has come, a hard word's card, and its summary popup.</summary>
 public static class ReviewScreen
 {
+    public const string Name = "Review Screen";
+
+    public const string SummaryPopup = "Review summary";
+
     private static readonly Box CounterBox = new(140, 20, 300, 64);
     private static readonly Box PlayButton = new(580, 16, 120, 120);
     private static readonly Box PlayedWord = new(290, 142, 700, 80);
@@ -22,7 +26,7 @@ public static class ReviewScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.Review, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "ReviewTitle", "Review");
         var close = kit.IconButton(panel, "ReviewClose", SceneKit.TopLeftIcon, "icon_home", "Home");
         close.Shortcut = GameKey.Escape;
@@ -59,11 +63,12 @@ public static class ReviewScreen
         card.SetActive(false);
 
         var audio = panel.AddComponent(new AudioSource());
-        var summary = Popups.Build(parts, ReviewSessionManager.SummaryPopup, "ReviewSummaryTitle", "ReviewNoneDue", ("ReviewDone", "Ok", Palette.Teal));
+        var summary = Popups.Build(parts, SummaryPopup, "ReviewSummaryTitle", "ReviewNoneDue", ("ReviewDone", "Ok", Palette.Teal));
         var summaryCard = summary.FindRequired("Card");
         summaryCard.FindRequired("Text").SetActive(false);
         var manager = panel.AddComponent(new ReviewSessionManager
         {
+            SummaryPopup = new(SummaryPopup, Popups.Category),
             Choices = choices,
             Play = play,
             Counter = counter,

@@ -74,7 +74,7 @@ public sealed class ReviewScreenTests : IDisposable
         }
         Assert.InRange(asked.IndexOf(missed) + 1, 3, 5);
         Assert.Equal(6, asked.Count);
-        Assert.True(game.Engine.UI.IsVisible(ReviewSessionManager.SummaryPopup, "Popups"));
+        Assert.True(game.Engine.UI.IsVisible(ReviewScreen.SummaryPopup, "Popups"));
         Assert.Equal("Right: 6 · Wrong: 1", Label("ReviewSummaryLine"));
         Assert.StartsWith("Next words due on 2026-12-", Label("ReviewNextDueLine"));
 
