@@ -54,6 +54,10 @@ REQUIRED_INTERFACE_KEYS = [
     # the share sheet
     "ShareVia", "CopyLink", "Email", "Cancel", "LinkCopiedTitle", "LinkCopiedText",
     "CopiedTitle", "CopiedText", "NotCopiedTitle", "NotCopiedText",
+    # the learner's settings and slow playback
+    "Slow", "Settings", "SlowSpeed", "Speed75", "Speed50", "VowelMarks", "MarksAll",
+    "MarksFade", "MarksNone", "MarksHint", "ArabicSize", "ReduceMotion", "Reminders",
+    "RemindersHint", "RemindersOnTitle", "RemindersOnText", "FeedbackSounds",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")

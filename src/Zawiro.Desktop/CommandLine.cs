@@ -29,6 +29,9 @@ public sealed class CommandLine
     /// <summary>Shows the reminders that are due and ends, without a window.</summary>
     public bool Remind { get; private set; }
 
+    /// <summary>With --remind: stays running and shows each reminder as it falls due (the Background portal starts it so at login).</summary>
+    public bool Stay { get; private set; }
+
     /// <summary>Points the reminder timer's unit at this copy of the game and ends, without a window.</summary>
     public bool MoveReminders { get; private set; }
 
@@ -54,11 +57,11 @@ public sealed class CommandLine
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind] [--move-reminders]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind [--stay]] [--move-reminders]";
 
     public static CommandLine Parse(string[] args)
     {
-        var options = new CommandLine { GameOptions = args.Where(a => a != "--remind").ToArray() };
+        var options = new CommandLine { GameOptions = args.Where(a => a is not ("--remind" or "--stay")).ToArray() };
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -99,6 +102,9 @@ public sealed class CommandLine
                     break;
                 case "--remind":
                     options.Remind = true;
+                    break;
+                case "--stay":
+                    options.Stay = true;
                     break;
                 case "--move-reminders":
                     options.MoveReminders = true;

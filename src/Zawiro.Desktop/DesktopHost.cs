@@ -5,6 +5,7 @@ using Zawiro.Platform;
 using Zawiro.Services;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
@@ -171,6 +172,11 @@ public sealed class DesktopHost
         RaylibAudioBackend? device = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
+        // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
+        var sandbox = Sandbox.Detect();
+        var portals = sandbox.IsSandboxed
+            ? SandboxPortals.Create(sandbox, dataPath, [.. RemindCommand(dataPath), "--stay"], "Zawiro shows its weekly reminders while it is closed")
+            : null;
         var services = GameServices.Create(new ServiceOptions
         {
             DataPath = dataPath,
@@ -182,8 +188,9 @@ public sealed class DesktopHost
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
             Commands = commands,
-            NotificationServer = new DesktopNotificationServer(),
-            ReminderTimer = new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands),
+            NotificationServer = portals == null ? new DesktopNotificationServer() : null,
+            ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
+            Portals = portals,
         });
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
@@ -284,6 +291,7 @@ public sealed class DesktopHost
             TakeQueued(keys, chars);
             if (keys.Count > 0 || chars.Length > 0 || Raylib.GetMousePosition() != mouse || Raylib.GetMouseWheelMove() != 0
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+                || Raylib.IsKeyReleased(KeyboardKey.H)
                 || (bool)Raylib.IsWindowFocused() != focused
                 || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || wake())
                 return true;
@@ -316,9 +324,15 @@ public sealed class DesktopHost
     }
 
     /// <summary>Pointer, wheel and keys into the engine's router; returns whether the pointer was released this frame.</summary>
+    private static bool hDown;
+
     private static bool PumpInput(Engine engine, float x, float y, List<KeyboardKey> keysWhileWaiting, System.Text.StringBuilder charsWhileWaiting)
     {
         var released = engine.Input.Pointer(x, y, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Told only when the key changes, so a script's hold stands until the real key moves.
+        var holdsH = Raylib.IsKeyDown(KeyboardKey.H);
+        if (holdsH != hDown)
+            engine.Input.Hold(GameKey.H, hDown = holdsH);
         engine.Input.Wheel(x, y, Raylib.GetMouseWheelMove());
         // The window's queues of presses and characters, not the keys down now: a key pressed and
         // released within one frame (a quick tap during a slow frame, an auto-type) still counts.

@@ -35,6 +35,21 @@ public sealed class LabelFitter(Func<string, FontWeight, float, (float Width, fl
         return lines.Item2 >= oneLine.Item2 ? lines : oneLine;
     }
 
+    /// <summary>
+    /// A label drawn larger than its design (the learner's Arabic size) at <paramref name="size"/>, or
+    /// as it is at <paramref name="designSize"/> where the larger size would have to shrink below that
+    /// or could not fit at all: a larger size never makes a text smaller or lets it spill.
+    /// </summary>
+    public (string Text, float Size) FitLarger(string text, FontWeight weight, float size, float designSize, float boxWidth, float boxHeight)
+    {
+        var larger = Fit(text, weight, size, boxWidth, boxHeight);
+        if (size <= designSize)
+            return larger;
+        var (width, height) = measure(larger.Text, weight, larger.Size);
+        var design = Fit(text, weight, designSize, boxWidth, boxHeight);
+        return larger.Size >= design.Size && width <= boxWidth && height <= boxHeight ? larger : design;
+    }
+
     private float Shrunk(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
     {
         var fitted = size;

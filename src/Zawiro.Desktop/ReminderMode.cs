@@ -1,6 +1,7 @@
 using Zawiro.Platform;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Systemd;
 
 namespace Zawiro.Desktop;
@@ -8,12 +9,18 @@ namespace Zawiro.Desktop;
 /// <summary>
 /// The game's reminder mode, started by the systemd user timer: shows the reminders that are due
 /// through the desktop's notification server, opens the game when the learner activates one, and
-/// ends once every shown reminder is gone (or after a while).
+/// ends once every shown reminder is gone (or after a while). With --stay (inside a sandbox, started
+/// at login by the Background portal) it stays and shows each reminder as it falls due.
 /// </summary>
 public static class ReminderMode
 {
     /// <summary>How long the mode waits for the learner to act on what it showed.</summary>
     public static readonly TimeSpan Wait = TimeSpan.FromMinutes(15);
+
+    /// <summary>A staying reminder mode looks at the schedule at least this often (another run may have changed it).</summary>
+    private static readonly TimeSpan LongestNap = TimeSpan.FromMinutes(30);
+
+    private static readonly TimeSpan ShortestNap = TimeSpan.FromSeconds(1);
 
     public static int Run(CommandLine options, string gameFolder, StopSignals stop)
     {
@@ -23,7 +30,11 @@ public static class ReminderMode
         var clock = options.Now is { } start
             ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => Environment.TickCount64 / 1000.0 - StartSeconds)
             : DesktopHost.SystemClock();
-        using var server = new DesktopNotificationServer();
+        // Inside a sandbox the reminders show through the Notification portal.
+        var sandbox = Sandbox.Detect();
+        using var portals = sandbox.IsSandboxed ? SandboxPortals.Create(sandbox, dataPath, [], "") : null;
+        using var desktopServer = portals == null ? new DesktopNotificationServer() : null;
+        INotificationServer server = portals?.Notifications ?? (INotificationServer)desktopServer!;
         var mainThread = new MainThreadQueue();
         var notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), clock, log, mainThread, server, null,
             Path.Combine(gameFolder, "assets", "pictures"));
@@ -53,27 +64,44 @@ public static class ReminderMode
             FinishIfAllGone();
         };
 
-        var shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
-        for (var tries = 0; shown == null && tries < 50; tries++)
+        ShowDue();
+        if (options.Stay)
         {
-            // The running game is taking the same reminders; what it leaves is ours.
-            Thread.Sleep(100);
-            shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
+            // Started at login by the Background portal: no timer wakes it, so it waits for each reminder itself.
+            while (!stop.Token.IsCancellationRequested)
+            {
+                var due = notifications.NextDue is { } next ? next - clock.UtcNow : LongestNap;
+                if (stop.Token.WaitHandle.WaitOne(due < ShortestNap ? ShortestNap : due > LongestNap ? LongestNap : due))
+                    break;
+                ShowDue();
+            }
+            return 0;
         }
-        shown ??= [];
-        mainThread.Drain(log);
-        lock (open)
-            foreach (var (notification, id) in shown)
-                if (id is { } shownId)
-                    open[shownId] = notification;
-        log.Info(shown.Count == open.Count
-            ? $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown"
-            : $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown; the {shown.Count - open.Count} not shown stay due");
         FinishIfAllGone();
         // A stop signal ends the wait like the last closed reminder does.
         using (stop.Token.Register(() => finished.TrySetResult()))
             finished.Task.Wait(Wait);
         return 0;
+
+        void ShowDue()
+        {
+            var shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
+            for (var tries = 0; shown == null && tries < 50; tries++)
+            {
+                // The running game is taking the same reminders; what it leaves is ours.
+                Thread.Sleep(100);
+                shown = notifications.ShowDueAsync().GetAwaiter().GetResult();
+            }
+            shown ??= [];
+            mainThread.Drain(log);
+            lock (open)
+                foreach (var (notification, id) in shown)
+                    if (id is { } shownId)
+                        open[shownId] = notification;
+            log.Info(shown.Count == open.Count
+                ? $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown"
+                : $"Reminder mode: {shown.Count} reminder(s) due, {open.Count} shown; the {shown.Count - open.Count} not shown stay due");
+        }
 
         void FinishIfAllGone()
         {

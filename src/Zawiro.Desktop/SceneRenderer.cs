@@ -27,8 +27,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
     private readonly ConditionalWeakTable<TextLabel, LabelLayout> layouts = [];
 
+    private float arabicTextScale = 1f;
+
     public void Draw(Scene scene, CanvasTransform t)
     {
+        arabicTextScale = scene.ArabicTextScale;
         foreach (var root in scene.Roots)
             DrawObject(root, t);
     }
@@ -153,10 +156,14 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
                 dst = new Rectangle(r.X + (r.Width - tex.Width * s) / 2, r.Y + (r.Height - tex.Height * s) / 2, tex.Width * s, tex.Height * s);
             }
             tex.Draw(dst, ToColor(color, alpha));
+            DrawOutline(image, dst, alpha, scale);
             return;
         }
         if (color.A == 0)
+        {
+            DrawOutline(image, r, alpha, scale);
             return;
+        }
         var radius = image.CornerRadius * scale;
         if (image.Shadow)
         {
@@ -164,6 +171,13 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             Rounded(new Rectangle(r.X, r.Y + lift * scale, r.Width, r.Height), radius, new Rgba(0, 0, 0, 46), alpha);
         }
         Rounded(r, radius, color, alpha);
+        DrawOutline(image, r, alpha, scale);
+    }
+
+    private void DrawOutline(Image image, Rectangle r, float alpha, float scale)
+    {
+        if (image.Outline is { } outline && r.Width > 0 && r.Height > 0)
+            shapes.Ring(r, image.CornerRadius * scale, image.OutlineWidth * scale, ToColor(outline, alpha));
     }
 
     private void DrawToggle(Toggle toggle, Rectangle r, float alpha)
@@ -197,12 +211,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         if (!label.enabled || string.IsNullOrEmpty(label.text))
             return null;
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var size = label.fontSize * scale;
-        if (label.font is { } font && HasArabic(label.text))
-            size *= font.ArabicScale;
+        var size = label.DrawnSize(arabicTextScale) * scale;
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Fits(label.text, weight, size, r.Width, r.Height))
-            layout.Set(label.text, weight, size, r.Width, r.Height, fitter.Fit(label.text, weight, size, r.Width, r.Height));
+            layout.Set(label.text, weight, size, r.Width, r.Height,
+                fitter.FitLarger(label.text, weight, size, label.DrawnSize(1f) * scale, r.Width, r.Height));
         var (text, fitted) = layout.Result;
         return (text, weight, fitted);
     }
@@ -213,6 +226,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     /// </summary>
     public void Rasterise(Scene scene, CanvasTransform t)
     {
+        arabicTextScale = scene.ArabicTextScale;
         foreach (var root in scene.Roots)
             RasteriseObject(root, t);
     }
@@ -263,8 +277,6 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     }
 
     public UploadedTexture? Texture(Picture picture) => PictureTexture(picture);
-
-    private static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 
     private UploadedTexture? PictureTexture(Picture picture)
     {

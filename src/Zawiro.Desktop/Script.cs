@@ -5,12 +5,15 @@ namespace Zawiro.Desktop;
 /// <summary>Reads an automation script: one step a line, '#' starts a comment line.</summary>
 public static class Script
 {
-    private static readonly HashSet<string> Verbs = ["click", "click-text", "type", "wait", "key", "screenshot", "quit"];
+    private static readonly HashSet<string> Verbs = ["click", "click-text", "type", "wait", "key", "hold", "release", "screenshot", "quit"];
+
+    /// <summary>A script of a few thousand steps at most.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     public static List<ScriptStep> Parse(string path)
     {
         var steps = new List<ScriptStep>();
-        var lines = File.ReadAllLines(path);
+        var lines = BoundedFile.ReadAllText(path, MaxFileBytes).Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         for (var i = 0; i < lines.Length; i++)
         {
             var text = lines[i].Trim();

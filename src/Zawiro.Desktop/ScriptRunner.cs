@@ -50,9 +50,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
                     waitUntil = engine.Clock.Time + double.Parse(step.Argument, CultureInfo.InvariantCulture);
                     return;
                 case "key":
-                    if (!Enum.TryParse<GameKey>(step.Argument, ignoreCase: true, out var key))
-                        throw new ScriptFailure(step, $"unknown key '{step.Argument}' (known: {string.Join(", ", Enum.GetNames<GameKey>())})");
-                    engine.Input.Key(key);
+                    engine.Input.Key(KeyOf(step));
+                    return;
+                case "hold" or "release":
+                    engine.Input.Hold(KeyOf(step), step.Verb == "hold");
                     return;
                 case "screenshot":
                     ScreenshotRequest = step;
@@ -76,6 +77,11 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
                      ?? throw new ScriptFailure(step, candidates.Any(c => c.CanPress) ? "a popup covers it" : "it is not interactable");
         target.Press();
     }
+
+    private static GameKey KeyOf(ScriptStep step) =>
+        Enum.TryParse<GameKey>(step.Argument, ignoreCase: true, out var key)
+            ? key
+            : throw new ScriptFailure(step, $"unknown key '{step.Argument}' (known: {string.Join(", ", Enum.GetNames<GameKey>())})");
 
     private static Func<IPressable, bool> Named(string name) => p => ((Component)p).gameObject.name == name;
 

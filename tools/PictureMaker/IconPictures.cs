@@ -27,6 +27,29 @@ internal static class IconPictures
         yield return new Picture("icon_slow.png", 64, 64, Turtle);
         yield return new Picture("icon_settings.png", 64, 64, Gear);
         yield return new Picture("icon_cross.png", 64, 64, Cross);
+        yield return new Picture("icon_turned.png", 64, 64, Turned);
+    }
+
+    /// <summary>An ink disc with a white eye: a card turned to be looked at, not yet matched.</summary>
+    private static void Turned(SKCanvas canvas)
+    {
+        using (var disc = Paints.Fill(Palette.Ink))
+        {
+            canvas.DrawCircle(C, C, 29f, disc);
+        }
+
+        using var eye = new SKPath();
+        eye.MoveTo(13f, C);
+        eye.QuadTo(C, 12f, 51f, C);
+        eye.QuadTo(C, 52f, 13f, C);
+        eye.Close();
+        using (var white = Paints.Fill(Palette.White))
+        {
+            canvas.DrawPath(eye, white);
+        }
+
+        using var pupil = Paints.Fill(Palette.Ink);
+        canvas.DrawCircle(C, C, 7f, pupil);
     }
 
     /// <summary>A turtle walking right: slow playback.</summary>

@@ -62,7 +62,17 @@ public sealed class LevelMenuAsset
         }
     }
 
-    public static LevelMenuAsset Read(string path) => FromJson(File.ReadAllText(path), path);
+    public static LevelMenuAsset Read(string path)
+    {
+        try
+        {
+            return FromJson(BoundedFile.ReadAllText(path, new ContentLimits().MaxPackagedTextBytes), path);
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new InvalidDataException($"The level menu file {path} cannot be read: {e.Reason}", e);
+        }
+    }
 
     public void Write(string path) => SafeFile.WriteAllText(path, ToJson());
 

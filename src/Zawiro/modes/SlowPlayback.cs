@@ -29,9 +29,6 @@ public sealed class SlowPlayback : Behaviour
         private set => InstanceSlot.Value = value;
     }
 
-    /// <summary>Raised when the kept speed changes, so the settings show it.</summary>
-    public event Action? Changed;
-
     protected internal override void Awake() => Instance = this;
 
     /// <summary>The speed, in percent, that a slow press plays at.</summary>
@@ -49,7 +46,6 @@ public sealed class SlowPlayback : Behaviour
             if (value == SpeedPercent && engine.Preferences.HasKey(SpeedKey))
                 return;
             engine.Preferences.SetInt(SpeedKey, value);
-            Changed?.Invoke();
         }
     }
 

@@ -119,8 +119,7 @@ public sealed class SoundRecoManager : Behaviour
     {
         WordIndex = 23;
         LevelIndex = index;
-        if (WordIndexText != null)
-            WordIndexText.text = "24";
+        ShowPosition();
         if (Record.isSRCompleted)
         {
             if (PercentageText != null)
@@ -148,6 +147,16 @@ public sealed class SoundRecoManager : Behaviour
         PercentangeValue = Percentage(Record.SR_completedWord.Count);
         if (PercentageText != null)
             PercentageText.text = PercentangeValue.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>
+    /// Where the walk stands, counting up ("1 / 24" for the first word asked): the word's index counts
+    /// down from the last word, which reads like a word's number.
+    /// </summary>
+    private void ShowPosition()
+    {
+        if (WordIndexText != null)
+            WordIndexText.text = (24 - WordIndex).ToString(CultureInfo.InvariantCulture) + " / 24";
     }
 
     private int GetUncompletedWordIndex()
@@ -192,8 +201,7 @@ public sealed class SoundRecoManager : Behaviour
             WordIndex = 23;
             WordIndex = GetUncompletedWordIndex();
         }
-        if (WordIndexText != null)
-            WordIndexText.text = (WordIndex + 1).ToString(CultureInfo.InvariantCulture);
+        ShowPosition();
         if (!Record.isSRCompleted)
             WritePercentage();
         if (Audio != null)
@@ -336,6 +344,11 @@ public sealed class SoundRecoManager : Behaviour
         var answered = Record.SR_completedWord;
         if (answered.Count <= 23)
             answered.Add(wordList[WordIndex].index);
+        // The score behind a popup is the one the answer made, not the one before it.
+        if (answered.Count == 24 && PercentageText != null)
+            PercentageText.text = "100%";
+        else
+            WritePercentage();
         Feedback(Right);
         ShowAnswer();
         if (answered.Count != 24)
@@ -359,13 +372,22 @@ public sealed class SoundRecoManager : Behaviour
             if (hasNext)
             {
                 var next = goToNextLevelBtn;
-                var level = LevelIndex + 1;
                 next.onClick.AddListener(() =>
                 {
+                    // The level shown when the button is pressed, which may have changed since the completion.
+                    var level = LevelIndex + 1;
+                    var levels = _GameManager.Instance.LevelBtnList;
+                    if (level >= levels.Count || !_GameManager.Instance.HasWords(level))
+                    {
+                        engine.Log.Warning($"The next-level button was pressed on level {LevelIndex}, the last one there is; nothing opens");
+                        return;
+                    }
                     // Once per completion: a second press would move the progress on past an unplayed level.
                     next.onClick.RemoveAllListeners();
-                    goToNextLevel(level, _GameManager.Instance.LevelBtnList[level]);
-                    // Then into the next level as its tile would; one still downloading opens from the level menu once it is here.
+                    goToNextLevel(level, levels[level]);
+                    // Then into the next level as its tile would (unlocked first: the level shown may not be the one
+                    // completed); one still downloading opens from the level menu once it is here.
+                    _GameManager.Instance.CheckUnlock();
                     engine.UI.Hide(ScreenName, "Menu", instant: true);
                     GameLevelInformations.Instance.OpenLevel(level);
                 });

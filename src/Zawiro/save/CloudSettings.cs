@@ -2,6 +2,7 @@ using System.Globalization;
 using Zawiro.Lang;
 using Zawiro.Platform;
 using Zawiro.Services.Cloud;
+using Zawiro.Services.Portals;
 
 namespace Zawiro.Save;
 
@@ -66,6 +67,24 @@ public sealed class CloudSettings : Behaviour
         attempted = false;
         ShowChoice();
         Refresh();
+        if (kind == CloudKind.Folder && engine.FolderChooser is { } chooser)
+            ChooseFolder(chooser);
+    }
+
+    /// <summary>
+    /// Inside a sandbox no typed path outside it can be reached: the desktop's own chooser picks the
+    /// folder, and the path it gives (under the document portal) is the one kept.
+    /// </summary>
+    private void ChooseFolder(PortalFileChooser chooser)
+    {
+        var title = LocalizationManager.instance?.GetWord("CloudPathLabel") ?? "Zawiro";
+        engine.Services.MainThread.Run(() => chooser.ChooseFolderAsync(title, CancellationToken.None),
+            chosen =>
+            {
+                if (chosen != null && PathField != null)
+                    PathField.text = chosen;
+            },
+            failed => engine.Log.Warning($"The desktop's folder chooser did not answer ({failed.Message}); the folder can be typed instead"));
     }
 
     public void SignIn()

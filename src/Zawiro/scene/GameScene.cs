@@ -5,6 +5,7 @@ using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Reminders;
 using Zawiro.Save;
+using Zawiro.Settings;
 using Zawiro.SoundSwitch;
 using Zawiro.Users;
 
@@ -61,6 +62,7 @@ public static class GameScene
         managers.AddComponent(new GameLevelInformations());
         managers.AddComponent(new LevelBundleLoader());
         managers.AddComponent(new PlayGameScript());
+        managers.AddComponent(new LearnerSettings());
         managers.AddComponent(new SlowPlayback());
         managers.AddComponent(new myNotificationManager());
         managers.AddComponent(new FirebaseDb());
@@ -95,6 +97,7 @@ public static class GameScene
             offST = kit.Picture("icon_sound_off"),
             MG_Toggle = On(MemoryGame, "MG_Toggle"),
             ST_Toggle = On(SoundReco, "ST_Toggle"),
+            MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, "Popups")!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
         });
     }
 
@@ -107,6 +110,6 @@ public static class GameScene
             engine.Log.Warning($"No packaged recordings in {folder}");
             return [];
         }
-        return Directory.GetFiles(folder, "*.ogg").Order(StringComparer.Ordinal).Select(AudioClip.FromFile);
+        return Directory.GetFiles(folder, "*.ogg").Order(StringComparer.Ordinal).Select(path => AudioClip.FromFileWithin(path, engine.Settings.Limits.MaxPackagedMediaBytes));
     }
 }

@@ -24,6 +24,7 @@ public static class LevelMenuScreen
         kit.Header(panel, "LevelMenuTitle");
         LanguageButton(parts, panel);
         CloudPopup.Build(parts, panel);
+        SettingsPopup.Build(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);

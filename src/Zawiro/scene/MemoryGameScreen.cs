@@ -1,4 +1,6 @@
+using Zawiro.Game;
 using Zawiro.Modes;
+using Zawiro.Settings;
 using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
@@ -25,6 +27,7 @@ public static class MemoryGameScreen
     private const float CardGapX = 18;
     private const float CardGapY = 16;
     private const float CardTextSize = 28;
+    private const float MarkSize = 40;
 
     /// <summary>Arabic on a card is drawn this much larger than the translations beside it.</summary>
     public const float ArabicScale = 1.75f;
@@ -82,7 +85,14 @@ public static class MemoryGameScreen
         });
         // Dismissing the popup gives the section arrows back.
         SceneActions.OnClick(cancel, manager.SetPrevNextBtnListeners);
-        grid.AddComponent(new BoardView { manager = manager, pressed = pressed });
+        grid.AddComponent(new BoardView
+        {
+            manager = manager,
+            pressed = pressed,
+            turnedIcon = kit.Picture("icon_turned"),
+            wrongIcon = kit.Picture("icon_cross"),
+            matchedIcon = kit.Picture("icon_check"),
+        });
         return panel;
     }
 
@@ -90,7 +100,8 @@ public static class MemoryGameScreen
     private static SceneObject CardTemplate(SceneObject panel, Picture back)
     {
         var card = SceneKit.Add(panel, "CardBtn", new Box(0, 0, 200, 140));
-        var image = card.AddComponent(new Image { sprite = back, PreserveAspect = false });
+        // The corners are the card picture's, so an outline follows them.
+        var image = card.AddComponent(new Image { sprite = back, PreserveAspect = false, CornerRadius = 18 });
         // The arrow keys start on the cards: the board is what a learner plays.
         var button = card.AddComponent(new Button { image = image, FirstFocus = true });
         var label = SceneKit.Add(card, "Text", new Box(0, 0, 200, 140)).AddComponent(new TextLabel
@@ -101,18 +112,22 @@ public static class MemoryGameScreen
             enabled = false,
         });
         card.AddComponent(new WordBtn { f = new Font("Noto Naskh Arabic", ArabicScale), txt = label, btn = button });
+        // The icon of a turned, wrong or matched card, beside its colour and outline.
+        SceneKit.Add(card, "Mark", new Box(0, 0, MarkSize, MarkSize)).AddComponent(new Image()).gameObject.SetActive(false);
         card.SetActive(false);
         return card;
     }
 
     /// <summary>
     /// Lays the cards out in board order and draws what the game state means: a card turns in a short
-    /// flip when its face changes, a matched pair is tinted green, a wrong pair rose while it shows.
+    /// flip when its face changes (a cut with reduced motion). A turned card, a wrong pair and a matched
+    /// pair differ by their tint and also by an outline and an icon, so none of them reads by colour alone.
     /// </summary>
     public sealed class BoardView : Behaviour
     {
         public const double FlipSeconds = 0.15;
         private const float LabelInset = 12;
+        private const float MarkInset = 8;
         private static readonly Rgba Matched = Mix(Palette.Green, 0.45f);
         private static readonly Rgba Mismatched = Mix(Palette.Rose, 0.35f);
         private readonly Dictionary<SceneObject, (Picture? Face, double Since)> faces = [];
@@ -121,12 +136,28 @@ public static class MemoryGameScreen
 
         public Picture? pressed;
 
+        public Picture? turnedIcon;
+
+        public Picture? wrongIcon;
+
+        public Picture? matchedIcon;
+
+        /// <summary>How a card reads: face down, turned up and waiting, part of a wrong pair, matched.</summary>
+        public enum Look
+        {
+            FaceDown,
+            Turned,
+            Wrong,
+            Matched,
+        }
+
         protected internal override void Update()
         {
             var board = gameObject.Layout;
             var cellW = board.Width / Columns;
             var cellH = board.Height / Rows;
             var now = engine.Clock.RealTime;
+            var cuts = LearnerSettings.Instance?.ReduceMotion == true;
             var cards = gameObject.Children;
             for (var i = 0; i < cards.Count; i++)
             {
@@ -138,7 +169,7 @@ public static class MemoryGameScreen
                     faces[card] = seen = (face, double.NegativeInfinity);
                 else if (seen.Face != face)
                     faces[card] = seen = (face, now);
-                var turned = Math.Clamp((now - seen.Since) / FlipSeconds, 0, 1);
+                var turned = cuts ? 1 : Math.Clamp((now - seen.Since) / FlipSeconds, 0, 1);
                 if (turned < 1)
                     engine.WantNextFrame();
                 var width = (cellW - CardGapX) * (float)Math.Max(0.08, Math.Sin(turned * Math.PI / 2));
@@ -147,18 +178,59 @@ public static class MemoryGameScreen
                 var y = i / Columns * cellH + CardGapY / 2;
                 card.Layout = new RectLayout(x, y, width, height);
                 if (word.txt != null)
+                {
                     word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - 2 * LabelInset), height);
-                image.color = Tint(word, face);
+                    ShowMarks(word, card);
+                }
+                Show(card, image, LookOf(word, face), turned >= 1);
             }
         }
 
-        private Rgba Tint(WordBtn card, Picture? face)
+        /// <summary>An Arabic card at the learner's level of marks; H held or the pointer on the card shows them all.</summary>
+        private void ShowMarks(WordBtn word, SceneObject card)
+        {
+            if (manager == null || word.Word is not { wordLang: WordLang.Ar } arabic || word.txt is not { } label)
+                return;
+            var shown = LearnerSettings.Shown(manager.lvlindex, arabic, engine.Input.IsHeld(GameKey.H) || engine.Input.PointerOver(card));
+            if (label.text != shown)
+                label.text = shown;
+        }
+
+        public Look LookOf(WordBtn card, Picture? face)
         {
             if (manager == null || face != pressed)
-                return Rgba.White;
+                return Look.FaceDown;
             if (manager.selectedWords.Contains(card))
-                return manager.waitingForSelectorWordToBeCleared ? Mismatched : Rgba.White;
-            return card.btn is { interactable: false } ? Matched : Rgba.White;
+                return manager.waitingForSelectorWordToBeCleared ? Look.Wrong : Look.Turned;
+            return card.btn is { interactable: false } ? Look.Matched : Look.FaceDown;
+        }
+
+        /// <summary>Tint, outline and icon of a look; the icon waits until the card has turned, so it never squeezes.</summary>
+        private void Show(SceneObject card, Image image, Look look, bool turned)
+        {
+            (image.color, image.Outline, image.OutlineWidth) = look switch
+            {
+                // In grey, too: turned is white with a thin dark edge, wrong shaded with a thin dark
+                // edge and a cross, matched shaded with a broad edge and a check.
+                Look.Turned => (Rgba.White, Palette.Ink, 4f),
+                Look.Wrong => (Mismatched, Palette.Ink, 4f),
+                Look.Matched => (Matched, Palette.Green, 9f),
+                _ => (Rgba.White, (Rgba?)null, 4f),
+            };
+            if (card.Find("Mark") is not { } mark)
+                return;
+            var icon = look switch
+            {
+                Look.Turned => turnedIcon,
+                Look.Wrong => wrongIcon,
+                Look.Matched => matchedIcon,
+                _ => null,
+            };
+            mark.SetActive(icon != null && turned);
+            if (icon == null)
+                return;
+            mark.RequireComponent<Image>().sprite = icon;
+            mark.Layout = new RectLayout(card.Layout.Width - MarkSize - MarkInset, MarkInset, MarkSize, MarkSize);
         }
 
         private static Rgba Mix(Rgba colour, float amount) => new(

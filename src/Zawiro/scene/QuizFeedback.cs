@@ -1,5 +1,6 @@
 using Zawiro.Lang;
 using Zawiro.Modes;
+using Zawiro.Settings;
 using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
@@ -37,9 +38,12 @@ public sealed class QuizFeedback : Behaviour
             if (i < rings.Length)
                 rings[i].SetActive(quiz.hasAnswerd && quiz.PickedChoice == i);
         }
-        var word = quiz.hasAnswerd ? quiz.AskedWord?.wordTxt : null;
+        // The played word at the learner's level of marks; H held or the pointer on it shows them all.
+        var played = quiz.hasAnswerd ? quiz.AskedWord : null;
+        var word = played == null ? null
+            : LearnerSettings.Shown(quiz.LoadedLevel, played, engine.Input.IsHeld(GameKey.H) || engine.Input.PointerOver(line.gameObject));
         if (word != shownWord)
-            (shownWord, shownText) = (word, word == null ? "" : ArabicTextShaper.Fix(word));
+            (shownWord, shownText) = (word, word ?? "");
         var (text, size, colour) = word != null ? (shownText, ArabicSize, Palette.Ink)
             : waiting ? (Prompt(), PromptSize, Palette.Muted)
             : ("", PromptSize, Palette.Muted);

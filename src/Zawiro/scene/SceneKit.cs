@@ -36,7 +36,7 @@ public sealed class SceneKit(Engine engine)
         {
             picture = File.Exists(path) ? Platform.Objects.Picture.Load(path, PicturePixelsPerUnit) : null;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"The picture {path} cannot be read", e);
         }

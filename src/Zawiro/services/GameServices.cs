@@ -3,6 +3,7 @@ using Zawiro.Reviews;
 using Zawiro.Services.Cloud;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Secrets;
 using Zawiro.Services.Sharing;
 
@@ -27,6 +28,9 @@ public sealed class GameServices : EngineServices
     public required ISecretStore Secrets { get; init; }
 
     public required ICommandRunner Commands { get; init; }
+
+    /// <summary>Inside a sandbox, the desktop's own folder chooser (the only way to a folder outside it); null elsewhere.</summary>
+    public PortalFileChooser? FolderChooser { get; init; }
 
     /// <summary>The cloud saved-game service over the store the learner chose.</summary>
     public required SavedGameClient SavedGames { get; init; }
@@ -55,9 +59,10 @@ public sealed class GameServices : EngineServices
                          ?? Platform.Timing.LocalClock.StartingAt(new DateTime(2026, 1, 1, 12, 0, 0), TimeZoneInfo.Utc, () => clock.RealTime);
         var resources = new TextResources(options.AssetsPath);
         var preferences = new Preferences(Path.Combine(dataPath, "preferences.json"), log, options.Settings.Limits);
-        var secrets = options.Secrets ?? new SecretService();
+        var portals = options.Portals;
+        var secrets = options.Secrets ?? portals?.Secrets ?? new SecretService();
         var notifications = new LocalNotifications(new ReminderSchedule(dataPath, log, options.Settings.Limits), localClock, log, mainThread,
-            options.NotificationServer, options.ReminderTimer, resources.PathOf("pictures"));
+            options.NotificationServer ?? portals?.Notifications, options.ReminderTimer ?? portals?.Background, resources.PathOf("pictures"));
         return new GameServices(notifications)
         {
             DataPath = dataPath,
@@ -71,9 +76,10 @@ public sealed class GameServices : EngineServices
             MainThread = mainThread,
             LocalClock = localClock,
             Commands = options.Commands,
-            Sharing = new DesktopSharing(options.UrlOpener ?? new DesktopUrlOpener(options.Commands, options.Settings.UrlOpener),
+            Sharing = new DesktopSharing(options.UrlOpener ?? (IUrlOpener?)portals?.OpenUri ?? new DesktopUrlOpener(options.Commands, options.Settings.UrlOpener),
                 options.Clipboard ?? new DesktopClipboard(options.Commands), mainThread, log),
             Secrets = secrets,
+            FolderChooser = portals?.FileChooser,
             SavedGames = new SavedGameClient(mainThread, log),
             Cloud = new CloudAccount(preferences, secrets, options.Settings.Limits, log),
             Reviews = ReviewStore.Open(dataPath, log, new FsrsScheduler(options.Settings.TargetRetention)),

@@ -1,8 +1,8 @@
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
+using Zawiro.Services.Portals;
 using Zawiro.Services.Secrets;
 using Zawiro.Services.Sharing;
-using Zawiro.Services.Systemd;
 
 namespace Zawiro.Services;
 
@@ -44,8 +44,14 @@ public sealed record ServiceOptions
     public ISecretStore? Secrets { get; init; }
 
     /// <summary>The desktop's notification server; without one, reminders reach only the running game.</summary>
-    public DesktopNotificationServer? NotificationServer { get; init; }
+    public INotificationServer? NotificationServer { get; init; }
 
-    /// <summary>The systemd user timer that shows reminders while the game is closed; without one, none is written.</summary>
-    public ReminderTimer? ReminderTimer { get; init; }
+    /// <summary>The systemd user timer (or the Background portal) that shows reminders while the game is closed; without one, none is written.</summary>
+    public IReminderTimer? ReminderTimer { get; init; }
+
+    /// <summary>
+    /// Inside a sandbox: the portals that stand in for the notification server, the timer, the link
+    /// opener and the keyring wherever those are not given, and the desktop's folder chooser.
+    /// </summary>
+    public SandboxPortals? Portals { get; init; }
 }

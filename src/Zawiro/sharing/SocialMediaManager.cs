@@ -48,25 +48,26 @@ public sealed class SocialMediaManager : Behaviour
                 ShareURLUsingShareSheet();
                 break;
             case 1:
-                if (Sharing.IsAvailable(ShareOption.Facebook))
-                    ShareURLOnFB();
-                else
-                    Sharing.OpenURL(Settings.FacebookStoreLink);
+                ShareOrOpenStore(ShareOption.Facebook, ShareURLOnFB, Settings.FacebookStoreLink);
                 break;
             case 2:
-                if (Sharing.IsAvailable(ShareOption.Twitter))
-                    ShareURLOnTwitter();
-                else
-                    Sharing.OpenURL(Settings.TwitterStoreLink);
+                ShareOrOpenStore(ShareOption.Twitter, ShareURLOnTwitter, Settings.TwitterStoreLink);
                 break;
             case 3:
-                if (Sharing.IsAvailable(ShareOption.WhatsApp))
-                    ShareTextMessageOnWhatsApp();
-                else
-                    Sharing.OpenURL(Settings.WhatsAppStoreLink);
+                ShareOrOpenStore(ShareOption.WhatsApp, ShareTextMessageOnWhatsApp, Settings.WhatsAppStoreLink);
                 break;
         }
     }
+
+    /// <summary>The service's composer where it can open, else its store page; the desktop is asked off the main thread.</summary>
+    private void ShareOrOpenStore(ShareOption service, Action share, string storeLink) =>
+        Sharing.WhenAvailabilityKnown(service, available =>
+        {
+            if (available)
+                share();
+            else
+                Sharing.OpenURL(storeLink);
+        });
 
     public void ShareURLUsingShareSheet()
     {

@@ -18,6 +18,9 @@ public sealed class ToggleScript : Behaviour
 
     public Toggle? ST_Toggle;
 
+    /// <summary>Further switches of the same setting, drawn as plain switches (the settings popup's).</summary>
+    public List<Toggle> MoreToggles = [];
+
     protected internal override void Start()
     {
         var mg = Required(MG_Toggle, nameof(MG_Toggle));
@@ -25,11 +28,15 @@ public sealed class ToggleScript : Behaviour
         // The change's own value is not used: ChangeStatus reads the toggle.
         mg.AddListener(_ => ChangeStatus(mg));
         st.AddListener(_ => ChangeStatus(st));
+        foreach (var more in MoreToggles)
+            more.AddListener(_ => ChangeStatus(more));
         var handler = SaveLoadHandler.Instance;
         if (handler.currentSave == null)
             return;
         mg.isOn = handler.SoundOn;
         st.isOn = handler.SoundOn;
+        foreach (var more in MoreToggles)
+            more.SetIsOnWithoutNotify(handler.SoundOn);
         ShowFaces(mg.isOn, st.isOn);
     }
 
@@ -43,6 +50,9 @@ public sealed class ToggleScript : Behaviour
         SaveLoadHandler.Instance.SoundOn = v;
         Required(ST_Toggle, nameof(ST_Toggle)).isOn = v;
         Required(MG_Toggle, nameof(MG_Toggle)).isOn = v;
+        // The further switches follow without telling: the two switches' writes stay as they were.
+        foreach (var more in MoreToggles)
+            more.SetIsOnWithoutNotify(v);
         ShowFaces(v, v);
         SaveLoadHandler.Instance.SaveHandler();
     }

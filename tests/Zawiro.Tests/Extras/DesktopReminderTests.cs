@@ -106,4 +106,37 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the reminder mode took {watch.Elapsed}");
         Assert.Contains("No desktop notification server answers", File.ReadAllText(Path.Combine(data, "Zawiro.log")));
     }
+
+    [Fact]
+    public void The_reminder_mode_without_a_session_bus_ends_at_once_and_says_why()
+    {
+        var data = FrenchSchedule();
+
+        // DesktopRun names a bus that is not there unless a test brings its own.
+        var run = DesktopRun.Run(desktop.Display, ["--remind", "--data-dir", data, "--now", "2026-12-25T15:00:30"]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("No desktop notification server answers", File.ReadAllText(Path.Combine(data, "Zawiro.log")));
+    }
+
+    [Fact]
+    public void A_stop_signal_ends_the_reminder_mode_while_it_waits_for_the_learner()
+    {
+        var before = desktop.CloseAllAndRead().Count;
+        var data = FrenchSchedule();
+        var environment = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = desktop.BusAddress };
+
+        var run = DesktopRun.Run(desktop.Display, ["--remind", "--data-dir", data, "--now", "2026-12-25T15:00:30"], environment: environment, whileRunning: process =>
+        {
+            desktop.WaitForDisplayed(1, TimeSpan.FromSeconds(60));
+            Assert.Equal(0, kill(process.Id, 15));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "the stop signal did not end the reminder mode");
+        });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        desktop.CloseAllAndRead();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -34,6 +34,26 @@ public sealed class ReminderTimerTests
     }
 
     [Fact]
+    public async Task An_install_removes_the_unit_files_a_killed_run_left_half_written_and_no_other_programs_files()
+    {
+        var units = Path.Combine(HeadlessGame.NewDataPath(), "units");
+        Directory.CreateDirectory(units);
+        string[] ours = [$".zawiro-reminders.timer.{Guid.NewGuid():N}.tmp", $".zawiro-reminders.service.{Guid.NewGuid():N}.tmp"];
+        string[] others = [$".other-app.timer.{Guid.NewGuid():N}.tmp", ".zawiro-reminders.timer.not-a-write.tmp", "other-app.service"];
+        foreach (var name in ours.Concat(others))
+            File.WriteAllText(Path.Combine(units, name), "[Unit]\n");
+        var timer = new ReminderTimer(units, ["/opt/zawiro", "--remind"], new CommandRunner(), "/nonexistent/systemctl");
+        var removed = 0;
+        timer.LeftoversRemoved += n => removed += n;
+
+        await timer.InstallAsync([new() { FireDate = new DateTime(2026, 12, 25, 15, 0, 0), Repeat = RepeatInterval.Week }]);
+
+        Assert.Equal(2, removed);
+        Assert.Equal(others.Concat(["zawiro-reminders.service", "zawiro-reminders.timer"]).Order(StringComparer.Ordinal),
+            Directory.GetFiles(units).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public async Task Installs_that_overlap_write_and_enable_the_timer_once()
     {
         var folder = HeadlessGame.NewDataPath();

@@ -2,6 +2,7 @@ using System.Web;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Services.Commands;
 using Zawiro.Services.Sharing;
 using Zawiro.Sharing;
 using Zawiro.Tests.TestSupport;
@@ -64,6 +65,40 @@ public sealed class SharingTests(ClipboardDisplay display)
         Assert.Empty(desktop.Calls.Skip(1));
         Assert.Equal(logged == null ? [] : [logged], game.Log.Lines.Select(l => l.Text).Where(ShareLines.Contains));
         Assert.Equal(0, sheets);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Which_services_can_open_is_asked_off_the_main_thread_and_once_a_run()
+    {
+        var folder = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(folder);
+        var gate = Path.Combine(folder, "gate");
+        var asked = Path.Combine(folder, "asked");
+        // A handler query that answers only once the test lets it: a press that waited for it would never return.
+        var query = Path.Combine(folder, "xdg-mime");
+        File.WriteAllText(query, $"#!/bin/sh\necho \"$3\" >> '{asked}'\nwhile [ ! -e '{gate}' ]; do sleep 0.02; done\necho browser.desktop\n");
+        File.SetUnixFileMode(query, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var log = new GameLog(null, echoToConsole: false);
+        var mainThread = new MainThreadQueue();
+        var sharing = new DesktopSharing(new DesktopUrlOpener(new CommandRunner(), "/bin/false", query), new RecordingClipboard(), mainThread, log);
+        var answers = new List<bool>();
+
+        sharing.WhenAvailabilityKnown(ShareOption.Facebook, answers.Add);
+        sharing.WhenAvailabilityKnown(ShareOption.Twitter, answers.Add);
+        mainThread.Drain(log);
+        Assert.Empty(answers);
+
+        File.WriteAllText(gate, "");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (answers.Count < 2 && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            mainThread.WaitForCompletion(TimeSpan.FromSeconds(1));
+            mainThread.Drain(log);
+        }
+
+        Assert.Equal([true, true], answers);
+        Assert.Equal(["x-scheme-handler/https"], File.ReadAllLines(asked));
     }
 
     [Theory]

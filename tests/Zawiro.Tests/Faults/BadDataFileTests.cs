@@ -45,6 +45,20 @@ public sealed class BadDataFileTests
         Assert.True(new FileInfo(path) is { Exists: true, LinkTarget: null }, "the next write did not put a regular file in its place");
     }
 
+    [Fact]
+    public void A_log_file_that_is_a_pipe_is_not_waited_on_and_the_lines_stay_in_memory()
+    {
+        var path = Path.Combine(HeadlessGame.NewDataPath(), "Zawiro.log");
+        SpecialFiles.Make(SpecialFiles.Pipe, path, 0);
+
+        using var log = new GameLog(path, echoToConsole: false);
+        log.Info("still here");
+
+        Assert.False(log.WritesFile);
+        Assert.True(log.Contains("still here"));
+        Assert.Equal(BoundedFile.Pipe, BoundedFile.NotARegularFile(path));
+    }
+
     private static byte[] Marked(Encoding encoding, string text) => [.. encoding.GetPreamble(), .. encoding.GetBytes(text)];
 
     public static TheoryData<string, byte[], string> PreferenceRepairs => new()

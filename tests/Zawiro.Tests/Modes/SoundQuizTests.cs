@@ -1,4 +1,5 @@
 using Zawiro.Game;
+using Zawiro.Levels;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
@@ -81,7 +82,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenLevel(answered: Enumerable.Range(24 - answered, answered));
 
         Assert.Equal(shown, Label("PercentageText"));
-        Assert.Equal("24", Label("WordIndexText"));
+        Assert.Equal("1 / 24", Label("WordIndexText"));
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
 
         Assert.Equal(23, Quiz.CurrentWordIndex);
-        Assert.Equal("24", Label("WordIndexText"));
+        Assert.Equal("1 / 24", Label("WordIndexText"));
         Assert.Equal("0%", Label("PercentageText"));
         Assert.Empty(Played("124"));
         Assert.All(Choices, c => Assert.False(c.interactable));
@@ -141,7 +142,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
 
         Assert.Equal(21, Quiz.CurrentWordIndex);
-        Assert.Equal("22", Label("WordIndexText"));
+        Assert.Equal("3 / 24", Label("WordIndexText"));
         Assert.Equal("8%", Label("PercentageText"));
     }
 
@@ -237,7 +238,8 @@ public sealed class SoundQuizTests : IDisposable
         var written = File.ReadAllText(save);
         Assert.Contains("\"LastUnlockedLevel\": 2,", written);
         Assert.Contains("\"isSRCompleted\": true", written);
-        Assert.Equal("96%", Label("PercentageText"));
+        // The score behind the popup is the one the last answer made.
+        Assert.Equal("100%", Label("PercentageText"));
         Assert.Single(Played("right"));
 
         var next = game.Engine.Scene.Find("goToNextLevelBtn")!.RequireComponent<Button>();
@@ -251,6 +253,29 @@ public sealed class SoundQuizTests : IDisposable
         Assert.Equal(3, Quiz.LoadedLevel);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.False(Shown("Unlocked popup"));
+    }
+
+    [Fact]
+    public void The_next_level_button_moves_on_from_the_level_loaded_when_it_is_pressed_not_the_one_completed()
+    {
+        OpenLevel(level: 1, answered: Enumerable.Range(1, 23));
+        OpenQuiz();
+        game.Press("Play");
+        Answer(right: true);
+        Assert.True(Shown("Unlocked popup"));
+
+        // Level 2 is loaded while the popup of level 1 still shows.
+        Handler.LastUnlockedLevel = 2;
+        _GameManager.Instance.CheckUnlock();
+        Assert.True(GameLevelInformations.Instance.OpenLevel(2));
+        Assert.Equal(2, Quiz.LoadedLevel);
+        Assert.True(Shown("Unlocked popup"));
+        game.Press("goToNextLevelBtn");
+        game.Step(0.3);
+
+        Assert.Equal(3, Handler.currentlvlindex);
+        Assert.Equal(3, Handler.LastUnlockedLevel);
+        Assert.Equal(3, Quiz.LoadedLevel);
     }
 
     [Fact]

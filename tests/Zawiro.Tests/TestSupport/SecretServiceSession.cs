@@ -24,23 +24,7 @@ public sealed class SecretServiceSession : IDisposable
         Directory.CreateDirectory(home);
         Directory.CreateDirectory(run);
         File.SetUnixFileMode(run, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        // The desktop's session configuration would start the installed keyring on the first call
-        // that comes before ours is up, with this process's home: the real keyring. This bus starts nothing.
-        var config = Path.Combine(run, "bus.conf");
-        File.WriteAllText(config, $"""
-            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
-              "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
-            <busconfig>
-              <type>session</type>
-              <listen>unix:path={run}/bus</listen>
-              <auth>EXTERNAL</auth>
-              <policy context="default">
-                <allow send_destination="*" eavesdrop="true"/>
-                <allow eavesdrop="true"/>
-                <allow own="*"/>
-              </policy>
-            </busconfig>
-            """);
+        var config = QuietBusConfig.Write(run);
         bus = Process.Start(new ProcessStartInfo("dbus-daemon", [$"--config-file={config}", "--nofork", "--nopidfile", "--print-address=1"])
         {
             RedirectStandardOutput = true,

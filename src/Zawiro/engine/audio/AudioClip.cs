@@ -20,9 +20,11 @@ public sealed class AudioClip
 
     public string name { get; }
 
-    /// <summary>A recording kept in a file; nothing is read until it is needed.</summary>
-    public static AudioClip FromFile(string path) =>
-        new(Path.GetFileNameWithoutExtension(path), () => File.ReadAllBytes(path));
+    /// <summary>A recording kept in a file; nothing is read until it is needed, and then only a regular file within the cap.</summary>
+    public static AudioClip FromFile(string path) => FromFileWithin(path, new ContentLimits().MaxPackagedMediaBytes);
+
+    public static AudioClip FromFileWithin(string path, long maxBytes) =>
+        new(Path.GetFileNameWithoutExtension(path), () => BoundedFile.ReadAllBytes(path, maxBytes));
 
     public static AudioClip FromBytes(string name, byte[] data) => new(name, () => data);
 

@@ -44,6 +44,29 @@ public static class BoundedFile
     /// <summary>Whether there is an entry at <paramref name="path"/> at all, a dangling link included.</summary>
     public static bool IsThere(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
+    /// <summary>What <see cref="NotARegularFile"/> says of a pipe.</summary>
+    public const string Pipe = "a pipe";
+
+    /// <summary>
+    /// What stands at <paramref name="path"/> when it is there but is no regular file ("a pipe", "a
+    /// device", "a folder"), found without blocking; null for a regular file, for nothing, and for what cannot be opened.
+    /// </summary>
+    public static string? NotARegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return Directory.Exists(path) ? "a folder" : null;
+        try
+        {
+            using var handle = OpenLinux(path);
+            var type = LinuxFileType(handle, path);
+            return type == TypeRegular ? null : Describe(type);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Why a read failed, for a log line that already names the file.</summary>
     public static string Why(Exception e) => e is UnreadableFileException unreadable ? unreadable.Reason : e.Message;
 
@@ -125,7 +148,7 @@ public static class BoundedFile
     private static string Describe(int type) => type switch
     {
         TypeFolder => "a folder",
-        TypePipe => "a pipe",
+        TypePipe => Pipe,
         TypeCharacterDevice or TypeBlockDevice => "a device",
         TypeSocket => "a socket",
         _ => "something else",

@@ -38,6 +38,10 @@ public sealed class GameLog : IDisposable
             return;
         try
         {
+            // Opening a pipe for writing would wait for a reader: the lines stay in memory. A device (such
+            // as /dev/null) is written as it is; nothing at the log's place is ever moved.
+            if (BoundedFile.NotARegularFile(path) == BoundedFile.Pipe)
+                throw new IOException($"{path} is a pipe, not a log file");
             if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
                 File.Move(path, path + ".1", overwrite: true);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };

@@ -37,13 +37,27 @@ public sealed class GameSettings
     public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
     /// <summary>Reads a settings file; a missing or broken file is an error that names the file.</summary>
+    /// <summary>A settings file is a few hundred bytes; it is read before its own limits are known.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static GameSettings Load(string path)
     {
-        if (!File.Exists(path))
-            throw new FileNotFoundException($"The settings file {path} is missing", path);
+        string text;
         try
         {
-            var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new FileNotFoundException($"The settings file {path} is missing", path, e);
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new InvalidDataException($"The settings file {path} cannot be read: {e.Reason}", e);
+        }
+        try
+        {
+            var read = JsonSerializer.Deserialize(text, GameSettingsJson.Default.GameSettings) ?? throw new InvalidDataException($"The settings file {path} is empty");
             // Only the values a file may leave out or must not choose are set here; the rest stand as read.
             read.Limits ??= new ContentLimits();
             read.Caches ??= new CacheLimits();

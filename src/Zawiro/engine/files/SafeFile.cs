@@ -11,12 +11,13 @@ public static class SafeFile
     /// Removes the temporary files of writes that a killed process left behind; the files they were
     /// to replace are still whole. Returns how many were removed.
     /// </summary>
-    public static int RemoveLeftovers(string folder)
+    /// <param name="ofFilesStartingWith">In a folder the game shares with other programs, only the leftovers of its own files.</param>
+    public static int RemoveLeftovers(string folder, string ofFilesStartingWith = "")
     {
         var removed = 0;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "." + "*" + TempSuffix))
+            foreach (var file in Directory.EnumerateFiles(folder, "." + ofFilesStartingWith + "*" + TempSuffix))
             {
                 var name = Path.GetFileName(file);
                 var dot = name.LastIndexOf('.', name.Length - TempSuffix.Length - 1);

@@ -1,8 +1,10 @@
 namespace Zawiro.Platform.Files;
 
 /// <summary>The packaged resources, found by name in the game's assets folder.</summary>
-public sealed class TextResources(string assetsPath)
+public sealed class TextResources(string assetsPath, ContentLimits? limits = null)
 {
+    private readonly long maxBytes = (limits ?? new ContentLimits()).MaxPackagedTextBytes;
+
     private static readonly string[] Extensions = ["", ".txt", ".xml", ".json"];
 
     public string AssetsPath { get; } = assetsPath;
@@ -15,8 +17,17 @@ public sealed class TextResources(string assetsPath)
         foreach (var ext in Extensions)
         {
             var path = Path.Combine(AssetsPath, name + ext);
-            if (File.Exists(path))
-                return new TextAsset(name, File.ReadAllText(path), Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(AssetsPath)), name + ext));
+            if (Directory.Exists(path) || !BoundedFile.IsThere(path))
+                continue;
+            try
+            {
+                return new TextAsset(name, BoundedFile.ReadAllText(path, maxBytes), Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(AssetsPath)), name + ext));
+            }
+            catch (UnreadableFileException e)
+            {
+                // A packaged file is the game's own: one that is no file or far too large is a broken installation.
+                throw new InvalidDataException($"The packaged file {path} cannot be read: {e.Reason}", e);
+            }
         }
         throw new FileNotFoundException($"The resource '{name}' is missing from {AssetsPath}", Path.Combine(AssetsPath, name));
     }

@@ -19,6 +19,7 @@ public sealed class InputRouter
     private IPressable? held;
     private Button? hovered;
     private bool wasDown;
+    private readonly HashSet<GameKey> keysDown = [];
 
     internal InputRouter(Engine engine) => this.engine = engine;
 
@@ -138,6 +139,24 @@ public sealed class InputRouter
         return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key)?.Press() ?? false;
     }
 
+    /// <summary>A key held down or let go (H shows the vowel marks while held); presses come through <see cref="Key"/>.</summary>
+    public void Hold(GameKey key, bool down)
+    {
+        if (down)
+            keysDown.Add(key);
+        else
+            keysDown.Remove(key);
+    }
+
+    public bool IsHeld(GameKey key) => keysDown.Contains(key);
+
+    /// <summary>Where the pointer is on the design canvas, once it has been seen.</summary>
+    public (float X, float Y)? PointerPosition { get; private set; }
+
+    /// <summary>Whether the pointer rests on an object that shows (hovering a word shows its marks).</summary>
+    public bool PointerOver(SceneObject obj) =>
+        PointerPosition is var (x, y) && obj.activeInHierarchy && obj.WorldRect.Contains(x, y);
+
     /// <summary>Where the pointer last went down, on the design canvas; popovers such as the share sheet stand beside it.</summary>
     public (float X, float Y)? LastPress { get; private set; }
 
@@ -166,6 +185,7 @@ public sealed class InputRouter
     public bool Pointer(float x, float y, bool down)
     {
         Enter();
+        PointerPosition = (x, y);
         var under = PressableAt(x, y);
         if (hovered != null)
             hovered.IsHovered = hovered.IsHeld = false;

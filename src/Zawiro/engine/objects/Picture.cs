@@ -28,9 +28,9 @@ public sealed class Picture
 
     public static Picture Load(string path, float pixelsPerUnit = 1)
     {
-        using var stream = File.OpenRead(path);
-        Span<byte> header = stackalloc byte[24];
-        if (stream.Read(header) < 24 || header[1] != 'P' || header[2] != 'N' || header[3] != 'G')
+        // Read whole and capped: a pipe or a device in its place must not hold the start.
+        var header = BoundedFile.ReadAllBytes(path, new ContentLimits().MaxPackagedMediaBytes);
+        if (header.Length < 24 || header[1] != 'P' || header[2] != 'N' || header[3] != 'G')
             throw new InvalidDataException($"{path} is not a PNG picture");
         var width = (header[16] << 24) | (header[17] << 16) | (header[18] << 8) | header[19];
         var height = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];

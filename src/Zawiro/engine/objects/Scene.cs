@@ -14,6 +14,9 @@ public sealed class Scene
     /// <summary>The scene's dice: shuffles and draws of the game come from it, so a seed replays a run.</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>Arabic text is drawn this many times its labels' size (the learner's Arabic size); other text is not.</summary>
+    public float ArabicTextScale { get; set; } = 1f;
+
     /// <summary>Every controller of the scene, in creation order.</summary>
     internal IReadOnlyList<Behaviour> Behaviours => behaviours;
 

@@ -13,6 +13,7 @@ public static class ScenePicture
         foreach (var root in scene.Roots)
             Add(ref hash, root);
         hash.Add(focused);
+        hash.Add(scene.ArabicTextScale);
         return hash.ToHashCode();
     }
 
@@ -34,6 +35,8 @@ public static class ScenePicture
                     hash.Add(image.color);
                     hash.Add(image.CornerRadius);
                     hash.Add(image.Shadow);
+                    hash.Add(image.Outline);
+                    hash.Add(image.OutlineWidth);
                     break;
                 case TextLabel label:
                     hash.Add(label.text);

@@ -15,6 +15,9 @@ public sealed class UIElementRegistry
     /// <summary>Seconds a fade lasts, in real time so that a paused game still shows its popups.</summary>
     public double FadeSeconds { get; set; } = 0.2;
 
+    /// <summary>Every show and hide happens at once, a cut instead of a fade (the learner's reduced motion).</summary>
+    public bool Cuts { get; set; }
+
     public IEnumerable<(string Name, string Category)> Names => elements.Keys;
 
     public bool IsFading => fades.Count > 0;
@@ -51,7 +54,7 @@ public sealed class UIElementRegistry
             return;
         }
         panel.AcceptsInput = show;
-        if (instant)
+        if (instant || Cuts)
         {
             fades.Remove(panel);
             panel.Alpha = 1f;

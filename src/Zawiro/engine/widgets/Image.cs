@@ -12,6 +12,11 @@ public sealed class Image : Component
 
     public bool Shadow { get; set; }
 
+    /// <summary>A line drawn just inside the edge, following the corners; none when null.</summary>
+    public Rgba? Outline { get; set; }
+
+    public float OutlineWidth { get; set; } = 4;
+
     /// <summary>Stops pointer presses reaching what lies below, as a popup's backdrop does.</summary>
     public bool BlocksPointer { get; set; }
 

@@ -18,4 +18,17 @@ public sealed class TextLabel : Component
 
     /// <summary>A disabled label keeps its text but is not drawn, as a face-down card's word.</summary>
     public bool enabled { get; set; } = true;
+
+    /// <summary>
+    /// The size the text is drawn at before any fitting: a label with Arabic in it grows by its face's
+    /// Arabic scale and by the learner's Arabic size, its other labels stay as they are.
+    /// </summary>
+    public float DrawnSize(float arabicTextScale)
+    {
+        if (!HasArabic(text))
+            return fontSize;
+        return fontSize * (font?.ArabicScale ?? 1f) * arabicTextScale;
+    }
+
+    public static bool HasArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF');
 }

@@ -6,7 +6,7 @@ namespace Zawiro.Services.Notifications;
 /// The desktop's notification server: the freedesktop Notifications interface on the session bus.
 /// Its signals arrive off the main thread; listeners post them on.
 /// </summary>
-public sealed class DesktopNotificationServer : IDisposable
+public sealed class DesktopNotificationServer : INotificationServer
 {
     private const string Service = "org.freedesktop.Notifications";
     private const string ObjectPath = "/org/freedesktop/Notifications";

@@ -14,8 +14,8 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
     private readonly LocalClock clock;
     private readonly GameLog log;
     private readonly MainThreadQueue mainThread;
-    private readonly DesktopNotificationServer? server;
-    private readonly ReminderTimer? timer;
+    private readonly INotificationServer? server;
+    private readonly IReminderTimer? timer;
     private readonly string iconFolder;
     private ReminderFile state;
     private DateTimeOffset? nextDue;
@@ -24,8 +24,11 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
     private bool timerWarned;
     private LocalNotification? launchedWith;
 
+    /// <summary>When the next reminder of the schedule falls due, as last read; null when none is scheduled.</summary>
+    public DateTimeOffset? NextDue => nextDue;
+
     public LocalNotifications(ReminderSchedule schedule, LocalClock clock, GameLog log, MainThreadQueue mainThread,
-        DesktopNotificationServer? server, ReminderTimer? timer, string iconFolder)
+        INotificationServer? server, IReminderTimer? timer, string iconFolder)
     {
         this.schedule = schedule;
         this.clock = clock;
@@ -33,6 +36,9 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         this.mainThread = mainThread;
         this.server = server;
         this.timer = timer;
+        if (timer is ReminderTimer units)
+            units.LeftoversRemoved += count => mainThread.Post(() =>
+                log.Info($"Removed {count} unfinished temporary file(s) of an interrupted write of the reminder timer from {Path.GetDirectoryName(units.TimerPath)}"));
         this.iconFolder = iconFolder;
         state = schedule.Load();
         FindNextDue();

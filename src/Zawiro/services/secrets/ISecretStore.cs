@@ -1,6 +1,9 @@
 namespace Zawiro.Services.Secrets;
 
-/// <summary>Where the learner's passwords are kept, found by their attributes; never a file of the game's.</summary>
+/// <summary>
+/// Where the learner's passwords are kept, found by their attributes: the desktop's Secret Service,
+/// or inside a sandbox a file sealed with the Secret portal's key; never in the clear.
+/// </summary>
 public interface ISecretStore
 {
     /// <summary>Stores <paramref name="secret"/>, replacing one with the same attributes.</summary>

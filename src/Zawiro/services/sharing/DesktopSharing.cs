@@ -10,6 +10,7 @@ namespace Zawiro.Services.Sharing;
 public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, MainThreadQueue mainThread, GameLog log) : ISharing
 {
     private (float X, float Y)? anchor;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<bool>>> handlers = new(StringComparer.Ordinal);
 
     public event Action<ShareSheet>? ShareSheetShown;
 
@@ -19,8 +20,25 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
 
     public event Action? CopyFailed;
 
-    public bool IsAvailable(ShareOption service) =>
-        (AppScheme(service) is { } scheme && opener.HasHandler(scheme)) || opener.HasHandler("https");
+    /// <summary>Each scheme is asked about once a run, off the main thread.</summary>
+    public void WhenAvailabilityKnown(ShareOption service, Action<bool> answer) =>
+        mainThread.Run(() => IsAvailableAsync(service), answer, e =>
+        {
+            log.Error($"Sharing: cannot tell whether {service} can open here", e);
+            answer(false);
+        });
+
+    private async Task<bool> IsAvailableAsync(ShareOption service) =>
+        (AppScheme(service) is { } scheme && await HasHandlerAsync(scheme).ConfigureAwait(false)) || await HasHandlerAsync("https").ConfigureAwait(false);
+
+    /// <summary>Whether the desktop has a program registered for links of this scheme.</summary>
+    private Task<bool> HasHandlerAsync(string scheme) => handlers.GetOrAdd(scheme, s => new Lazy<Task<bool>>(() => QueryHandler(s))).Value;
+
+    /// <summary>The answer, when the desktop has given it already; never waits for it on the main thread.</summary>
+    private bool HandlerKnown(string scheme) => HasHandlerAsync(scheme) is { IsCompletedSuccessfully: true, Result: true };
+
+    // The opener's query runs a program and waits for it: never on the main thread.
+    private Task<bool> QueryHandler(string scheme) => Task.Run(() => opener.HasHandler(scheme));
 
     public void AnchorPopoversAtLastTouch() => anchor = Engine.Current?.Input.LastPress;
 
@@ -36,6 +54,8 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
                 Pass(chosen, s.Text, s.Link, completion);
         });
         anchor = null;
+        // Asked while the learner reads the sheet, so that WhatsApp's own application opens if it is there.
+        _ = HasHandlerAsync("whatsapp");
         ShareSheetShown?.Invoke(sheet);
         return sheet;
     }
@@ -55,7 +75,7 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
         {
             ShareOption.Facebook => $"https://www.facebook.com/sharer/sharer.php?u={l}&quote={t}",
             ShareOption.Twitter => link == null ? $"https://twitter.com/intent/tweet?text={t}" : $"https://twitter.com/intent/tweet?text={t}&url={l}",
-            ShareOption.WhatsApp => opener.HasHandler("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
+            ShareOption.WhatsApp => HandlerKnown("whatsapp") ? $"whatsapp://send?text={both}" : $"https://wa.me/?text={both}",
             ShareOption.Mail => $"mailto:?subject={Uri.EscapeDataString("Zawiro")}&body={both}",
             _ => throw new ArgumentOutOfRangeException(nameof(service), service, "No composer for this option"),
         };

@@ -17,8 +17,12 @@ public interface ISharing
     /// <summary>Text meant for the clipboard found no clipboard program; the scene says so.</summary>
     event Action? CopyFailed;
 
-    /// <summary>Whether the service's composer can open here: its application, or a browser for its web page.</summary>
-    bool IsAvailable(ShareOption service);
+    /// <summary>
+    /// Works out whether the service's composer can open here (its application, or a browser for its
+    /// web page) off the main thread, so the window never waits on the desktop; <paramref name="answer"/>
+    /// runs on the main thread.
+    /// </summary>
+    void WhenAvailabilityKnown(ShareOption service, Action<bool> answer);
 
     /// <summary>The next share sheet stands at the last press.</summary>
     void AnchorPopoversAtLastTouch();

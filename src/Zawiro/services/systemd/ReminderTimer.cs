@@ -9,7 +9,7 @@ namespace Zawiro.Services.Systemd;
 /// A systemd user timer that starts the game's reminder mode at the reminders' hours, so they show
 /// while the game is closed. Written to the user's unit folder and enabled through systemctl --user.
 /// </summary>
-public sealed class ReminderTimer
+public sealed class ReminderTimer : IReminderTimer
 {
     public const string UnitName = "zawiro-reminders";
     private readonly string unitFolder;
@@ -60,8 +60,15 @@ public sealed class ReminderTimer
         }
     }
 
+    /// <summary>Called with the number of unfinished unit files of a killed run that an install removed.</summary>
+    public event Action<int>? LeftoversRemoved;
+
     private async Task<string?> InstallOnceAsync(IReadOnlyList<LocalNotification> reminders)
     {
+        // A run killed while it wrote the units left its temporary files; the units themselves are whole.
+        var removed = SafeFile.RemoveLeftovers(unitFolder, UnitName + ".");
+        if (removed > 0)
+            LeftoversRemoved?.Invoke(removed);
         var service = ServiceUnit();
         var timer = TimerUnit(reminders);
         if (Unchanged(ServicePath, service) && Unchanged(TimerPath, timer)
@@ -144,7 +151,18 @@ public sealed class ReminderTimer
         return words;
     }
 
-    private static bool Unchanged(string path, string text) => File.Exists(path) && File.ReadAllText(path) == text;
+    /// <summary>A unit is a few hundred bytes; anything that cannot be read as one is written anew.</summary>
+    private static bool Unchanged(string path, string text)
+    {
+        try
+        {
+            return BoundedFile.ReadAllText(path, 64 * 1024) == text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private static string Reason(CommandResult result) =>
         result.Errors.Trim() is { Length: > 0 } text ? text : $"systemctl ended with status {result.ExitCode}";
