@@ -100,6 +100,8 @@ public sealed class DesktopHost
                     engine.RunFrame(1.0 / 60.0);
                     device?.Trim();
                     engine.EndOfFrame();
+                    if (engine.IsSettled)
+                        NativeHeap.TrimWhenIdle();
                 }
                 // A first frame of zero length would start routines in a frame with no time; the
                 // frame after a wait for input counts as one frame, not as the time waited.
@@ -113,6 +115,9 @@ public sealed class DesktopHost
                 engine.EndOfFrame();
                 if (frames == 0)
                     bench?.FirstFrame();
+                // Nothing moves: a moment when a few milliseconds of heap work go unseen.
+                if (engine.IsSettled)
+                    NativeHeap.TrimWhenIdle();
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
