@@ -1,4 +1,5 @@
 using Zawiro.Platform;
+using Zawiro.Reminders;
 
 namespace Zawiro.Scenes;
 
@@ -12,6 +13,7 @@ public static class Popups
     {
         Build(parts, "Locked popup", "LockedTitle", "LockedText", ("LockedOkBtn", "Ok", Palette.Teal));
         Build(parts, "Loading popup", "Loading", "LoadingText");
+        Build(parts, myNotificationManager.AnnouncementPopup, "RemindersOnTitle", "RemindersOnText", ("RemindersOk", "Ok", Palette.Teal));
     }
 
     /// <summary>Builds and registers a popup in "Popups"; returns its backdrop.</summary>
