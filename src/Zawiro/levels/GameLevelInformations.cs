@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
@@ -318,8 +319,30 @@ public sealed class GameLevelInformations : Behaviour
         var handler = SaveLoadHandler.Instance;
         var records = handler.CurrentSectionPerLevel;
         var quietCase = level >= 4 && handler.currentlvlindex >= 3 && records.Count > 3 && records[3].isSRCompleted && handler.LastUnlockedLevel != 3;
-        if (!quietCase)
-            engine.UI.Show("Locked popup", "Popups");
+        if (quietCase)
+            return;
+        engine.UI.Show("Locked popup", "Popups");
+        NameTheLevelToFinish(level);
+    }
+
+    /// <summary>
+    /// The locked popup names the level whose quiz opens the way: the last open level before the
+    /// tile, which for a tile two levels on is not the one just before it.
+    /// </summary>
+    private void NameTheLevelToFinish(int locked)
+    {
+        if (engine.UI.Get("Locked popup", "Popups")?.Find("Text")?.GetComponent<TextLabel>() is not { } text)
+            return;
+        var levels = _GameManager.Instance.LevelBtnList;
+        var toFinish = Enumerable.Range(0, Math.Min(locked, levels.Count)).Where(i => levels[i].Unlocked).DefaultIfEmpty(0).Max();
+        try
+        {
+            text.text = string.Format(CultureInfo.InvariantCulture, LocalizationManager.instance.GetWord("LockedText"), (toFinish + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        catch (KeyNotFoundException e)
+        {
+            engine.Log.Error("The locked popup has no text", e);
+        }
     }
 
     /// <summary>

@@ -100,6 +100,7 @@ public sealed class myNotificationManager : Behaviour
             AlertAction = title,
         };
         notification.Body = LocalizationManager.instance.GetWord("RemindNotif");
+        notification.DueLine = DueLine();
         notification.FireDate = Now() + GetTimeUntilNextNotifHour(Now().Date, FireDate, NotifHour);
         notification.Repeat = RepeatInterval.Week;
         return notification;
@@ -121,6 +122,19 @@ public sealed class myNotificationManager : Behaviour
         else
             target = start.Date.AddDays(1 + GetDaysTillNextWeekday(start.Date.AddDays(1), day));
         return target.AddHours(hour) - now;
+    }
+
+    /// <summary>The words-to-review line in the interface language; a language without it leaves the reminder as it was.</summary>
+    private static string DueLine()
+    {
+        try
+        {
+            return LocalizationManager.instance.GetWord("RemindReview");
+        }
+        catch (KeyNotFoundException)
+        {
+            return "";
+        }
     }
 
     public static int GetDaysTillNextWeekday(DateTime start, DayOfWeek day) => ((int)day - (int)start.DayOfWeek + 7) % 7;

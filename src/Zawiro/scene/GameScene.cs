@@ -25,6 +25,8 @@ public static class GameScene
     public const string MemoryGame = "Memory Game";
     public const string SoundReco = SoundRecoManager.ScreenName;
     public const string ShareMenu = "Share Menu";
+    public const string Review = ReviewSessionManager.ScreenName;
+    public const string Stats = "Stats Screen";
 
     /// <summary>Every screen, in drawing order; the first is shown at start.</summary>
     public static readonly (string Name, Func<ScreenParts, SceneObject> Build)[] Screens =
@@ -36,6 +38,8 @@ public static class GameScene
         (MemoryGame, MemoryGameScreen.Build),
         (SoundReco, SoundRecoScreen.Build),
         (ShareMenu, ShareScreen.Build),
+        (Review, ReviewScreen.Build),
+        (Stats, StatsScreen.Build),
     ];
 
     public static Scene Build(Engine engine) => Build(engine, DesktopLanguage.FromEnvironment());
@@ -91,10 +95,10 @@ public static class GameScene
         var kit = parts.Kit;
         parts.Managers.AddComponent(new ToggleScript
         {
-            onMG = kit.Picture("icon_sound_on"),
-            offMG = kit.Picture("icon_sound_off"),
-            onST = kit.Picture("icon_sound_on"),
-            offST = kit.Picture("icon_sound_off"),
+            onMG = kit.Picture(SceneKit.FeedbackOn),
+            offMG = kit.Picture(SceneKit.FeedbackOff),
+            onST = kit.Picture(SceneKit.FeedbackOn),
+            offST = kit.Picture(SceneKit.FeedbackOff),
             MG_Toggle = On(MemoryGame, "MG_Toggle"),
             ST_Toggle = On(SoundReco, "ST_Toggle"),
             MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, "Popups")!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],

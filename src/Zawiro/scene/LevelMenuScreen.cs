@@ -25,6 +25,7 @@ public static class LevelMenuScreen
         LanguageButton(parts, panel);
         CloudPopup.Build(parts, panel);
         SettingsPopup.Build(parts, panel);
+        ReviewMenuButtons.Build(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);

@@ -16,7 +16,8 @@ public static class MemoryGameScreen
     public const int Columns = 4;
     public const int Rows = 3;
     private static readonly Box Board = new(150, SceneKit.HeaderHeight + 20, SceneKit.Width - 300, 518);
-    private static readonly Box LevelText = new(SceneKit.Width - 250, 0, 220, SceneKit.HeaderHeight);
+    // Wide enough for "Level 15 · Karten 4 von 4" beside the centred title.
+    private static readonly Box LevelText = new(SceneKit.Width - 470, 0, 440, SceneKit.HeaderHeight);
     private static readonly Grid Arrows = Grid.Row(30, Board.Y + (Board.H - 90) / 2, 2, 90, 90, SceneKit.Width - 2 * 30 - 2 * 90);
     private static readonly Box Checkmark = new(430, Board.Y + Board.H + 8, 64, 64);
 
@@ -37,7 +38,7 @@ public static class MemoryGameScreen
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, GameScene.MemoryGame, Palette.Sand);
         kit.Header(panel, "MemoryGame");
-        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 36, Rgba.White, bold: true, align: TextAlign.Right);
+        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 28, Rgba.White, bold: true, align: TextAlign.Right);
         kit.HomeButton(panel);
         kit.SoundToggle(panel, "MG_Toggle", SoundSwitch);
 

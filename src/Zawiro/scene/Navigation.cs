@@ -1,4 +1,5 @@
 using Zawiro.Game;
+using Zawiro.Modes;
 using Zawiro.Platform;
 
 namespace Zawiro.Scenes;
@@ -29,6 +30,11 @@ public static class Navigation
         new(GameScene.ShareMenu,          "Homebtn",      [GameScene.MainMenu],         [GameScene.ShareMenu]),
         new(SoundRecoScreen.LosePopup,    "Homebtn",      [GameScene.MainMenu],         [GameScene.SoundReco]),
         new(SoundRecoScreen.UnlockedPopup, "Homebtn",     [GameScene.LevelMenu],        [GameScene.SoundReco]),
+        new(GameScene.LevelMenu,          "ReviewBtn",    [GameScene.Review],           [GameScene.LevelMenu], TellsGame: false),
+        new(GameScene.LevelMenu,          "StatsBtn",     [GameScene.Stats],            [GameScene.LevelMenu], TellsGame: false),
+        new(GameScene.Review,             "ReviewClose",  [GameScene.LevelMenu],        [GameScene.Review], TellsGame: false),
+        new(ReviewSessionManager.SummaryPopup, "ReviewDone", [GameScene.LevelMenu],     [GameScene.Review], TellsGame: false),
+        new(GameScene.Stats,              "StatsClose",   [GameScene.LevelMenu],        [GameScene.Stats], TellsGame: false),
     ];
 
     /// <summary>Wires every row's button; a row whose screen or button is missing is a fault of the scene.</summary>

@@ -11,19 +11,23 @@ public static class Popups
 
     public static void BuildShared(ScreenParts parts)
     {
-        Build(parts, "Locked popup", "LockedTitle", "LockedText", ("LockedOkBtn", "Ok", Palette.Teal));
+        // The locked popup's text names a level: the level menu composes it at each showing.
+        Build(parts, "Locked popup", "LockedTitle", null, ("LockedOkBtn", "Ok", Palette.Teal));
         Build(parts, "Loading popup", "Loading", "LoadingText");
         Build(parts, myNotificationManager.AnnouncementPopup, "RemindersOnTitle", "RemindersOnText", ("RemindersOk", "Ok", Palette.Teal));
     }
 
-    /// <summary>Builds and registers a popup in "Popups"; returns its backdrop.</summary>
-    public static SceneObject Build(ScreenParts parts, string name, string titleKey, string textKey,
+    /// <summary>Builds and registers a popup in "Popups"; returns its backdrop. A popup without a text key has its text set by code.</summary>
+    public static SceneObject Build(ScreenParts parts, string name, string titleKey, string? textKey,
         params (string Name, string Key, Rgba Colour)[] buttons)
     {
         var kit = parts.Kit;
         var popup = kit.Popup(parts.Popups, name, out var card);
         kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true);
-        kit.Text(card, "Text", Text, textKey, 26, Palette.Ink);
+        if (textKey != null)
+            kit.Text(card, "Text", Text, textKey, 26, Palette.Ink);
+        else
+            kit.Label(card, "Text", Text, "", 26, Palette.Ink);
         // Tall enough for a label on two lines ("Noch einmal spielen") at its full size.
         var row = buttons.Length == 1 ? Grid.Row((600 - 240) / 2f, 240, 1, 240, 100, 0) : Grid.Row(50, 240, buttons.Length, 235, 100, 30);
         for (var i = 0; i < buttons.Length; i++)

@@ -33,7 +33,7 @@ public static class SoundRecoScreen
         var title = kit.Header(panel, null, "Level");
         panel.AddComponent(new CurrentLevelTitle { label = title });
         SceneActions.OnClick(kit.HomeButton(panel), LeaveQuiz);
-        kit.SoundToggle(panel, "ST_Toggle");
+        kit.SoundToggle(panel, "ST_Toggle", captionColour: Rgba.White);
 
         // The board shakes when the device is asked to vibrate, where a phone would buzz.
         var board = panel.AddChild(new SceneObject("Board", 0, SceneKit.HeaderHeight, SceneKit.Width, SceneKit.Height - SceneKit.HeaderHeight));

@@ -35,15 +35,17 @@ public sealed class SoundSettingTests
         game.Step(0.3);
         game.Press("SoundReco");
         game.Step(0.3);
-        Assert.Equal("icon_sound_on", Face(game, "ST_Toggle"));
+        Assert.Equal("icon_feedback_on", Face(game, "ST_Toggle"));
+        // The switch says what it silences: the feedback tunes, not the words.
+        Assert.Equal("Feedback sounds", game.Engine.Scene.Find("ST_ToggleCaption")!.RequireComponent<TextLabel>().text);
         var saves = Saves(game);
 
         game.Press("ST_Toggle");
 
         Assert.False(Switch(game, "ST_Toggle").isOn);
         Assert.False(Switch(game, "MG_Toggle").isOn);
-        Assert.Equal("icon_sound_off", Face(game, "ST_Toggle"));
-        Assert.Equal("icon_sound_off", Face(game, "MG_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "ST_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "MG_Toggle"));
         Assert.False(SaveLoadHandler.Instance.SoundOn);
         // Once for the nested call that setting the other switch makes, once for the press itself.
         Assert.Equal(saves + 2, Saves(game));
@@ -60,7 +62,7 @@ public sealed class SoundSettingTests
 
         game.Press("ST_Toggle");
         Assert.True(Switch(game, "MG_Toggle").isOn);
-        Assert.Equal("icon_sound_on", Face(game, "MG_Toggle"));
+        Assert.Equal("icon_feedback_on", Face(game, "MG_Toggle"));
         Assert.Contains("\"SoundOn\": true", SaveFile(game));
     }
 
@@ -81,8 +83,8 @@ public sealed class SoundSettingTests
 
         Assert.False(Switch(game, "ST_Toggle").isOn);
         Assert.False(Switch(game, "MG_Toggle").isOn);
-        Assert.Equal("icon_sound_off", Face(game, "ST_Toggle"));
-        Assert.Equal("icon_sound_off", Face(game, "MG_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "ST_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "MG_Toggle"));
         Assert.False(SaveLoadHandler.Instance.SoundOn);
         Assert.Equal(saves + 2, Saves(game));
     }
@@ -103,8 +105,8 @@ public sealed class SoundSettingTests
 
         Assert.Equal(soundOn, Switch(game, "MG_Toggle").isOn);
         Assert.Equal(soundOn, Switch(game, "ST_Toggle").isOn);
-        Assert.Equal(soundOn ? "icon_sound_on" : "icon_sound_off", Face(game, "MG_Toggle"));
-        Assert.Equal(soundOn ? "icon_sound_on" : "icon_sound_off", Face(game, "ST_Toggle"));
+        Assert.Equal(soundOn ? "icon_feedback_on" : "icon_feedback_off", Face(game, "MG_Toggle"));
+        Assert.Equal(soundOn ? "icon_feedback_on" : "icon_feedback_off", Face(game, "ST_Toggle"));
         Assert.Equal(writes, Saves(game));
         Assert.Equal(soundOn, SaveLoadHandler.Instance.SoundOn);
     }

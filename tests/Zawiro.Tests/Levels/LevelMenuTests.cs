@@ -23,6 +23,28 @@ public sealed class LevelMenuTests
 
     private static void FinishDownloads(HeadlessGame game) => game.FinishDownloads();
 
+    [Theory]
+    [InlineData(0, "2", 1)]
+    [InlineData(0, "5", 1)]
+    [InlineData(2, "4", 3)]
+    public void A_locked_tile_names_the_level_whose_quiz_opens_the_way(int lastUnlocked, string tile, int toFinish)
+    {
+        using var game = HeadlessGame.Create();
+        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
+        game.Frame();
+        SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;
+        _GameManager.Instance.CheckUnlock();
+        game.Press("Lang");
+        game.Step(0.3);
+
+        game.Press(tile);
+        game.Step(0.3);
+
+        var popup = game.Engine.UI.Get("Locked popup", "Popups")!;
+        Assert.True(popup.activeSelf);
+        Assert.Equal($"Finish the listening quiz of level {toFinish} to unlock the next ones.", popup.FindRequired("Text").RequireComponent<TextLabel>().text);
+    }
+
     public static TheoryData<int, int[], int[], int[], int[]> Passes => new()
     {
         // LastUnlockedLevel, completed quizzes, unlocked buttons, won buttons, level numbers fetched

@@ -71,10 +71,10 @@ public sealed class MemoryGameTests : IDisposable
     private static IEnumerable<int> BoardWords => Cards.Select(c => c.Word!.index).Distinct().Order();
 
     [Theory]
-    [InlineData(0, false, false, true, "3 - 1")]
-    [InlineData(2, true, true, true, "3 - 3")]
-    [InlineData(3, false, true, false, "3 - 4")]
-    [InlineData(1, false, true, true, "3 - 2")]
+    [InlineData(0, false, false, true, "Level 3 · cards 1 of 4")]
+    [InlineData(2, true, true, true, "Level 3 · cards 3 of 4")]
+    [InlineData(3, false, true, false, "Level 3 · cards 4 of 4")]
+    [InlineData(1, false, true, true, "Level 3 · cards 2 of 4")]
     public void The_saved_section_is_dealt_face_down_with_its_label_its_buttons_and_its_checkmark(int section, bool completed, bool prev, bool next, string label)
     {
         Open(level: 2, section: section, completed: completed);
@@ -156,7 +156,7 @@ public sealed class MemoryGameTests : IDisposable
             game.Step(0.3);
         }
 
-        Assert.Equal($"2 - {dealt + 1}", Label("levelText"));
+        Assert.Equal($"Level 2 · cards {dealt + 1} of 4", Label("levelText"));
         Assert.Equal(Enumerable.Range(6 * dealt, 6), BoardWords);
         Assert.Equal(savedSection != dealt, game.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains($"section {savedSection} of level 2")));
         foreach (var index in BoardWords.ToList())
@@ -216,6 +216,28 @@ public sealed class MemoryGameTests : IDisposable
     }
 
     [Fact]
+    public void After_a_finished_board_the_next_one_shows_no_play_again_until_it_is_finished_too()
+    {
+        Open(seed: 3);
+        foreach (var index in Enumerable.Range(0, 6))
+        {
+            var (arabic, translation) = PairOf(index);
+            Tap(arabic);
+            Tap(translation);
+        }
+        Assert.True(Shown("replay"));
+
+        game.Press("Next");
+        game.Press("ConfirmNextSectionBtn");
+        game.Step(0.3);
+
+        Assert.Equal(1, Memory.currentSection);
+        Assert.False(Shown("replay"));
+        Assert.False(Shown("checkmark"));
+        Assert.Equal("Level 1 · cards 2 of 4", Label("levelText"));
+    }
+
+    [Fact]
     public void Replay_on_a_completed_board_deals_it_again_with_the_checkmark_still_shown()
     {
         Open(seed: 3);
@@ -244,21 +266,21 @@ public sealed class MemoryGameTests : IDisposable
 
         game.Press("Prev");
         Assert.True(Shown("Section popup", "Popups"));
-        Assert.Equal("1 - 2", Label("LvlpopupText"));
-        Assert.Equal("Go to this section?", Memory.QuestionText!.text);
+        Assert.Equal("Level 1 · cards 2 of 4", Label("LvlpopupText"));
+        Assert.Equal("Move to these cards? Pairs found on an unfinished board are not kept.", Memory.QuestionText!.text);
         Assert.False(Memory.Prev!.interactable || Memory.Next!.interactable);
         game.Press("CancelSectionBtn");
         game.Step(0.3);
         Assert.True(Memory.Prev.interactable && Memory.Next.interactable);
 
         game.Press("Next");
-        Assert.Equal("1 - 4", Label("LvlpopupText"));
+        Assert.Equal("Level 1 · cards 4 of 4", Label("LvlpopupText"));
         game.Press("ConfirmNextSectionBtn");
         game.Step(0.3);
 
         Assert.Equal(3, Memory.currentSection);
         Assert.Equal(Enumerable.Range(18, 6), BoardWords);
-        Assert.Equal("1 - 4", Label("levelText"));
+        Assert.Equal("Level 1 · cards 4 of 4", Label("levelText"));
         Assert.Equal((true, false), (Memory.Prev.interactable, Memory.Next.interactable));
         Assert.Contains("\"sectionIndex\": 3", SavedFile);
         Assert.False(Shown("Section popup", "Popups"));
