@@ -1,5 +1,4 @@
 using Zawiro.Platform;
-using Zawiro.Reminders;
 
 namespace Zawiro.Scenes;
 
@@ -14,8 +13,8 @@ public static class Popups
         // The locked popup's text names a level: the level menu composes it at each showing.
         Build(parts, "Locked popup", "LockedTitle", null, ("LockedOkBtn", "Ok", Palette.Teal));
         Build(parts, "Loading popup", "Loading", "LoadingText");
-        Build(parts, myNotificationManager.AnnouncementPopup, "RemindersOnTitle", "RemindersOnText", ("RemindersOk", "Ok", Palette.Teal));
     }
+
 
     /// <summary>Builds and registers a popup in "Popups"; returns its backdrop. A popup without a text key has its text set by code.</summary>
     public static SceneObject Build(ScreenParts parts, string name, string titleKey, string? textKey,

@@ -28,7 +28,8 @@ public sealed class RemindersSettingTests
         return game;
     }
 
-    private static bool Announced(HeadlessGame game) => game.Engine.UI.IsVisible(myNotificationManager.AnnouncementPopup, "Popups");
+    /// <summary>The announcement shows now (it shows only with the level menu it lies on).</summary>
+    private static bool Announced(HeadlessGame game) => game.Engine.UI.Get(myNotificationManager.AnnouncementPopup, "Popups")!.activeInHierarchy;
 
     [Fact]
     public void Turning_reminders_off_cancels_them_and_removes_the_timers_units_and_turning_them_on_brings_both_back()
@@ -39,8 +40,6 @@ public sealed class RemindersSettingTests
         WaitFor(game, () => File.Exists(timer.TimerPath));
         Assert.Equal(2, reminders.Scheduled.Count);
         game.Press("Lang");
-        game.Step(0.5);
-        game.Press("RemindersOk");
         game.Step(0.5);
 
         game.Press("SettingsBtn");
@@ -68,6 +67,12 @@ public sealed class RemindersSettingTests
         first.Press("Lang");
         first.Step(0.5);
         Assert.True(Announced(first));
+        first.Press("0");
+        first.Step(0.5);
+        Assert.False(Announced(first), "the announcement stays with the level menu");
+        first.Press("Homebtn");
+        first.Step(0.5);
+        Assert.True(Announced(first), "the announcement stays until it is dismissed");
         first.Press("RemindersOk");
         first.Step(0.5);
         Assert.False(Announced(first));
@@ -83,5 +88,6 @@ public sealed class RemindersSettingTests
         second.Press("Lang");
         second.Step(0.5);
         Assert.False(Announced(second));
+        first.Dispose();
     }
 }
