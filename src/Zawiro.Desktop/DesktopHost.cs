@@ -60,6 +60,7 @@ public sealed class DesktopHost
         var rawInput = new RawInput();
         var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
+        var pacing = new FramePacing(options.Fast);
         try
         {
             var woken = false;
@@ -88,23 +89,15 @@ public sealed class DesktopHost
                     if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null))
                         break;
                 }
-                var fast = options.Fast && script is { Done: false };
-                Raylib.SetTargetFPS(fast ? 0 : 60);
-                // Under --fast a wait runs its frames without drawing them, all but the last one; while
-                // a routine waits on outside work (a download, a sync), they keep pace with real time.
-                while (fast && script!.WaitLeft > 1.5 / 60.0)
+                var fast = pacing.IsFast(script);
+                Raylib.SetTargetFPS(FramePacing.TargetFps(fast));
+                pacing.RunWaitUndrawn(engine, script, () => wall = DateTimeOffset.UtcNow, () =>
                 {
-                    if (engine.AwaitsOutsideWork)
-                        Thread.Sleep(16);
-                    wall = DateTimeOffset.UtcNow;
-                    engine.RunFrame(1.0 / 60.0);
                     device?.Trim();
                     engine.EndOfFrame();
-                }
-                // A first frame of zero length would start routines in a frame with no time; the
-                // frame after a wait for input counts as one frame, not as the time waited.
+                }, Thread.Sleep);
                 wall = DateTimeOffset.UtcNow;
-                engine.RunFrame(frames == 0 || woken || fast ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
                 if (frames == 0)
                     bench?.Mark("first update");
                 Draw(engine, renderer, gui, t, mouse, clicked, script);
@@ -117,7 +110,7 @@ public sealed class DesktopHost
                 if (bench?.Poll(scriptDone) == true)
                     break;
                 woken = false;
-                if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
+                if (FramePacing.MayIdle(scriptDone, engine, device?.IsPlaying == true))
                 {
                     // The sound device still closes after its silence while the window waits.
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
@@ -267,10 +260,12 @@ public sealed class DesktopHost
     /// </summary>
     private static bool WaitForInput(RawInputWatch? watch, RawInput raw, List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
-        // The last frame's end polled the window: what came then is in the queues, which the next poll
-        // empties. Typing as fast as a password manager does would lose those keys.
+        // The last frame's end polled the window: what came then is in the queues and the button
+        // states, which the next poll empties. Typing as fast as a password manager does would lose
+        // those keys, and a press that came then would reach the game as a release alone.
         TakeQueued(keys, chars);
-        if (keys.Count > 0 || chars.Length > 0)
+        if (keys.Count > 0 || chars.Length > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || Raylib.GetMouseWheelMove() != 0)
             return true;
         var mouse = Raylib.GetMousePosition();
         bool focused = Raylib.IsWindowFocused();

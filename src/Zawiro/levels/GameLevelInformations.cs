@@ -28,8 +28,12 @@ public sealed class GameLevelInformations : Behaviour
     }
 
     // The screens a level opens into, as the scene registers them.
-    public const string LevelMenuName = "level Menu";
-    public const string MainMenuName = "Main Menu";
+    /// <summary>The screens and the popup a level's opening decides between; the screens that build them hand them over.</summary>
+    public PanelId LevelMenu { get; set; }
+
+    public PanelId MainMenu { get; set; }
+
+    public PanelId LockedPopup { get; set; }
 
     /// <summary>The level menu's canvas; when not set, the object tagged "LevelMenuCanvas".</summary>
     public SceneObject? canvas;
@@ -321,7 +325,7 @@ public sealed class GameLevelInformations : Behaviour
         var quietCase = level >= 4 && handler.currentlvlindex >= 3 && records.Count > 3 && records[3].isSRCompleted && handler.LastUnlockedLevel != 3;
         if (quietCase)
             return;
-        engine.UI.Show("Locked popup", "Popups");
+        engine.UI.Show(LockedPopup);
         NameTheLevelToFinish(level);
     }
 
@@ -331,7 +335,7 @@ public sealed class GameLevelInformations : Behaviour
     /// </summary>
     private void NameTheLevelToFinish(int locked)
     {
-        if (engine.UI.Get("Locked popup", "Popups")?.Find("Text")?.GetComponent<TextLabel>() is not { } text)
+        if (engine.UI.Get(LockedPopup.Name, LockedPopup.Category)?.Find("Text")?.GetComponent<TextLabel>() is not { } text)
             return;
         var levels = _GameManager.Instance.LevelBtnList;
         var toFinish = Enumerable.Range(0, Math.Min(locked, levels.Count)).Where(i => levels[i].Unlocked).DefaultIfEmpty(0).Max();
@@ -358,7 +362,7 @@ public sealed class GameLevelInformations : Behaviour
         {
             // A tile the level menu has but the word files do not fill: nothing to teach, so the menu stays.
             engine.Log.Warning($"Level {level + 1} has no words yet; it stays closed");
-            engine.UI.Show(LevelMenuName, "Menu");
+            engine.UI.Show(LevelMenu);
             return false;
         }
         var btn = manager.LevelBtnList[level];
@@ -366,7 +370,7 @@ public sealed class GameLevelInformations : Behaviour
         {
             if (btn.Unlocked && !LevelBundleLoader.Instance.IsFetching(level + 1))
                 manager.StartCoroutine(LevelBundleLoader.Instance.GetAssetBundle(level + 1));
-            engine.UI.Show(LevelMenuName, "Menu");
+            engine.UI.Show(LevelMenu);
             return false;
         }
         manager.initWords(level);
@@ -381,8 +385,8 @@ public sealed class GameLevelInformations : Behaviour
             engine.Audio.Prepare(clip);
         manager.state = gameState.MainMenu;
         SaveLoadHandler.Instance.currentlvlindex = level;
-        engine.UI.Hide(LevelMenuName, "Menu");
-        engine.UI.Show(MainMenuName, "Menu");
+        engine.UI.Hide(LevelMenu);
+        engine.UI.Show(MainMenu);
         return true;
     }
 }

@@ -24,6 +24,9 @@ public sealed class MemoryGameManager : Behaviour
 
     public int Clicked;
 
+    /// <summary>The popup of a finished section, handed over by the screen that builds it.</summary>
+    public PanelId SectionPopup { get; set; }
+
     public Picture? Pressed;
 
     public Picture? Normal;
@@ -310,7 +313,7 @@ public sealed class MemoryGameManager : Behaviour
             ConfirmNextSectionBtn.onClick.RemoveAllListeners();
             ConfirmNextSectionBtn.onClick.AddListener(() => goToNextSection(i));
         }
-        engine.UI.Show("Section popup", "Popups");
+        engine.UI.Show(SectionPopup);
     }
 
     public void goToNextSection(int i)

@@ -13,20 +13,23 @@ namespace Zawiro.Scenes;
 
 /// <summary>
 /// Builds the game: the controllers, every screen of <see cref="Screens"/> (registered by name in
-/// category "Menu", their popups in "Popups"), then the navigation table. A new screen is a file
+/// <see cref="ScreenCategory"/>, their popups in <see cref="Popups.Category"/>), then the navigation table. A new screen is a file
 /// with a static Build method, a line in <see cref="Screens"/> and its rows in <see cref="Navigation.Table"/>.
 /// </summary>
 public static class GameScene
 {
-    public const string LanguageMenu = "Language Menu";
-    public const string LevelMenu = GameLevelInformations.LevelMenuName;
-    public const string MainMenu = GameLevelInformations.MainMenuName;
-    public const string WordTeaching = "Word Teaching";
-    public const string MemoryGame = "Memory Game";
-    public const string SoundReco = SoundRecoManager.ScreenName;
-    public const string ShareMenu = "Share Menu";
-    public const string Review = ReviewSessionManager.ScreenName;
-    public const string Stats = "Stats Screen";
+    /// <summary>The registry's category of the screens; the popups are in <see cref="Popups.Category"/>.</summary>
+    public const string ScreenCategory = "Menu";
+
+    public const string LanguageMenu = LanguageScreen.Name;
+    public const string LevelMenu = LevelMenuScreen.Name;
+    public const string MainMenu = MainMenuScreen.Name;
+    public const string WordTeaching = WordTeachingScreen.Name;
+    public const string MemoryGame = MemoryGameScreen.Name;
+    public const string SoundReco = SoundRecoScreen.Name;
+    public const string ShareMenu = ShareScreen.Name;
+    public const string Review = ReviewScreen.Name;
+    public const string Stats = StatsScreen.Name;
 
     /// <summary>Every screen, in drawing order; the first is shown at start.</summary>
     public static readonly (string Name, Func<ScreenParts, SceneObject> Build)[] Screens =
@@ -78,7 +81,7 @@ public static class GameScene
         for (var i = 0; i < Screens.Length; i++)
         {
             var panel = Screens[i].Build(parts);
-            engine.UI.Register(Screens[i].Name, "Menu", panel);
+            engine.UI.Register(Screens[i].Name, ScreenCategory, panel);
             panel.SetActive(i == 0);
         }
         Popups.BuildShared(parts);
@@ -91,7 +94,7 @@ public static class GameScene
     private static void AddSoundSetting(ScreenParts parts)
     {
         Toggle On(string screen, string name) =>
-            parts.Engine.UI.Get(screen, "Menu")!.FindRequired(name).RequireComponent<Toggle>();
+            parts.Engine.UI.Get(screen, ScreenCategory)!.FindRequired(name).RequireComponent<Toggle>();
         var kit = parts.Kit;
         parts.Managers.AddComponent(new ToggleScript
         {
@@ -101,7 +104,7 @@ public static class GameScene
             offST = kit.Picture(SceneKit.FeedbackOff),
             MG_Toggle = On(MemoryGame, "MG_Toggle"),
             ST_Toggle = On(SoundReco, "ST_Toggle"),
-            MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, "Popups")!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
+            MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, Popups.Category)!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
         });
     }
 

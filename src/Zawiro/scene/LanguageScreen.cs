@@ -9,6 +9,8 @@ namespace Zawiro.Scenes;
 /// <summary>The first screen: one tile a language, each named in its own language and choosing it when pressed, and "Continue".</summary>
 public static class LanguageScreen
 {
+    public const string Name = "Language Menu";
+
     private static readonly Grid Tiles = Grid.Row(100, 210, 4, 240, 230, 40);
     private static readonly Box Hint = new(140, 130, 1000, 50);
     private static readonly Box Continue = new(480, 520, 320, 88);
@@ -16,7 +18,7 @@ public static class LanguageScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.LanguageMenu, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "ChooseLanguage");
         kit.Text(panel, "Hint", Hint, "ChooseLanguageHint", 28, Palette.Muted);
         var tiles = new Dictionary<WordLang, Button>();

@@ -8,6 +8,8 @@ namespace Zawiro.Scenes;
 /// <summary>The level menu: numbered tiles in rows of five in a snapping list, and the way back to the languages.</summary>
 public static class LevelMenuScreen
 {
+    public const string Name = "level Menu";
+
     public const float TileSize = 150;
     public const float TileGap = 50;
     public const float RowHeight = 190;
@@ -21,7 +23,8 @@ public static class LevelMenuScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.LevelMenu, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
+        parts.Managers.RequireComponent<GameLevelInformations>().LevelMenu = new(Name, GameScene.ScreenCategory);
         kit.Header(panel, "LevelMenuTitle");
         LanguageButton(parts, panel);
         CloudPopup.Build(parts, panel);

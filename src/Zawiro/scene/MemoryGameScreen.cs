@@ -11,6 +11,8 @@ namespace Zawiro.Scenes;
 /// </summary>
 public static class MemoryGameScreen
 {
+    public const string Name = "Memory Game";
+
     public const string Category = "MemoryGame";
     public const string SectionPopup = "Section popup";
     public const int Columns = 4;
@@ -36,7 +38,7 @@ public static class MemoryGameScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.MemoryGame, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "MemoryGame");
         var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 28, Rgba.White, bold: true, align: TextAlign.Right);
         kit.HomeButton(panel);
@@ -67,6 +69,7 @@ public static class MemoryGameScreen
         var host = parts.Managers.AddChild(new SceneObject("MemoryGameManager"));
         var manager = host.AddComponent(new MemoryGameManager
         {
+            SectionPopup = new(SectionPopup, Popups.Category),
             Pressed = pressed,
             Normal = normal,
             replay = replay,

@@ -1,22 +1,32 @@
+using Zawiro.Levels;
 using Zawiro.Platform;
+using Zawiro.Save;
 
 namespace Zawiro.Scenes;
 
 /// <summary>The popups every screen shares, and the one way a popup is made: a title, a line of text and up to two buttons that close it.</summary>
 public static class Popups
 {
+    /// <summary>The registry's category of every popup.</summary>
+    public const string Category = "Popups";
+
+    public const string LockedPopup = "Locked popup";
+
+    public const string LoadingPopup = "Loading popup";
+
     private static readonly Box Title = new(20, 30, 560, 60);
     private static readonly Box Text = new(40, 100, 520, 100);
 
     public static void BuildShared(ScreenParts parts)
     {
         // The locked popup's text names a level: the level menu composes it at each showing.
-        Build(parts, "Locked popup", "LockedTitle", null, ("LockedOkBtn", "Ok", Palette.Teal));
-        Build(parts, "Loading popup", "Loading", "LoadingText");
+        Build(parts, LockedPopup, "LockedTitle", null, ("LockedOkBtn", "Ok", Palette.Teal));
+        Build(parts, LoadingPopup, "Loading", "LoadingText");
+        parts.Managers.RequireComponent<GameLevelInformations>().LockedPopup = new(LockedPopup, Category);
+        parts.Managers.RequireComponent<PlayGameScript>().LoadingPopup = new(LoadingPopup, Category);
     }
 
-
-    /// <summary>Builds and registers a popup in "Popups"; returns its backdrop. A popup without a text key has its text set by code.</summary>
+    /// <summary>Builds and registers a popup in <see cref="Category"/>; returns its backdrop. A popup without a text key has its text set by code.</summary>
     public static SceneObject Build(ScreenParts parts, string name, string titleKey, string? textKey,
         params (string Name, string Key, Rgba Colour)[] buttons)
     {
@@ -43,7 +53,7 @@ public static class Popups
                 else
                     button.Shortcut = GameKey.Enter;
             }
-            UIButtonActions.Wire(button, hide: [(name, "Popups")]);
+            UIButtonActions.Wire(button, hide: [(name, Category)]);
         }
         return popup;
     }

@@ -6,6 +6,10 @@ namespace Zawiro.Scenes;
 /// <summary>The review session: play, three answers, how far it has come, a hard word's card, and its summary popup.</summary>
 public static class ReviewScreen
 {
+    public const string Name = "Review Screen";
+
+    public const string SummaryPopup = "Review summary";
+
     private static readonly Box CounterBox = new(140, 20, 300, 64);
     private static readonly Box PlayButton = new(580, 16, 120, 120);
     private static readonly Box PlayedWord = new(290, 142, 700, 80);
@@ -22,7 +26,7 @@ public static class ReviewScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.Review, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "ReviewTitle", "Review");
         var close = kit.IconButton(panel, "ReviewClose", SceneKit.TopLeftIcon, "icon_home", "Home");
         close.Shortcut = GameKey.Escape;
@@ -49,9 +53,8 @@ public static class ReviewScreen
         }
         var played = kit.Label(board, "ReviewWord", PlayedWord, "", QuizFeedback.ArabicSize, Palette.Ink);
 
-        // A hard word's teaching card covers the board until the learner has seen it.
+        // A hard word's teaching card covers the answers until the learner has seen it; closing stays at hand.
         var card = kit.Card(panel, "ReviewCard", CardBox with { Y = CardBox.Y + SceneKit.HeaderHeight });
-        card.GetComponent<Image>()!.BlocksPointer = true;
         kit.Text(card, "Hint", CardHint, "ReviewHardWord", 26, Palette.Rose, bold: true);
         var arabic = kit.Label(card, "Arabic", CardArabic, "", 72, Palette.Ink);
         var translation = kit.Label(card, "Translation", CardTranslation, "", 36, Palette.Teal, bold: true);
@@ -60,11 +63,12 @@ public static class ReviewScreen
         card.SetActive(false);
 
         var audio = panel.AddComponent(new AudioSource());
-        var summary = Popups.Build(parts, ReviewSessionManager.SummaryPopup, "ReviewSummaryTitle", "ReviewNoneDue", ("ReviewDone", "Ok", Palette.Teal));
+        var summary = Popups.Build(parts, SummaryPopup, "ReviewSummaryTitle", "ReviewNoneDue", ("ReviewDone", "Ok", Palette.Teal));
         var summaryCard = summary.FindRequired("Card");
         summaryCard.FindRequired("Text").SetActive(false);
         var manager = panel.AddComponent(new ReviewSessionManager
         {
+            SummaryPopup = new(SummaryPopup, Popups.Category),
             Choices = choices,
             Play = play,
             Counter = counter,

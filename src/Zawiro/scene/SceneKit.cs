@@ -213,7 +213,7 @@ public sealed class SceneKit(Engine engine)
         popup.AddComponent(new Image { color = new Rgba(15, 30, 35, 140), BlocksPointer = true });
         card = Card(popup, "Card", new Box((Width - w) / 2, (Height - h) / 2, w, h));
         popup.SetActive(false);
-        Engine.UI.Register(name, "Popups", popup);
+        Engine.UI.Register(name, Popups.Category, popup);
         return popup;
     }
 }

@@ -8,6 +8,8 @@ namespace Zawiro.Scenes;
 /// </summary>
 public static class StatsScreen
 {
+    public const string Name = "Stats Screen";
+
     public const int Days = 30;
     private static readonly Box Known = new(140, 116, 1000, 64);
     private static readonly Box PerDayCard = new(60, 196, 560, 300);
@@ -23,7 +25,7 @@ public static class StatsScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.Stats, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "StatsTitle", "Statistics");
         var close = kit.IconButton(panel, "StatsClose", SceneKit.TopLeftIcon, "icon_home", "Home");
         close.Shortcut = GameKey.Escape;

@@ -168,6 +168,26 @@ public sealed class WordTeachingTests : IDisposable
     }
 
     [Fact]
+    public void At_the_last_word_next_gives_way_to_the_memory_game_of_the_level()
+    {
+        OpenTeaching();
+        GoTo(22);
+        Assert.False(Screen.FindRequired(WordTeachingScreen.OnwardName).activeSelf);
+        Assert.True(Screen.FindRequired("Next").activeSelf);
+
+        game.Press("Next");
+        Assert.False(Screen.FindRequired("Next").activeSelf);
+        Assert.True(Screen.FindRequired(WordTeachingScreen.OnwardName).activeSelf);
+
+        game.Key(GameKey.Right);
+        game.Step(0.5);
+        Assert.True(game.Engine.UI.IsVisible(GameScene.MemoryGame, "Menu"));
+        Assert.False(game.Engine.UI.IsVisible(GameScene.WordTeaching, "Menu"));
+        Assert.Equal(gameState.MemoryGame, _GameManager.Instance.state);
+        Assert.Equal(12, MemoryGameManager.Instance.WordBtnList.Count);
+    }
+
+    [Fact]
     public void The_speaker_on_the_card_plays_the_word_shown_as_the_word_itself_does()
     {
         OpenTeaching();

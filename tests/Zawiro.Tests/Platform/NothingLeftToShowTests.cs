@@ -105,6 +105,23 @@ public sealed class NothingLeftToShowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Every_registered_screen_and_popup_shown_over_the_level_holds_its_picture_once_settled()
+    {
+        Open();
+        foreach (var (name, category) in game.Engine.UI.Names.OrderBy(n => n.Category).ThenBy(n => n.Name).ToList())
+        {
+            game.Engine.UI.HideCategory("Popups", instant: true);
+            if (category == "Menu")
+            {
+                game.Engine.UI.HideCategory("Menu", instant: true);
+                game.Engine.UI.Show(GameScene.MainMenu, "Menu", instant: true);
+            }
+            game.Engine.UI.Show(name, category);
+            AssertSettledPictureHolds($"{name} ({category})");
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
