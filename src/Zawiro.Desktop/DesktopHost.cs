@@ -260,10 +260,12 @@ public sealed class DesktopHost
     /// </summary>
     private static bool WaitForInput(RawInputWatch? watch, RawInput raw, List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
-        // The last frame's end polled the window: what came then is in the queues, which the next poll
-        // empties. Typing as fast as a password manager does would lose those keys.
+        // The last frame's end polled the window: what came then is in the queues and the button
+        // states, which the next poll empties. Typing as fast as a password manager does would lose
+        // those keys, and a press that came then would reach the game as a release alone.
         TakeQueued(keys, chars);
-        if (keys.Count > 0 || chars.Length > 0)
+        if (keys.Count > 0 || chars.Length > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || Raylib.GetMouseWheelMove() != 0)
             return true;
         var mouse = Raylib.GetMousePosition();
         bool focused = Raylib.IsWindowFocused();
