@@ -96,22 +96,56 @@ public sealed class ReviewSessionManager : Behaviour
         return words;
     }
 
+    /// <summary>
+    /// Gives every word of a level whose quiz was passed before reviews were kept (a save from an
+    /// earlier game, or progress from the cloud) the one right answer that passing it took, so its
+    /// words come to review too. Words answered since keep their own log. Returns how many were added.
+    /// </summary>
+    public int KeepLearnedLevels()
+    {
+        var reviews = engine.Services.Reviews;
+        if (!reviews.IsLoaded)
+            return 0;
+        var manager = _GameManager.Instance;
+        var handler = SaveLoadHandler.Instance;
+        var added = 0;
+        for (var level = 0; level < manager.LevelBtnList.Count && level < handler.CurrentSectionPerLevel.Count; level++)
+        {
+            if (!(handler.CurrentSectionPerLevel[level].isSRCompleted || level < handler.LastUnlockedLevel) || !manager.HasWords(level))
+                continue;
+            for (var i = 0; i < 24; i++)
+            {
+                var key = manager.keys[24 * level + i];
+                if (reviews.MemoryOf(key) != null)
+                    continue;
+                LearnerAnswers.Record(engine, key, ReviewGrade.Good, ReviewSource.EarlierQuiz, 0);
+                added++;
+            }
+        }
+        if (added > 0)
+            engine.Log.Info($"{added} word(s) of levels passed before reviews were kept enter the review");
+        return added;
+    }
+
     /// <summary>How many words of the unlocked levels are due today.</summary>
     public int DueCount() => engine.Services.Reviews.CountDue(Today, UnlockedWords());
 
     /// <summary>Opens a session of the due words; false (and nothing changes) when none is due.</summary>
     public bool Open()
     {
+        // Only words whose recordings are here; each word's lists are built when it is asked, not all at once.
         var due = engine.Services.Reviews.DueWords(Today, UnlockedWords(), Now)
             .Select(m => m.WordKey)
-            .Where(k => Entry(k) is { } e && e.Arabic.sounds.Any(s => !s.IsDamaged))
+            .Where(HasRecordings)
             .Take(ReviewSession.MaxWords)
             .ToList();
         StopAllCoroutines();
         engine.UI.Hide(SummaryPopup, instant: true);
         if (due.Count == 0)
         {
-            session = null;
+            // Due words whose recordings are not here yet: the summary says there is nothing to review now.
+            session = new ReviewSession([], engine.Scene.Random);
+            Finish();
             return false;
         }
         session = new ReviewSession(due, engine.Scene.Random);
@@ -128,12 +162,25 @@ public sealed class ReviewSessionManager : Behaviour
         asked = null;
     }
 
+    private int? PositionOf(string key)
+    {
+        var manager = _GameManager.Instance;
+        positions ??= manager.keys.Select((k, i) => (k, i)).GroupBy(p => p.k).ToDictionary(g => g.Key, g => g.First().i, StringComparer.Ordinal);
+        return positions.TryGetValue(key, out var position) ? position : null;
+    }
+
+    /// <summary>The word's level can be played: unlocked, and its recordings are here.</summary>
+    private bool HasRecordings(string key)
+    {
+        var manager = _GameManager.Instance;
+        return PositionOf(key) is { } position && position / 24 < manager.LevelBtnList.Count && GameLevelInformations.Opens(manager.LevelBtnList[position / 24]);
+    }
+
     /// <summary>The word's level and its entries, its level's lists built on the way.</summary>
     public WordEntry? Entry(string key)
     {
         var manager = _GameManager.Instance;
-        positions ??= manager.keys.Select((k, i) => (k, i)).GroupBy(p => p.k).ToDictionary(g => g.Key, g => g.First().i, StringComparer.Ordinal);
-        if (!positions.TryGetValue(key, out var position))
+        if (PositionOf(key) is not { } position)
             return null;
         var level = position / 24;
         var index = position % 24;
@@ -153,11 +200,22 @@ public sealed class ReviewSessionManager : Behaviour
     {
         answered = false;
         plays = 0;
-        if (session?.Current is not { } key || Entry(key) is not { } entry)
+        // A word whose entry cannot be made (its recording damaged since) is passed over.
+        WordEntry? entry = null;
+        while (session?.Current is { } current)
+        {
+            entry = Entry(current);
+            if (entry != null && entry.Arabic.sounds.Any(c => !c.IsDamaged))
+                break;
+            entry = null;
+            session.Skip();
+        }
+        if (session == null || entry == null)
         {
             Finish();
             return;
         }
+        var key = entry.Key;
         asked = entry;
         if (Counter != null)
             Counter.text = string.Format(CultureInfo.InvariantCulture, Text("ReviewCount", "{0} / {1}"), session.Position + 1, session.Count);
@@ -210,7 +268,8 @@ public sealed class ReviewSessionManager : Behaviour
     {
         if (asked == null)
             return;
-        if (!answered)
+        // Under a hard word's card the word only sounds; the answers wait until the card is seen.
+        if (!answered && HardCard?.activeSelf != true)
         {
             if (plays++ == 0)
                 openedAt = engine.Clock.RealTime;

@@ -38,6 +38,14 @@ public sealed class ReviewSession
 
     public bool IsOver => Current == null;
 
+    /// <summary>Passes over the current word without an answer: one that cannot be asked after all.</summary>
+    public void Skip()
+    {
+        if (Current == null)
+            throw new InvalidOperationException("The session is over.");
+        Position++;
+    }
+
     /// <summary>The answer to the current word; a wrong one puts the word back a few items later.</summary>
     public void Answer(bool right)
     {

@@ -12,8 +12,9 @@ namespace Zawiro.Scenes;
 /// </summary>
 public sealed class ReviewMenuButtons : Behaviour
 {
-    public static readonly Box ReviewBox = new(24, 18, 250, 68);
-    public static readonly Box StatsBox = new(288, 18, 200, 68);
+    // Beside the settings button on the left and the cloud on the right, clear of the title between them.
+    public static readonly Box ReviewBox = new(116, 18, 280, 68);
+    public static readonly Box StatsBox = new(850, 18, 226, 68);
 
     public Button? review;
     public TextLabel? reviewLabel;
@@ -26,10 +27,10 @@ public sealed class ReviewMenuButtons : Behaviour
     public static void Build(ScreenParts parts, SceneObject panel)
     {
         var kit = parts.Kit;
-        var review = kit.Button(panel, "ReviewBtn", ReviewBox, ButtonStyle.Action(28), null);
-        var label = kit.Label(review.gameObject, "Label", new Box(SceneKit.LabelPadding, 0, ReviewBox.W - 2 * SceneKit.LabelPadding, ReviewBox.H), "", 28, Rgba.White, bold: true);
+        var review = kit.Button(panel, "ReviewBtn", ReviewBox, ButtonStyle.Action(26), null);
+        var label = kit.Label(review.gameObject, "Label", new Box(SceneKit.LabelPadding, 0, ReviewBox.W - 2 * SceneKit.LabelPadding, ReviewBox.H), "", 26, Rgba.White, bold: true);
         review.gameObject.SetActive(false);
-        kit.Button(panel, "StatsBtn", StatsBox, new ButtonStyle(Palette.Card, 28, TextColour: Palette.Teal), "StatsButton");
+        kit.Button(panel, "StatsBtn", StatsBox, new ButtonStyle(Palette.Card, 26, TextColour: Palette.Teal), "StatsButton");
         panel.AddComponent(new ReviewMenuButtons { review = review, reviewLabel = label });
         SceneActions.OnClick(review, () => ReviewSessionManager.Instance?.Open());
     }
@@ -47,6 +48,7 @@ public sealed class ReviewMenuButtons : Behaviour
         if (counted == now)
             return;
         counted = now;
+        session.KeepLearnedLevels();
         Due = session.DueCount();
         review?.gameObject.SetActive(Due > 0);
         if (reviewLabel != null && Due > 0)

@@ -53,9 +53,8 @@ public static class ReviewScreen
         }
         var played = kit.Label(board, "ReviewWord", PlayedWord, "", QuizFeedback.ArabicSize, Palette.Ink);
 
-        // A hard word's teaching card covers the board until the learner has seen it.
+        // A hard word's teaching card covers the answers until the learner has seen it; closing stays at hand.
         var card = kit.Card(panel, "ReviewCard", CardBox with { Y = CardBox.Y + SceneKit.HeaderHeight });
-        card.GetComponent<Image>()!.BlocksPointer = true;
         kit.Text(card, "Hint", CardHint, "ReviewHardWord", 26, Palette.Rose, bold: true);
         var arabic = kit.Label(card, "Arabic", CardArabic, "", 72, Palette.Ink);
         var translation = kit.Label(card, "Translation", CardTranslation, "", 36, Palette.Teal, bold: true);

@@ -136,4 +136,23 @@ public sealed class ReviewScreenTests : IDisposable
         game.Step(0.3);
         Assert.True(Visible(GameScene.LevelMenu));
     }
+
+    [Fact]
+    public void Levels_passed_before_reviews_were_kept_enter_the_review_once_and_fall_due_two_days_later()
+    {
+        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
+        game.Frame();
+        SaveLoadHandler.Instance.LastUnlockedLevel = 2;
+        Assert.True(Reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
+        game.Press("Lang");
+        game.Step(0.3);
+        var keys = _GameManager.Instance.keys;
+        Assert.Equal(48, Reviews.Memories.Count);
+        Assert.All(keys.Take(48), k => Assert.Equal(DateOnly.FromDateTime(Start).AddDays(2), Reviews.MemoryOf(k)!.DueDay));
+        Assert.Null(Reviews.MemoryOf(keys[48]));
+        Assert.False(game.Engine.Scene.Find("ReviewBtn")!.activeInHierarchy);
+        var recorded = Reviews.Recorded;
+        Session.KeepLearnedLevels();
+        Assert.Equal(recorded, Reviews.Recorded);
+    }
 }
