@@ -33,7 +33,7 @@ INTERFACE_HEADER = ["key"] + [col for col, _, _ in LANGUAGES]
 # failed lookup at run time, so the build refuses to lose any of them. The
 # content tests check that every key the game's scene and code ask for is here.
 REQUIRED_INTERFACE_KEYS = [
-    "Level", "NextSection", "RemindTitle", "RemindNotif", "Hello", "ChooseLanguage",
+    "Level", "NextSection", "MemoryPlace", "RemindTitle", "RemindNotif", "Hello", "ChooseLanguage",
     "ChooseLanguageHint", "Continue", "LevelMenuTitle", "WordTeaching",
     "MemoryGame", "SoundReco", "WordTeachingHint", "MemoryGameHint",
     "SoundRecoHint", "Home", "Back", "Share", "ShareTitle", "ShareText",
@@ -58,6 +58,10 @@ REQUIRED_INTERFACE_KEYS = [
     "Slow", "Settings", "SlowSpeed", "Speed75", "Speed50", "VowelMarks", "MarksAll",
     "MarksFade", "MarksNone", "MarksHint", "ArabicSize", "ReduceMotion", "Reminders",
     "RemindersHint", "RemindersOnTitle", "RemindersOnText", "FeedbackSounds",
+    # the review and the statistics
+    "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
+    "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
+    "StatsPerDay", "StatsRetention", "StatsTitle", "RemindReview",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")

@@ -59,6 +59,29 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind [--stay]] [--move-reminders]";
 
+    /// <summary>What --help prints: the usage, then every option with what it does.</summary>
+    public static readonly string HelpText = string.Join('\n', [
+        Usage,
+        "",
+        "  --data-dir DIR        keep the learner's files (progress, settings, log) in DIR instead of $XDG_DATA_HOME/Zawiro",
+        "  --settings FILE       read the game's addresses and limits from FILE instead of assets/settings.json",
+        "  --size WxH            open the window at this size (at least 640x360, at most the screen); without it the",
+        "                        window is 1280x720, or as large as the screen allows with the same shape",
+        "  --script FILE         follow the steps of FILE, one a line (click, click-text, type, wait, key, hold,",
+        "                        release, screenshot, quit); see README.md",
+        "  --fast                with --script, run the frames unthrottled, each 1/60 s of game time",
+        "  --seed N              deal the memory cards and draw the quiz's choices the same way every run",
+        "  --bench               print the time to the first frame, then the processor time while left alone and the peak memory",
+        "  --diagnostics         lay a diagnostic panel over the game",
+        "  --verbose             show every log line on the console, not only warnings and errors",
+        "  --now YYYY-MM-DDTHH:MM  start the learner's clock at this local time instead of the system's",
+        "  --remind              show the reminders that are due as desktop notifications, without a window, and wait",
+        "                        up to 15 minutes for the learner to act on them (the reminder timer runs this)",
+        "  --stay                with --remind, keep running and show each reminder when it falls due",
+        "  --move-reminders      point the reminder timer at this copy of the game and end (install and uninstall run it)",
+        "  --help, -h            print this help",
+    ]);
+
     public static CommandLine Parse(string[] args)
     {
         var options = new CommandLine { GameOptions = args.Where(a => a is not ("--remind" or "--stay")).ToArray() };

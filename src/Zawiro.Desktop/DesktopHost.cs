@@ -41,7 +41,6 @@ public sealed class DesktopHost
         Game game;
         try
         {
-            FitWindowToScreen();
             game = building.GetAwaiter().GetResult();
         }
         catch
@@ -60,6 +59,7 @@ public sealed class DesktopHost
         var rawInput = new RawInput();
         var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
+        var pacing = new FramePacing(options.Fast);
         try
         {
             var woken = false;
@@ -88,25 +88,17 @@ public sealed class DesktopHost
                     if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null))
                         break;
                 }
-                var fast = options.Fast && script is { Done: false };
-                Raylib.SetTargetFPS(fast ? 0 : 60);
-                // Under --fast a wait runs its frames without drawing them, all but the last one; while
-                // a routine waits on outside work (a download, a sync), they keep pace with real time.
-                while (fast && script!.WaitLeft > 1.5 / 60.0)
+                var fast = pacing.IsFast(script);
+                Raylib.SetTargetFPS(FramePacing.TargetFps(fast));
+                pacing.RunWaitUndrawn(engine, script, () => wall = DateTimeOffset.UtcNow, () =>
                 {
-                    if (engine.AwaitsOutsideWork)
-                        Thread.Sleep(16);
-                    wall = DateTimeOffset.UtcNow;
-                    engine.RunFrame(1.0 / 60.0);
                     device?.Trim();
                     engine.EndOfFrame();
                     if (engine.IsSettled)
                         NativeHeap.TrimWhenIdle();
-                }
-                // A first frame of zero length would start routines in a frame with no time; the
-                // frame after a wait for input counts as one frame, not as the time waited.
+                }, Thread.Sleep);
                 wall = DateTimeOffset.UtcNow;
-                engine.RunFrame(frames == 0 || woken || fast ? 1.0 / 60.0 : Math.Min(Raylib.GetFrameTime(), 0.25));
+                engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
                 if (frames == 0)
                     bench?.Mark("first update");
                 Draw(engine, renderer, gui, t, mouse, clicked, script);
@@ -122,7 +114,7 @@ public sealed class DesktopHost
                 if (bench?.Poll(scriptDone) == true)
                     break;
                 woken = false;
-                if (scriptDone && engine.IsSettled && device?.IsPlaying != true)
+                if (FramePacing.MayIdle(scriptDone, engine, device?.IsPlaying == true))
                 {
                     // The sound device still closes after its silence while the window waits.
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
@@ -230,32 +222,43 @@ public sealed class DesktopHost
         NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Under --fast the screen's refresh must not hold the frames back.
-        Raylib.SetConfigFlags(options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // The screen is known only once a window is open: it opens hidden, and where it is too large
+        // for the screen it is opened again at the size that fits. A window resized after opening
+        // keeps its first viewport and clipping on a desktop without a window manager.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, "Zawiro");
+        if (FittingSize() is { } fitted)
+        {
+            Raylib.CloseWindow();
+            Raylib.InitWindow(fitted.Width, fitted.Height, "Zawiro");
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - fitted.Width) / 2, (Raylib.GetMonitorHeight(monitor) - fitted.Height) / 2);
+        }
+        // The flags stay set across windows; the one shown is no longer hidden.
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
+        // Never smaller than every screen still reads, unless the screen itself is smaller.
+        Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, Raylib.GetScreenWidth()), Math.Min(CommandLine.MinHeight, Raylib.GetScreenHeight()));
     }
 
     /// <summary>
     /// A size the learner gave must fit the screen; without one, a window too large for the screen
-    /// shrinks to fit it, keeping the canvas's shape, and is centred.
+    /// gets the size that fits it, keeping the canvas's shape; null when the wanted size fits.
     /// </summary>
-    private void FitWindowToScreen()
+    private (int Width, int Height)? FittingSize()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
-            return;
+            return null;
         if (options.SizeGiven)
         {
             Raylib.CloseWindow();
             throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
         }
-        var (width, height) = FittedSize(options.Width, options.Height, screenWidth, screenHeight);
-        Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, width), Math.Min(CommandLine.MinHeight, height));
-        Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+        return FittedSize(options.Width, options.Height, screenWidth, screenHeight);
     }
 
     /// <summary>The largest window of the wanted shape that leaves a little of the screen for its frame and the panels.</summary>
@@ -272,10 +275,12 @@ public sealed class DesktopHost
     /// </summary>
     private static bool WaitForInput(RawInputWatch? watch, RawInput raw, List<KeyboardKey> keys, System.Text.StringBuilder chars, Func<bool> wake)
     {
-        // The last frame's end polled the window: what came then is in the queues, which the next poll
-        // empties. Typing as fast as a password manager does would lose those keys.
+        // The last frame's end polled the window: what came then is in the queues and the button
+        // states, which the next poll empties. Typing as fast as a password manager does would lose
+        // those keys, and a press that came then would reach the game as a release alone.
         TakeQueued(keys, chars);
-        if (keys.Count > 0 || chars.Length > 0)
+        if (keys.Count > 0 || chars.Length > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || Raylib.GetMouseWheelMove() != 0)
             return true;
         var mouse = Raylib.GetMousePosition();
         bool focused = Raylib.IsWindowFocused();

@@ -18,7 +18,7 @@ catch (ArgumentException e)
 
 if (options.Help)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(CommandLine.HelpText);
     return 0;
 }
 

@@ -38,6 +38,10 @@ public static class ReminderMode
         var mainThread = new MainThreadQueue();
         var notifications = new LocalNotifications(new ReminderSchedule(dataPath, log), clock, log, mainThread, server, null,
             Path.Combine(gameFolder, "assets", "pictures"));
+        // The second line of a reminder counts the words due in the learner's review log.
+        using var reviews = Zawiro.Reviews.ReviewStore.Open(dataPath, log, new Zawiro.Reviews.FsrsScheduler());
+        reviews.WaitUntilLoaded(TimeSpan.FromSeconds(10));
+        notifications.DueWords = () => reviews.CountDue(DateOnly.FromDateTime(clock.Now));
 
         var open = new Dictionary<uint, LocalNotification>();
         var finished = new TaskCompletionSource();

@@ -85,9 +85,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, Engine engine)
 
     private static Func<IPressable, bool> Named(string name) => p => ((Component)p).gameObject.name == name;
 
+    /// <summary>A button whose label is the text as stored or as the learner sees it drawn (variants typeset "Here you are, Go ahead").</summary>
     private static Func<IPressable, bool> Showing(string text)
     {
         var shown = ArabicTextShaper.Fix(text);
-        return p => p is Button { LabelText: { } label } && (label.Trim() == text || label.Trim() == shown);
+        return p => p is Button { LabelText: { } label } && (label.Trim() == text || label.Trim() == shown || LabelFitter.TypesetVariants(label.Trim()) == text.Trim());
     }
 }

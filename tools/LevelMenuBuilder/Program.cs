@@ -140,7 +140,8 @@ static (string Copy, byte[] Bytes)? KeepSave(string savePath)
 {
     if (!File.Exists(savePath))
         return null;
-    var bytes = File.ReadAllBytes(savePath);
+    // The tool reads the save as the game does: a pipe or a device there is an error, not a wait.
+    var bytes = BoundedFile.ReadAllBytes(savePath, new ContentLimits().MaxSaveBytes);
     var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
     var copy = Path.Combine(Path.GetDirectoryName(savePath)!, $"Save.before-level-menu-builder-{stamp}.json");
     for (var n = 2; File.Exists(copy); n++)
@@ -152,7 +153,7 @@ static (string Copy, byte[] Bytes)? KeepSave(string savePath)
 // Says what happened to the save; a copy of a save left as it was is not kept.
 static void ReportSave(string savePath, (string Copy, byte[] Bytes)? kept)
 {
-    var now = File.Exists(savePath) ? File.ReadAllBytes(savePath) : null;
+    var now = File.Exists(savePath) ? BoundedFile.ReadAllBytes(savePath, new ContentLimits().MaxSaveBytes) : null;
     if (kept is not { } k)
     {
         if (now != null)

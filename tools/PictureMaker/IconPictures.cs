@@ -17,6 +17,8 @@ internal static class IconPictures
         yield return new Picture("icon_loop.png", 64, 64, Loop);
         yield return new Picture("icon_sound_on.png", 64, 64, SoundOn);
         yield return new Picture("icon_sound_off.png", 64, 64, SoundOff);
+        yield return new Picture("icon_feedback_on.png", 64, 64, FeedbackOn);
+        yield return new Picture("icon_feedback_off.png", 64, 64, FeedbackOff);
         yield return new Picture("icon_home.png", 64, 64, Home);
         yield return new Picture("icon_share.png", 64, 64, Share);
         yield return new Picture("icon_prev.png", 64, 64, c => Chevron(c, false));
@@ -244,6 +246,35 @@ internal static class IconPictures
     {
         Speaker(canvas);
         Shapes.DrawCross(canvas, Palette.Teal, 46f, C, 8f);
+    }
+
+    /// <summary>Two beamed notes: the short tunes that answer a right or a wrong pick, not the words.</summary>
+    private static void FeedbackOn(SKCanvas canvas) => Notes(canvas);
+
+    /// <summary>The notes struck through: the tunes are off, the words still speak.</summary>
+    private static void FeedbackOff(SKCanvas canvas)
+    {
+        Notes(canvas);
+        using var strike = Paints.Stroke(Palette.Coral, 6f);
+        canvas.DrawLine(10, 10, 54, 54, strike);
+    }
+
+    private static void Notes(SKCanvas canvas)
+    {
+        using var ink = Paints.Fill(Palette.Teal);
+        using var stem = Paints.Stroke(Palette.Teal, 4.5f);
+        stem.StrokeCap = SKStrokeCap.Butt;
+        canvas.DrawOval(new SKRect(10, 40, 26, 52), ink);
+        canvas.DrawOval(new SKRect(36, 36, 52, 48), ink);
+        canvas.DrawLine(24, 46, 24, 14, stem);
+        canvas.DrawLine(50, 42, 50, 10, stem);
+        using var beam = new SKPath();
+        beam.MoveTo(21.75f, 12);
+        beam.LineTo(52.25f, 6);
+        beam.LineTo(52.25f, 14);
+        beam.LineTo(21.75f, 20);
+        beam.Close();
+        canvas.DrawPath(beam, ink);
     }
 
     private static void Home(SKCanvas canvas)

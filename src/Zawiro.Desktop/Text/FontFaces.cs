@@ -69,6 +69,9 @@ public sealed class FontFaces : IDisposable
         var path = Path.Combine(folder, fileName);
         if (!File.Exists(path))
             throw new FileNotFoundException($"Font file {fileName} not found in {Path.GetFullPath(folder)}.", path);
+        // Skia's own open would wait on a pipe for ever.
+        if (BoundedFile.NotARegularFile(path) is { } odd)
+            throw new InvalidDataException($"Font file {fileName} ({Path.GetFullPath(path)}) is {odd}, not a font file.");
 
         var typeface = SKTypeface.FromFile(path)
             ?? throw new InvalidDataException($"Font file {fileName} ({Path.GetFullPath(path)}) could not be read as a font.");

@@ -157,7 +157,7 @@ public sealed class _GameManager : Behaviour
                 if (state == gameState.ChooseLang)
                 {
                     state = gameState.LevelMenu;
-                    engine.UI.Show(GameLevelInformations.LevelMenuName, "Menu");
+                    engine.UI.Show(GameLevelInformations.Instance.LevelMenu);
                 }
                 else
                 {
@@ -173,7 +173,7 @@ public sealed class _GameManager : Behaviour
     public void CheckUnlock()
     {
         var handler = SaveLoadHandler.Instance;
-        engine.Log.Info("SaveLoadHandler.Instance.LastUnlockedLevel " + handler.LastUnlockedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        engine.Log.Detail("SaveLoadHandler.Instance.LastUnlockedLevel " + handler.LastUnlockedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         for (var a = 0; a <= LevelBtnList.Count - 2; a++)
         {
             if (!handler.CurrentSectionPerLevel[a].isSRCompleted && a > handler.LastUnlockedLevel - 1)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
@@ -27,8 +28,12 @@ public sealed class GameLevelInformations : Behaviour
     }
 
     // The screens a level opens into, as the scene registers them.
-    public const string LevelMenuName = "level Menu";
-    public const string MainMenuName = "Main Menu";
+    /// <summary>The screens and the popup a level's opening decides between; the screens that build them hand them over.</summary>
+    public PanelId LevelMenu { get; set; }
+
+    public PanelId MainMenu { get; set; }
+
+    public PanelId LockedPopup { get; set; }
 
     /// <summary>The level menu's canvas; when not set, the object tagged "LevelMenuCanvas".</summary>
     public SceneObject? canvas;
@@ -318,8 +323,30 @@ public sealed class GameLevelInformations : Behaviour
         var handler = SaveLoadHandler.Instance;
         var records = handler.CurrentSectionPerLevel;
         var quietCase = level >= 4 && handler.currentlvlindex >= 3 && records.Count > 3 && records[3].isSRCompleted && handler.LastUnlockedLevel != 3;
-        if (!quietCase)
-            engine.UI.Show("Locked popup", "Popups");
+        if (quietCase)
+            return;
+        engine.UI.Show(LockedPopup);
+        NameTheLevelToFinish(level);
+    }
+
+    /// <summary>
+    /// The locked popup names the level whose quiz opens the way: the last open level before the
+    /// tile, which for a tile two levels on is not the one just before it.
+    /// </summary>
+    private void NameTheLevelToFinish(int locked)
+    {
+        if (engine.UI.Get(LockedPopup.Name, LockedPopup.Category)?.Find("Text")?.GetComponent<TextLabel>() is not { } text)
+            return;
+        var levels = _GameManager.Instance.LevelBtnList;
+        var toFinish = Enumerable.Range(0, Math.Min(locked, levels.Count)).Where(i => levels[i].Unlocked).DefaultIfEmpty(0).Max();
+        try
+        {
+            text.text = string.Format(CultureInfo.InvariantCulture, LocalizationManager.instance.GetWord("LockedText"), (toFinish + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        catch (KeyNotFoundException e)
+        {
+            engine.Log.Error("The locked popup has no text", e);
+        }
     }
 
     /// <summary>
@@ -335,7 +362,7 @@ public sealed class GameLevelInformations : Behaviour
         {
             // A tile the level menu has but the word files do not fill: nothing to teach, so the menu stays.
             engine.Log.Warning($"Level {level + 1} has no words yet; it stays closed");
-            engine.UI.Show(LevelMenuName, "Menu");
+            engine.UI.Show(LevelMenu);
             return false;
         }
         var btn = manager.LevelBtnList[level];
@@ -343,7 +370,7 @@ public sealed class GameLevelInformations : Behaviour
         {
             if (btn.Unlocked && !LevelBundleLoader.Instance.IsFetching(level + 1))
                 manager.StartCoroutine(LevelBundleLoader.Instance.GetAssetBundle(level + 1));
-            engine.UI.Show(LevelMenuName, "Menu");
+            engine.UI.Show(LevelMenu);
             return false;
         }
         manager.initWords(level);
@@ -358,8 +385,8 @@ public sealed class GameLevelInformations : Behaviour
             engine.Audio.Prepare(clip);
         manager.state = gameState.MainMenu;
         SaveLoadHandler.Instance.currentlvlindex = level;
-        engine.UI.Hide(LevelMenuName, "Menu");
-        engine.UI.Show(MainMenuName, "Menu");
+        engine.UI.Hide(LevelMenu);
+        engine.UI.Show(MainMenu);
         return true;
     }
 }

@@ -24,6 +24,9 @@ public sealed class MemoryGameManager : Behaviour
 
     public int Clicked;
 
+    /// <summary>The popup of a finished section, handed over by the screen that builds it.</summary>
+    public PanelId SectionPopup { get; set; }
+
     public Picture? Pressed;
 
     public Picture? Normal;
@@ -177,6 +180,8 @@ public sealed class MemoryGameManager : Behaviour
             checkmark?.Show(instant: true);
         else
             checkmark?.Hide(instant: true);
+        // Play again belongs to the board just finished: a newly dealt one has not been played yet.
+        replayUIE?.Hide(instant: true);
 
         for (var i = 0; i < wordList.Count; i++)
         {
@@ -278,7 +283,7 @@ public sealed class MemoryGameManager : Behaviour
     public void SetPrevNextBtnListeners()
     {
         if (levelText != null)
-            levelText.text = $"{Number(lvlindex + 1)} - {Number(currentSection + 1)}";
+            levelText.text = Place(currentSection);
         var (prev, next) = currentSection switch
         {
             0 => (false, true),
@@ -296,7 +301,7 @@ public sealed class MemoryGameManager : Behaviour
     {
         var backwards = i < 0;
         if (LvlpopupText != null)
-            LvlpopupText.text = $"{Number(lvlindex + 1)} - {Number(backwards ? currentSection : currentSection + 2)}";
+            LvlpopupText.text = Place(backwards ? currentSection - 1 : currentSection + 1);
         if (Next != null)
             Next.interactable = false;
         if (Prev != null)
@@ -308,7 +313,7 @@ public sealed class MemoryGameManager : Behaviour
             ConfirmNextSectionBtn.onClick.RemoveAllListeners();
             ConfirmNextSectionBtn.onClick.AddListener(() => goToNextSection(i));
         }
-        engine.UI.Show("Section popup", "Popups");
+        engine.UI.Show(SectionPopup);
     }
 
     public void goToNextSection(int i)
@@ -414,4 +419,8 @@ public sealed class MemoryGameManager : Behaviour
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"Level 1 · cards 2 of 4": the level and which of its boards, in the interface language.</summary>
+    private string Place(int section) =>
+        string.Format(CultureInfo.InvariantCulture, LocalizationManager.instance.GetWord("MemoryPlace"), Number(lvlindex + 1), Number(section + 1), Number(Sections));
 }

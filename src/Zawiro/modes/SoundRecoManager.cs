@@ -65,7 +65,7 @@ public sealed class SoundRecoManager : Behaviour
 
     private bool nextLevel;
 
-    /// <summary>The line of the "Unlocked popup", which says so when there is no level after this one.</summary>
+    /// <summary>The line of the unlocked popup, which says so when there is no level after this one.</summary>
     public TextLabel? UnlockedText;
 
     private Random? ownRandom;
@@ -78,7 +78,12 @@ public sealed class SoundRecoManager : Behaviour
     }
 
     /// <summary>The quiz's screen, as the scene registers it.</summary>
-    public const string ScreenName = "Sound Reco";
+    /// <summary>The quiz's screen and the popups of its outcomes, handed over by the screen that builds them.</summary>
+    public PanelId Screen { get; set; }
+
+    public PanelId LosePopup { get; set; }
+
+    public PanelId UnlockedPopup { get; set; }
 
     private static readonly EngineSlot<SoundRecoManager> InstanceSlot = new();
 
@@ -197,7 +202,7 @@ public sealed class SoundRecoManager : Behaviour
         if (WordIndex < 0)
         {
             soundShouldntBePlayed = true;
-            engine.UI.Show("Lose popup", "Popups");
+            engine.UI.Show(LosePopup);
             WordIndex = 23;
             WordIndex = GetUncompletedWordIndex();
         }
@@ -271,6 +276,20 @@ public sealed class SoundRecoManager : Behaviour
         }
         Audio.volume = 1f;
         Audio.Play();
+        if (Audio.clip is { } played)
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The word {played.name} plays at 1x: {SafeLength(played):0.00} s"));
+    }
+
+    private static double SafeLength(AudioClip clip)
+    {
+        try
+        {
+            return clip.length;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>
@@ -361,7 +380,7 @@ public sealed class SoundRecoManager : Behaviour
         Record.isSRCompleted = true;
         if (handler.LastUnlockedLevel < LevelIndex)
             handler.LastUnlockedLevel = LevelIndex;
-        engine.UI.Show("Unlocked popup", "Popups");
+        engine.UI.Show(UnlockedPopup);
         answered.Clear();
         // A level without words behind its tile is no next level: the learner has finished every level there is.
         var hasNext = LevelIndex + 1 < _GameManager.Instance.LevelBtnList.Count && _GameManager.Instance.HasWords(LevelIndex + 1);
@@ -388,7 +407,7 @@ public sealed class SoundRecoManager : Behaviour
                     // Then into the next level as its tile would (unlocked first: the level shown may not be the one
                     // completed); one still downloading opens from the level menu once it is here.
                     _GameManager.Instance.CheckUnlock();
-                    engine.UI.Hide(ScreenName, "Menu", instant: true);
+                    engine.UI.Hide(Screen, instant: true);
                     GameLevelInformations.Instance.OpenLevel(level);
                 });
             }
@@ -426,7 +445,7 @@ public sealed class SoundRecoManager : Behaviour
             // The pass ends here: its answers are written now, not only with the next word.
             Record.currentWordIndex = WordIndex;
             SaveLoadHandler.Instance.SaveHandler();
-            engine.UI.Show("Lose popup", "Popups");
+            engine.UI.Show(LosePopup);
         }
     }
 

@@ -141,6 +141,13 @@ public sealed class ReviewStore : IDisposable
         return n;
     }
 
+    /// <summary>How many reviewed words are due on <paramref name="today"/>: every reviewed word belongs to a level the learner has opened.</summary>
+    public int CountDue(DateOnly today)
+    {
+        Adopt();
+        return states.Values.Count(m => m.IsDueOn(today));
+    }
+
     /// <summary>The earliest day after <paramref name="today"/> on which one of <paramref name="candidates"/> falls due.</summary>
     public DateOnly? NextDueAfter(DateOnly today, IReadOnlySet<string> candidates)
     {

@@ -14,6 +14,9 @@ namespace Zawiro.Save;
 /// </summary>
 public sealed class CloudSettings : Behaviour
 {
+    /// <summary>The popup shown while a sync runs, handed over by the scene that builds it.</summary>
+    public PanelId LoadingPopup { get; set; }
+
     public Button? NoneButton;
     public Button? FolderButton;
     public Button? WebDavButton;
@@ -222,7 +225,7 @@ public sealed class CloudSettings : Behaviour
     {
         if (problem != null)
             return Text(problem);
-        if (storingPassword || engine.UI.IsVisible("Loading popup", "Popups"))
+        if (storingPassword || engine.UI.IsVisible(LoadingPopup))
             return Text("CloudSigningIn");
         if (Selected == CloudKind.None)
             return Text("CloudLocalOnly");

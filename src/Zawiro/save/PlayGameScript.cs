@@ -21,8 +21,8 @@ public sealed class PlayGameScript : Behaviour
 
     public const string FirstTimeKey = "IsFirstTime";
 
-    private const string LoadingPopup = "Loading popup";
-    private const string Popups = "Popups";
+    /// <summary>The popup shown while a sync runs, handed over by the scene that builds it.</summary>
+    public PanelId LoadingPopup { get; set; }
 
     private bool isSaving;
 
@@ -64,7 +64,7 @@ public sealed class PlayGameScript : Behaviour
     /// <summary>Signs in and reads the cloud's record; <paramref name="signedIn"/> hears whether the sign-in worked.</summary>
     public void SignIn(Action<bool>? signedIn = null)
     {
-        engine.UI.Show(LoadingPopup, Popups);
+        engine.UI.Show(LoadingPopup);
         if (Client.IsAuthenticated)
         {
             signedIn?.Invoke(true);
@@ -84,7 +84,7 @@ public sealed class PlayGameScript : Behaviour
     {
         if (!Client.IsAuthenticated)
         {
-            engine.UI.Hide(LoadingPopup, Popups);
+            engine.UI.Hide(LoadingPopup);
             LoadLocal();
             return;
         }
@@ -242,7 +242,7 @@ public sealed class PlayGameScript : Behaviour
             SaveLocal();
             return;
         }
-        engine.UI.Hide(LoadingPopup, Popups);
+        engine.UI.Hide(LoadingPopup);
         LoadLocal();
     }
 
@@ -266,7 +266,7 @@ public sealed class PlayGameScript : Behaviour
     {
         if (status != SavedGameRequestStatus.Success)
         {
-            engine.UI.Hide(LoadingPopup, Popups);
+            engine.UI.Hide(LoadingPopup);
             return;
         }
         var cloudData = Encoding.ASCII.GetString(savedData);
@@ -278,7 +278,7 @@ public sealed class PlayGameScript : Behaviour
             engine.Log.Info(fields[1]);
         }
         _GameManager.Instance.CheckUnlock();
-        engine.UI.Hide(LoadingPopup, Popups);
+        engine.UI.Hide(LoadingPopup);
     }
 
     /// <summary>The game goes on whatever the status; the Cloud popup is told whether the level reached the cloud.</summary>

@@ -51,10 +51,11 @@ public static class SaveLoadGame
         filePath = PathInDataDirectory;
         savedGame = SaveData.currentSave;
         var json = ToJson(savedGame);
-        Log.Info("Saving ..." + json);
+        Log.Detail("Saving ..." + json);
         try
         {
             SafeFile.WriteAllText(filePath, json);
+            Log.Info($"Saved {filePath} ({System.Text.Encoding.UTF8.GetByteCount(json)} bytes)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,12 +93,12 @@ public static class SaveLoadGame
         try
         {
             read = SaveFileReader.Read(bytes, out var text);
-            Log.Info("Loading ..." + Shortened(text));
+            Log.Detail("Loading ..." + Shortened(text));
         }
         catch (InvalidDataException e)
         {
             var text = SaveFileReader.TextOf(bytes);
-            Log.Info("Loading ..." + Shortened(text));
+            Log.Detail("Loading ..." + Shortened(text));
             throw SetAside(string.IsNullOrWhiteSpace(text) ? "it is empty" : $"it is not a valid save ({e.Message})");
         }
         if (read.Problems.Count > 0)

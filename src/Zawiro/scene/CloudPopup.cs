@@ -37,7 +37,7 @@ public static class CloudPopup
     {
         var kit = parts.Kit;
         var open = kit.IconButton(panel, "CloudBtn", HeaderButton, "icon_cloud", "CloudTitle");
-        UIButtonActions.Wire(open, show: [(Name, "Popups")]);
+        UIButtonActions.Wire(open, show: [(Name, Popups.Category)]);
 
         var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, CardHeight);
         kit.Text(card, "Title", Title, "CloudTitle", 36, Palette.Teal, bold: true);
@@ -61,10 +61,11 @@ public static class CloudPopup
         var signOut = kit.Button(card, "CloudSignOut", SignOut, ButtonStyle.Primary(26), "CloudSignOut");
         var close = kit.Button(card, "CloudClose", Close, ButtonStyle.Primary(26), "CloudClose");
         close.Shortcut = GameKey.Escape;
-        UIButtonActions.Wire(close, hide: [(Name, "Popups")]);
+        UIButtonActions.Wire(close, hide: [(Name, Popups.Category)]);
 
         var settings = popup.AddComponent(new CloudSettings
         {
+            LoadingPopup = new(Popups.LoadingPopup, Popups.Category),
             NoneButton = choices[0],
             FolderButton = choices[1],
             WebDavButton = choices[2],

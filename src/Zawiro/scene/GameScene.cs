@@ -13,18 +13,23 @@ namespace Zawiro.Scenes;
 
 /// <summary>
 /// Builds the game: the controllers, every screen of <see cref="Screens"/> (registered by name in
-/// category "Menu", their popups in "Popups"), then the navigation table. A new screen is a file
+/// <see cref="ScreenCategory"/>, their popups in <see cref="Popups.Category"/>), then the navigation table. A new screen is a file
 /// with a static Build method, a line in <see cref="Screens"/> and its rows in <see cref="Navigation.Table"/>.
 /// </summary>
 public static class GameScene
 {
-    public const string LanguageMenu = "Language Menu";
-    public const string LevelMenu = GameLevelInformations.LevelMenuName;
-    public const string MainMenu = GameLevelInformations.MainMenuName;
-    public const string WordTeaching = "Word Teaching";
-    public const string MemoryGame = "Memory Game";
-    public const string SoundReco = SoundRecoManager.ScreenName;
-    public const string ShareMenu = "Share Menu";
+    /// <summary>The registry's category of the screens; the popups are in <see cref="Popups.Category"/>.</summary>
+    public const string ScreenCategory = "Menu";
+
+    public const string LanguageMenu = LanguageScreen.Name;
+    public const string LevelMenu = LevelMenuScreen.Name;
+    public const string MainMenu = MainMenuScreen.Name;
+    public const string WordTeaching = WordTeachingScreen.Name;
+    public const string MemoryGame = MemoryGameScreen.Name;
+    public const string SoundReco = SoundRecoScreen.Name;
+    public const string ShareMenu = ShareScreen.Name;
+    public const string Review = ReviewScreen.Name;
+    public const string Stats = StatsScreen.Name;
 
     /// <summary>Every screen, in drawing order; the first is shown at start.</summary>
     public static readonly (string Name, Func<ScreenParts, SceneObject> Build)[] Screens =
@@ -36,6 +41,8 @@ public static class GameScene
         (MemoryGame, MemoryGameScreen.Build),
         (SoundReco, SoundRecoScreen.Build),
         (ShareMenu, ShareScreen.Build),
+        (Review, ReviewScreen.Build),
+        (Stats, StatsScreen.Build),
     ];
 
     public static Scene Build(Engine engine) => Build(engine, DesktopLanguage.FromEnvironment());
@@ -74,7 +81,7 @@ public static class GameScene
         for (var i = 0; i < Screens.Length; i++)
         {
             var panel = Screens[i].Build(parts);
-            engine.UI.Register(Screens[i].Name, "Menu", panel);
+            engine.UI.Register(Screens[i].Name, ScreenCategory, panel);
             panel.SetActive(i == 0);
         }
         Popups.BuildShared(parts);
@@ -87,17 +94,17 @@ public static class GameScene
     private static void AddSoundSetting(ScreenParts parts)
     {
         Toggle On(string screen, string name) =>
-            parts.Engine.UI.Get(screen, "Menu")!.FindRequired(name).RequireComponent<Toggle>();
+            parts.Engine.UI.Get(screen, ScreenCategory)!.FindRequired(name).RequireComponent<Toggle>();
         var kit = parts.Kit;
         parts.Managers.AddComponent(new ToggleScript
         {
-            onMG = kit.Picture("icon_sound_on"),
-            offMG = kit.Picture("icon_sound_off"),
-            onST = kit.Picture("icon_sound_on"),
-            offST = kit.Picture("icon_sound_off"),
+            onMG = kit.Picture(SceneKit.FeedbackOn),
+            offMG = kit.Picture(SceneKit.FeedbackOff),
+            onST = kit.Picture(SceneKit.FeedbackOn),
+            offST = kit.Picture(SceneKit.FeedbackOff),
             MG_Toggle = On(MemoryGame, "MG_Toggle"),
             ST_Toggle = On(SoundReco, "ST_Toggle"),
-            MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, "Popups")!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
+            MoreToggles = [parts.Engine.UI.Get(SettingsPopup.Name, Popups.Category)!.FindRequired(SettingsPopup.SoundSwitchName).RequireComponent<Toggle>()],
         });
     }
 

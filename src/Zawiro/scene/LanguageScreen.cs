@@ -1,6 +1,7 @@
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Reminders;
 using Zawiro.Save;
 
 namespace Zawiro.Scenes;
@@ -8,6 +9,8 @@ namespace Zawiro.Scenes;
 /// <summary>The first screen: one tile a language, each named in its own language and choosing it when pressed, and "Continue".</summary>
 public static class LanguageScreen
 {
+    public const string Name = "Language Menu";
+
     private static readonly Grid Tiles = Grid.Row(100, 210, 4, 240, 230, 40);
     private static readonly Box Hint = new(140, 130, 1000, 50);
     private static readonly Box Continue = new(480, 520, 320, 88);
@@ -15,7 +18,7 @@ public static class LanguageScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.LanguageMenu, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "ChooseLanguage");
         kit.Text(panel, "Hint", Hint, "ChooseLanguageHint", 28, Palette.Muted);
         var tiles = new Dictionary<WordLang, Button>();
@@ -46,6 +49,7 @@ public static class LanguageScreen
         // Opening the level menu merges the furthest level with the learner's cloud; with no cloud
         // chosen the sync falls back to the unlocking pass over the local progress.
         SceneActions.OnClick(go, () => PlayGameScript.Instance.SignIn());
+        SceneActions.OnClick(go, () => myNotificationManager.Instance?.AnnounceOnce());
         return panel;
     }
 }

@@ -1,12 +1,15 @@
 using Zawiro.Game;
 using Zawiro.Levels;
 using Zawiro.Platform;
+using Zawiro.Reminders;
 
 namespace Zawiro.Scenes;
 
 /// <summary>The level menu: numbered tiles in rows of five in a snapping list, and the way back to the languages.</summary>
 public static class LevelMenuScreen
 {
+    public const string Name = "level Menu";
+
     public const float TileSize = 150;
     public const float TileGap = 50;
     public const float RowHeight = 190;
@@ -20,11 +23,13 @@ public static class LevelMenuScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.LevelMenu, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
+        parts.Managers.RequireComponent<GameLevelInformations>().LevelMenu = new(Name, GameScene.ScreenCategory);
         kit.Header(panel, "LevelMenuTitle");
         LanguageButton(parts, panel);
         CloudPopup.Build(parts, panel);
         SettingsPopup.Build(parts, panel);
+        ReviewMenuButtons.Build(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);
@@ -68,8 +73,29 @@ public static class LevelMenuScreen
             });
             SceneActions.OnClick(button, () => GameLevelInformations.Instance.lvlBtnListener(script));
         }
+        ReminderBanner(parts, panel);
         return panel;
     }
+
+    /// <summary>
+    /// The word that the game reminds the learner, said once: a band along the menu's bottom with no
+    /// backdrop, so the tiles can still be pressed; it stays with the menu until its button is pressed.
+    /// </summary>
+    private static void ReminderBanner(ScreenParts parts, SceneObject panel)
+    {
+        var kit = parts.Kit;
+        var name = myNotificationManager.AnnouncementPopup;
+        var banner = SceneKit.Add(panel, name, ReminderBand);
+        banner.AddComponent(new Image { color = Palette.Teal, CornerRadius = 22, Shadow = true });
+        kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left);
+        kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
+        var ok = kit.Button(banner, "RemindersOk", new Box(ReminderBand.W - 170, (ReminderBand.H - 64) / 2, 140, 64), ButtonStyle.Action(26), "Ok");
+        UIButtonActions.Wire(ok, hide: [(name, "Popups")]);
+        banner.SetActive(false);
+        parts.Engine.UI.Register(name, "Popups", banner);
+    }
+
+    private static readonly Box ReminderBand = new(150, SceneKit.Height - 144, SceneKit.Width - 300, 132);
 
     /// <summary>Back one screen, to the languages, and Escape's: the flag of the language in force, or a globe when the flags are missing.</summary>
     private static void LanguageButton(ScreenParts parts, SceneObject panel)

@@ -11,12 +11,15 @@ namespace Zawiro.Scenes;
 /// </summary>
 public static class MemoryGameScreen
 {
+    public const string Name = "Memory Game";
+
     public const string Category = "MemoryGame";
     public const string SectionPopup = "Section popup";
     public const int Columns = 4;
     public const int Rows = 3;
     private static readonly Box Board = new(150, SceneKit.HeaderHeight + 20, SceneKit.Width - 300, 518);
-    private static readonly Box LevelText = new(SceneKit.Width - 250, 0, 220, SceneKit.HeaderHeight);
+    // Wide enough for "Level 15 · Karten 4 von 4" beside the centred title.
+    private static readonly Box LevelText = new(SceneKit.Width - 470, 0, 440, SceneKit.HeaderHeight);
     private static readonly Grid Arrows = Grid.Row(30, Board.Y + (Board.H - 90) / 2, 2, 90, 90, SceneKit.Width - 2 * 30 - 2 * 90);
     private static readonly Box Checkmark = new(430, Board.Y + Board.H + 8, 64, 64);
 
@@ -35,9 +38,9 @@ public static class MemoryGameScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.MemoryGame, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "MemoryGame");
-        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 36, Rgba.White, bold: true, align: TextAlign.Right);
+        var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 28, Rgba.White, bold: true, align: TextAlign.Right);
         kit.HomeButton(panel);
         kit.SoundToggle(panel, "MG_Toggle", SoundSwitch);
 
@@ -66,6 +69,7 @@ public static class MemoryGameScreen
         var host = parts.Managers.AddChild(new SceneObject("MemoryGameManager"));
         var manager = host.AddComponent(new MemoryGameManager
         {
+            SectionPopup = new(SectionPopup, Popups.Category),
             Pressed = pressed,
             Normal = normal,
             replay = replay,

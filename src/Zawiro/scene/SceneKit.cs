@@ -175,15 +175,24 @@ public sealed class SceneKit(Engine engine)
         return slow;
     }
 
-    /// <summary>A round sound switch, at the top right unless placed; its face is its icon, which the sound setting keeps in step.</summary>
-    public Toggle SoundToggle(SceneObject panel, string name, Box? box = null)
+    /// <summary>The pictures of the feedback-sounds switch: notes, and notes struck through.</summary>
+    public const string FeedbackOn = "icon_feedback_on";
+
+    public const string FeedbackOff = "icon_feedback_off";
+
+    /// <summary>
+    /// The round switch of the feedback sounds (the tunes after an answer, not the words), at the top
+    /// right unless placed, with its name to its left; its face is its icon, which the sound setting keeps in step.
+    /// </summary>
+    public Toggle SoundToggle(SceneObject panel, string name, Box? box = null, Rgba? captionColour = null)
     {
         var at = box ?? TopRightIcon;
+        Text(panel, name + "Caption", new Box(at.X - 250, at.Y, 238, at.H), "FeedbackSounds", 20, captionColour ?? Palette.Muted, align: TextAlign.Right);
         var obj = Add(panel, name, at);
         obj.AddComponent(new Image { color = Palette.Card, CornerRadius = at.W / 2, Shadow = true });
         var side = at.W * 0.72f;
         var face = obj.AddChild(new SceneObject("Icon", (at.W - side) / 2, (at.H - side) / 2, side, side))
-            .AddComponent(new Image { sprite = Picture("icon_sound_on") });
+            .AddComponent(new Image { sprite = Picture(FeedbackOn) });
         var toggle = obj.AddComponent(new Toggle { image = face });
         toggle.SetIsOnWithoutNotify(true);
         return toggle;
@@ -204,7 +213,7 @@ public sealed class SceneKit(Engine engine)
         popup.AddComponent(new Image { color = new Rgba(15, 30, 35, 140), BlocksPointer = true });
         card = Card(popup, "Card", new Box((Width - w) / 2, (Height - h) / 2, w, h));
         popup.SetActive(false);
-        Engine.UI.Register(name, "Popups", popup);
+        Engine.UI.Register(name, Popups.Category, popup);
         return popup;
     }
 }

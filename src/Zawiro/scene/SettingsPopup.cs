@@ -33,7 +33,7 @@ public static class SettingsPopup
     {
         var kit = parts.Kit;
         var open = kit.IconButton(levelMenu, "SettingsBtn", SceneKit.TopLeftIcon, "icon_settings", "Settings");
-        UIButtonActions.Wire(open, show: [(Name, "Popups")]);
+        UIButtonActions.Wire(open, show: [(Name, Popups.Category)]);
 
         var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, CardHeight);
         kit.Text(card, "Title", Title, "Settings", 36, Palette.Teal, bold: true);
@@ -57,7 +57,7 @@ public static class SettingsPopup
 
         var close = kit.Button(card, "SettingsClose", Close, ButtonStyle.Primary(28), "Close");
         close.Shortcut = GameKey.Escape;
-        UIButtonActions.Wire(close, hide: [(Name, "Popups")]);
+        UIButtonActions.Wire(close, hide: [(Name, Popups.Category)]);
 
         // Wired here, not on the popup's first frame: a press can come in the frame that opens it.
         for (var i = 0; i < slow.Length; i++)

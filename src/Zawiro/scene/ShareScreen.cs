@@ -6,6 +6,8 @@ namespace Zawiro.Scenes;
 /// <summary>The share screen: the invitation as it goes out, the share sheet first and the three services below it.</summary>
 public static class ShareScreen
 {
+    public const string Name = "Share Menu";
+
     private static readonly Box ShareCard = new(190, 140, 900, 250);
     private static readonly Box Hint = new(40, 24, 820, 60);
     private static readonly Box Invitation = new(40, 100, 820, 54);
@@ -22,7 +24,7 @@ public static class ShareScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.ShareMenu, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "ShareTitle");
         kit.HomeButton(panel);
 

@@ -65,9 +65,9 @@ public sealed class ShareSheetPopup : Behaviour
     protected internal override void Awake()
     {
         Sharing.ShareSheetShown += Show;
-        Sharing.InvitationCopied += () => engine.UI.Show(CopiedName, "Popups");
-        Sharing.LinkCopiedInstead += _ => engine.UI.Show(LinkCopiedName, "Popups");
-        Sharing.CopyFailed += () => engine.UI.Show(NotCopiedName, "Popups");
+        Sharing.InvitationCopied += () => engine.UI.Show(CopiedName, Popups.Category);
+        Sharing.LinkCopiedInstead += _ => engine.UI.Show(LinkCopiedName, Popups.Category);
+        Sharing.CopyFailed += () => engine.UI.Show(NotCopiedName, Popups.Category);
     }
 
     /// <summary>Lays out the rows the sheet offers and stands the card beside the press that asked for it.</summary>
@@ -94,14 +94,14 @@ public sealed class ShareSheetPopup : Behaviour
             ? (at.X - CardWidth / 2, at.Y - height - 16)
             : ((SceneKit.Width - CardWidth) / 2, (SceneKit.Height - height) / 2);
         target.Layout = new RectLayout(Math.Clamp(x, 16, SceneKit.Width - CardWidth - 16), Math.Clamp(top, 16, SceneKit.Height - height - 16), CardWidth, height);
-        engine.UI.Show(Name, "Popups");
+        engine.UI.Show(Name, Popups.Category);
     }
 
     private void Choose(ShareOption option)
     {
         var sheet = current;
         current = null;
-        engine.UI.Hide(Name, "Popups");
+        engine.UI.Hide(Name, Popups.Category);
         sheet?.Choose(option);
     }
 
@@ -109,7 +109,7 @@ public sealed class ShareSheetPopup : Behaviour
     {
         var sheet = current;
         current = null;
-        engine.UI.Hide(Name, "Popups");
+        engine.UI.Hide(Name, Popups.Category);
         sheet?.Cancel();
     }
 }

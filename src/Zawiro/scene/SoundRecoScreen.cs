@@ -6,6 +6,8 @@ namespace Zawiro.Scenes;
 /// <summary>The listening quiz: play, three answers, word number and score, and its lose and unlocked popups.</summary>
 public static class SoundRecoScreen
 {
+    public const string Name = "Sound Reco";
+
     public const string LosePopup = "Lose popup";
     public const string UnlockedPopup = "Unlocked popup";
     private static readonly Box WordLabel = new(140, 20, 140, 64);
@@ -29,11 +31,11 @@ public static class SoundRecoScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.SoundReco, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
         panel.AddComponent(new CurrentLevelTitle { label = title });
         SceneActions.OnClick(kit.HomeButton(panel), LeaveQuiz);
-        kit.SoundToggle(panel, "ST_Toggle");
+        kit.SoundToggle(panel, "ST_Toggle", captionColour: Rgba.White);
 
         // The board shakes when the device is asked to vibrate, where a phone would buzz.
         var board = panel.AddChild(new SceneObject("Board", 0, SceneKit.HeaderHeight, SceneKit.Width, SceneKit.Height - SceneKit.HeaderHeight));
@@ -68,6 +70,9 @@ public static class SoundRecoScreen
         panel.AddComponent(new AudioSource());
         var quiz = panel.AddComponent(new SoundRecoManager
         {
+            Screen = new(Name, GameScene.ScreenCategory),
+            LosePopup = new(LosePopup, Popups.Category),
+            UnlockedPopup = new(UnlockedPopup, Popups.Category),
             Choices = choices,
             Play = play,
             Right = kit.Sound("right"),

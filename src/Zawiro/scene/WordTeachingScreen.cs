@@ -11,6 +11,8 @@ namespace Zawiro.Scenes;
 /// </summary>
 public static class WordTeachingScreen
 {
+    public const string Name = "Word Teaching";
+
     private const float ArabicSize = 100;
     private const float TranslationSize = 38;
     private const float UnpressableAlpha = 0.45f;
@@ -26,7 +28,7 @@ public static class WordTeachingScreen
     public static SceneObject Build(ScreenParts parts)
     {
         var kit = parts.Kit;
-        var panel = kit.Panel(parts.Screens, GameScene.WordTeaching, Palette.Sand);
+        var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         var title = kit.Header(panel, null, "Level");
         // Leaving ends the loop and silences the word before the menu shows.
         SceneActions.OnClick(kit.HomeButton(panel), () => WordTeachingManager.Instance.Stop());
@@ -48,6 +50,11 @@ public static class WordTeachingScreen
         var prev = ControlButton(kit, panel, "Prev", 0, "Previous", "icon_prev", GameKey.Left);
         var loop = ControlButton(kit, panel, "Loop", 1, "Loop", "icon_loop", GameKey.L);
         var next = ControlButton(kit, panel, "Next", 2, "Next", "icon_next", GameKey.Right);
+        // At the last word the way on is the level's memory game (its row in the navigation table).
+        var onward = kit.Button(panel, OnwardName, Controls.Cell(2), Control with { FontSize = 24 }, "MemoryGame", "icon_next");
+        onward.Shortcut = GameKey.Right;
+        SceneActions.OnClick(onward, () => WordTeachingManager.Instance.Stop());
+        onward.gameObject.SetActive(false);
 
         panel.AddComponent(new AudioSource());
         var manager = panel.AddComponent(new WordTeachingManager
@@ -65,9 +72,12 @@ public static class WordTeachingScreen
         {
             position.text = (manager.WordIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " +
                             (WordTeachingManager.LastWordIndex + 1).ToString(CultureInfo.InvariantCulture);
-            // A control with no word its way fades whole, icon and label too.
+            // A control with no word its way fades whole, icon and label too; after the last word Next gives way to the memory game.
             prev.gameObject.Alpha = prev.interactable ? 1f : UnpressableAlpha;
             next.gameObject.Alpha = next.interactable ? 1f : UnpressableAlpha;
+            var last = manager.WordIndex == WordTeachingManager.LastWordIndex;
+            next.gameObject.SetActive(!last);
+            onward.gameObject.SetActive(last);
             // The loop reads as switched on only while its run plays.
             loop.image!.color = manager.IsPlayingAll ? Palette.Coral : Palette.Card;
             if (loopLabel != null)
@@ -75,6 +85,9 @@ public static class WordTeachingScreen
         };
         return panel;
     }
+
+    /// <summary>The button that leads from the last word to the memory game; the game's state follows its name.</summary>
+    public const string OnwardName = "MemoryGame";
 
     private static Button ControlButton(SceneKit kit, SceneObject panel, string name, int cell, string textKey, string icon, GameKey key)
     {

@@ -63,6 +63,8 @@ public sealed class GameServices : EngineServices
         var secrets = options.Secrets ?? portals?.Secrets ?? new SecretService();
         var notifications = new LocalNotifications(new ReminderSchedule(dataPath, log, options.Settings.Limits), localClock, log, mainThread,
             options.NotificationServer ?? portals?.Notifications, options.ReminderTimer ?? portals?.Background, resources.PathOf("pictures"));
+        var reviews = ReviewStore.Open(dataPath, log, new FsrsScheduler(options.Settings.TargetRetention));
+        notifications.DueWords = () => reviews.CountDue(DateOnly.FromDateTime(localClock.Now));
         return new GameServices(notifications)
         {
             DataPath = dataPath,
@@ -82,7 +84,7 @@ public sealed class GameServices : EngineServices
             FolderChooser = portals?.FileChooser,
             SavedGames = new SavedGameClient(mainThread, log),
             Cloud = new CloudAccount(preferences, secrets, options.Settings.Limits, log),
-            Reviews = ReviewStore.Open(dataPath, log, new FsrsScheduler(options.Settings.TargetRetention)),
+            Reviews = reviews,
         };
     }
 

@@ -74,7 +74,7 @@ public sealed partial class VocabularyBuilderTests : IDisposable
     // Each source fault stops the build before it writes anything.
     [Theory]
     [InlineData("interface.tsv", "PressPlayHint\t", "PressPlayHintX\t", "interface key PressPlayHint is missing; the game asks for it")]
-    [InlineData("interface.tsv", "Aller à cette section\u00a0?", "Aller à cette section ?", "a no-break space (U+00A0) goes before '?'")]
+    [InlineData("interface.tsv", "Passer à ces cartes\u00a0?", "Passer à ces cartes ?", "a no-break space (U+00A0) goes before '?'")]
     [InlineData("interface.tsv", "Connecté\u00a0: {0}", "Connecté: {0}", "a no-break space (U+00A0) goes before ':'")]
     [InlineData("interface.tsv", "Chargement…", "Chargement...", "the ellipsis is one character")]
     [InlineData("level01.tsv", "Comment vas-tu\u00a0?", "Comment vas-tu?", "a no-break space (U+00A0) goes before '?'")]

@@ -29,6 +29,17 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_help_gives_every_option_of_the_usage_a_line_of_its_own_and_each_is_taken()
+    {
+        var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, "--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        var lines = CommandLine.HelpText.Split('\n');
+
+        Assert.StartsWith(CommandLine.Usage, CommandLine.HelpText);
+        Assert.All(options, option => Assert.Contains(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) || l.TrimStart().StartsWith(option + ",", StringComparison.Ordinal)));
+        Assert.All(options, option => Assert.DoesNotContain("unknown option", Record.Exception(() => CommandLine.Parse([option]))?.Message ?? ""));
+    }
+
+    [Fact]
     public void The_smallest_window_help_and_verbose_are_taken()
     {
         var options = CommandLine.Parse(["--size", "640x360", "--help", "--verbose", "--data-dir", Path.Combine(Folder, "not-yet")]);

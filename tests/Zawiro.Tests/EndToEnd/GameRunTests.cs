@@ -134,6 +134,26 @@ public sealed class GameRunTests(DesktopDisplay display)
     }
 
     [Fact]
+    public void Verbose_shows_the_screens_the_plays_and_each_save_as_one_line_while_the_log_file_keeps_the_records()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "steps.script");
+        File.WriteAllLines(script, ["wait 0.2", "click Lang", "wait 0.4", "click 0", "wait 0.4", "click WordReco", "wait 0.4", "click Word", "wait 0.5", "quit"]);
+
+        var run = DesktopRun.Run(display, ["--data-dir", dir, "--script", script, "--fast", "--verbose"]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains($"Shows screen {Zawiro.Scenes.GameScene.LevelMenu}", run.Output);
+        Assert.Contains("Shows screen Word Teaching", run.Output);
+        Assert.Contains("Plays 101", run.Output);
+        Assert.Matches(@"Saved .*Save\.json \(\d+ bytes\)", run.Output);
+        Assert.DoesNotContain("Saving ...", run.Output);
+        Assert.DoesNotContain("SaveLoadHandler.Instance", run.Output);
+        Assert.Contains("Saving ...{", File.ReadAllText(Path.Combine(dir, "Zawiro.log")));
+    }
+
+    [Fact]
     public void On_a_screen_smaller_than_the_window_the_window_fits_it_keeping_its_shape()
     {
         using var small = DesktopDisplay.WithScreen(800, 600);
@@ -148,6 +168,9 @@ public sealed class GameRunTests(DesktopDisplay display)
         Assert.InRange(picture.Height, 360, 600);
         Assert.InRange(picture.Width / (double)picture.Height, 16 / 9.0 - 0.02, 16 / 9.0 + 0.02);
         Assert.True(Screenshot.DistinctColours(shot) > 20, "the language screen looks blank");
+        // The whole canvas is drawn scaled into the window: Continue stands where it does on a large screen.
+        var scale = picture.Width / 1280f;
+        Assert.Equal(SKColor.Parse("#E36414"), Screenshot.Pixel(shot, new SKPointI((int)(500 * scale), (int)(540 * scale))));
     }
 
     [Fact]

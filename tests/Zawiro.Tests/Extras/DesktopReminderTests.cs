@@ -137,6 +137,27 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
         desktop.CloseAllAndRead();
     }
 
+    [Fact]
+    public void The_staying_reminder_mode_shows_a_reminder_when_it_falls_due_and_ends_on_a_stop_signal()
+    {
+        var before = desktop.CloseAllAndRead().Count;
+        var data = FrenchSchedule();
+        var environment = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = desktop.BusAddress };
+
+        // Two seconds before Friday's reminder: nothing is due when it starts, as after a login.
+        var run = DesktopRun.Run(desktop.Display, ["--remind", "--stay", "--data-dir", data, "--now", "2026-12-25T14:59:58"], environment: environment,
+            whileRunning: process =>
+            {
+                desktop.WaitForDisplayed(1, TimeSpan.FromSeconds(60));
+                Assert.False(process.HasExited, "the staying reminder mode ended after showing its reminder");
+                Assert.Equal(0, kill(process.Id, 15));
+                Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "the stop signal did not end the staying reminder mode");
+            });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal(before + 1, desktop.CloseAllAndRead().Count);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 }

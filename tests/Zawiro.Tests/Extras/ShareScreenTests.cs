@@ -41,6 +41,8 @@ public sealed class ShareScreenTests(ClipboardDisplay display)
 
         game.Press("Email");
         ShareDesktop.FramesUntil(game, () => desktop.Calls.Count > 0);
+        // The opener may answer within the sheet's fade-out; the sheet is gone once it has faded.
+        game.Step(0.5);
         Assert.False(Shown(game, ShareSheetPopup.Name));
         Assert.Equal("mailto:?subject=Zawiro&body=" + Uri.EscapeDataString(French + game.Engine.Settings.ShareLink), Assert.Single(Assert.Single(desktop.Calls)));
 

@@ -20,8 +20,7 @@ public sealed class SoundSettingTests
 
     private static void Start(HeadlessGame game)
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
     }
 
     [Fact]
@@ -29,21 +28,20 @@ public sealed class SoundSettingTests
     {
         using var game = HeadlessGame.Create();
         Start(game);
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press("0");
-        game.Step(0.3);
-        game.Press("SoundReco");
-        game.Step(0.3);
-        Assert.Equal("icon_sound_on", Face(game, "ST_Toggle"));
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("SoundReco");
+        Assert.Equal("icon_feedback_on", Face(game, "ST_Toggle"));
+        // The switch says what it silences: the feedback tunes, not the words.
+        Assert.Equal("Feedback sounds", game.Engine.Scene.Find("ST_ToggleCaption")!.RequireComponent<TextLabel>().text);
         var saves = Saves(game);
 
         game.Press("ST_Toggle");
 
         Assert.False(Switch(game, "ST_Toggle").isOn);
         Assert.False(Switch(game, "MG_Toggle").isOn);
-        Assert.Equal("icon_sound_off", Face(game, "ST_Toggle"));
-        Assert.Equal("icon_sound_off", Face(game, "MG_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "ST_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "MG_Toggle"));
         Assert.False(SaveLoadHandler.Instance.SoundOn);
         // Once for the nested call that setting the other switch makes, once for the press itself.
         Assert.Equal(saves + 2, Saves(game));
@@ -60,7 +58,7 @@ public sealed class SoundSettingTests
 
         game.Press("ST_Toggle");
         Assert.True(Switch(game, "MG_Toggle").isOn);
-        Assert.Equal("icon_sound_on", Face(game, "MG_Toggle"));
+        Assert.Equal("icon_feedback_on", Face(game, "MG_Toggle"));
         Assert.Contains("\"SoundOn\": true", SaveFile(game));
     }
 
@@ -69,20 +67,17 @@ public sealed class SoundSettingTests
     {
         using var game = HeadlessGame.Create();
         Start(game);
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press("0");
-        game.Step(0.3);
-        game.Press("MemoryGame");
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("MemoryGame");
         var saves = Saves(game);
 
         game.Press("MG_Toggle");
 
         Assert.False(Switch(game, "ST_Toggle").isOn);
         Assert.False(Switch(game, "MG_Toggle").isOn);
-        Assert.Equal("icon_sound_off", Face(game, "ST_Toggle"));
-        Assert.Equal("icon_sound_off", Face(game, "MG_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "ST_Toggle"));
+        Assert.Equal("icon_feedback_off", Face(game, "MG_Toggle"));
         Assert.False(SaveLoadHandler.Instance.SoundOn);
         Assert.Equal(saves + 2, Saves(game));
     }
@@ -103,8 +98,8 @@ public sealed class SoundSettingTests
 
         Assert.Equal(soundOn, Switch(game, "MG_Toggle").isOn);
         Assert.Equal(soundOn, Switch(game, "ST_Toggle").isOn);
-        Assert.Equal(soundOn ? "icon_sound_on" : "icon_sound_off", Face(game, "MG_Toggle"));
-        Assert.Equal(soundOn ? "icon_sound_on" : "icon_sound_off", Face(game, "ST_Toggle"));
+        Assert.Equal(soundOn ? "icon_feedback_on" : "icon_feedback_off", Face(game, "MG_Toggle"));
+        Assert.Equal(soundOn ? "icon_feedback_on" : "icon_feedback_off", Face(game, "ST_Toggle"));
         Assert.Equal(writes, Saves(game));
         Assert.Equal(soundOn, SaveLoadHandler.Instance.SoundOn);
     }

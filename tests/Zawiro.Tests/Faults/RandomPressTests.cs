@@ -7,21 +7,26 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Faults;
 
-/// <summary>A learner who presses anything at any moment: ten thousand presses over the real scene leave no error in the log.</summary>
-public sealed class RandomPressTests
+/// <summary>
+/// A learner who presses anything at any moment: ten thousand presses over the real scene, in four
+/// trials of their own seeds, leave no error in the log. Each trial is a class of its own, so the
+/// trials run side by side and none sets the suite's time.
+/// </summary>
+public abstract class RandomPressTests(int trial)
 {
-    private const int Presses = 10_000;
+    private const int Presses = 2_500;
 
     private static readonly GameKey[] Keys = Enum.GetValues<GameKey>();
 
     [Fact]
-    public void Ten_thousand_random_presses_and_keys_across_every_screen_log_no_error()
+    public void Random_presses_and_keys_across_every_screen_log_no_error()
     {
-        var seed = int.TryParse(Environment.GetEnvironmentVariable("ZAWIRO_PRESS_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 15_2026;
+        // ZAWIRO_PRESS_SEED=N reruns the trials from seed N (the first trial's; the others follow it).
+        var first = int.TryParse(Environment.GetEnvironmentVariable("ZAWIRO_PRESS_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 15_2026;
+        var seed = first + trial;
         var random = new Random(seed);
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         // Levels 1 to 13 open, so the presses reach downloaded levels too.
         SaveLoadHandler.Instance.LastUnlockedLevel = 12;
         var done = new List<string>();
@@ -58,7 +63,7 @@ public sealed class RandomPressTests
             screens.Add(_GameManager.Instance.state);
             var error = game.Log.Lines.FirstOrDefault(l => l.Level == LogLevel.Error);
             if (error != null)
-                Assert.Fail($"seed {seed} (rerun with ZAWIRO_PRESS_SEED={seed}), after {i + 1} presses: {error.Text}\nlast steps: {string.Join(", ", done.TakeLast(25))}");
+                Assert.Fail($"seed {seed} (rerun with ZAWIRO_PRESS_SEED={first}), after {i + 1} presses: {error.Text}\nlast steps: {string.Join(", ", done.TakeLast(25))}");
         }
         game.FinishDownloads();
 
@@ -66,3 +71,11 @@ public sealed class RandomPressTests
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
+
+public sealed class RandomPressTrial0Tests() : RandomPressTests(0);
+
+public sealed class RandomPressTrial1Tests() : RandomPressTests(1);
+
+public sealed class RandomPressTrial2Tests() : RandomPressTests(2);
+
+public sealed class RandomPressTrial3Tests() : RandomPressTests(3);

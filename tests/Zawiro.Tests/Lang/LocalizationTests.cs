@@ -100,6 +100,10 @@ public sealed class LocalizationTests
         { "<Data><EN Key=\"A\" Word=\"1\"></Data>", "'EN' start tag on line 1 position 8 does not match" },
         { "", "Root element is missing" },
         { "<!DOCTYPE Data [<!ENTITY e \"boom\">]><Data><EN Key=\"A\" Word=\"&e;\"/></Data>", "DTD is prohibited" },
+        { "<!DOCTYPE Data [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\"><!ENTITY c \"&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;\">"
+          + "<!ENTITY d \"&c;&c;&c;&c;&c;&c;&c;&c;&c;&c;\"><!ENTITY e \"&d;&d;&d;&d;&d;&d;&d;&d;&d;&d;\">]><Data><EN Key=\"A\" Word=\"&e;&e;&e;&e;\"/></Data>", "DTD is prohibited" },
+        { "<!DOCTYPE Data [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><Data><EN Key=\"A\" Word=\"&x;\"/></Data>", "DTD is prohibited" },
+        { "<?xml version=\"1.0\"?><!DOCTYPE Data SYSTEM \"http://127.0.0.1:9/languages.dtd\"><Data><EN Key=\"A\" Word=\"1\"/></Data>", "DTD is prohibited" },
         { "<Data><EN Key=\"A\" Word=\"1\"/></Data><Data/>", "multiple root elements" },
     };
 

@@ -46,8 +46,7 @@ public sealed class LevelMenuBuilderToolTests : IDisposable
     private HeadlessGame StartGameOnTheLevelMenu()
     {
         var game = HeadlessGame.Create(o => o with { DataPath = Data, AssetsPath = Assets });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         game.Press("Lang");
         game.Step(0.5);
         return game;
@@ -153,6 +152,12 @@ public sealed class LevelMenuBuilderToolTests : IDisposable
     [InlineData("""{"MyLevels": []}""", "holds no level buttons")]
     [InlineData("""{"MyLevels": [{"name": "0", "lvlText": "1", "Unlocked": true, "interactable": true}, {"name": "two", "lvlText": "2"}]}""", "Level button 2 of the level menu file is named 'two', not '1'")]
     [InlineData("""{"MyLevels": [""", "is not valid JSON")]
+    [InlineData("""{"MyLevels": null}""", "holds no level buttons")]
+    [InlineData("""{"MyLevels": [null]}""", "Level button 1 of the level menu file is named '', not '0'")]
+    [InlineData("""{"MyLevels": "all"}""", "is not valid JSON")]
+    [InlineData("""{"MyLevels": [{"name": 0}]}""", "is not valid JSON")]
+    [InlineData("""{"MyLevels": [{"name": "0", "lvlText": "1"}]} trailing""", "is not valid JSON")]
+    [InlineData("null", "is empty")]
     public void A_level_menu_file_the_game_cannot_use_is_named_with_the_reason(string text, string reason)
     {
         Directory.CreateDirectory(folder);

@@ -23,6 +23,26 @@ public sealed class LevelMenuTests
 
     private static void FinishDownloads(HeadlessGame game) => game.FinishDownloads();
 
+    [Theory]
+    [InlineData(0, "2", 1)]
+    [InlineData(0, "5", 1)]
+    [InlineData(2, "4", 3)]
+    public void A_locked_tile_names_the_level_whose_quiz_opens_the_way(int lastUnlocked, string tile, int toFinish)
+    {
+        using var game = HeadlessGame.Create();
+        game.StartRealScene(WordLang.Eng);
+        SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;
+        _GameManager.Instance.CheckUnlock();
+        game.ToLevelMenu();
+
+        game.Press(tile);
+        game.Step(0.3);
+
+        var popup = game.Engine.UI.Get("Locked popup", "Popups")!;
+        Assert.True(popup.activeSelf);
+        Assert.Equal($"Finish the listening quiz of level {toFinish} to unlock the next ones.", popup.FindRequired("Text").RequireComponent<TextLabel>().text);
+    }
+
     public static TheoryData<int, int[], int[], int[], int[]> Passes => new()
     {
         // LastUnlockedLevel, completed quizzes, unlocked buttons, won buttons, level numbers fetched
@@ -203,8 +223,7 @@ public sealed class LevelMenuTests
             File.CreateSymbolicLink(Path.Combine(content, $"{level}"), Path.Combine(shipped, $"{level}"));
         File.Copy(Path.Combine(shipped, "11"), Path.Combine(content, "16"));
         using var game = HeadlessGame.Create(o => o with { AssetsPath = menu.Assets, Settings = new GameSettings { ContentHost = new Uri(content + "/").AbsoluteUri, BaseFolder = RepoPaths.Root } });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         SaveLoadHandler.Instance.LastUnlockedLevel = 19;
         game.Press("Lang");
         // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
@@ -218,8 +237,7 @@ public sealed class LevelMenuTests
 
         game.Press("15");
         game.FinishDownloads();
-        game.Press("15");
-        game.Step(0.3);
+        game.OpenLevel(15);
 
         Assert.True(game.Engine.UI.IsVisible(GameScene.LevelMenu, "Menu"));
         Assert.False(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
@@ -228,8 +246,7 @@ public sealed class LevelMenuTests
         Assert.Single(game.Log.Lines, l => l.Text.Contains("Level 16 has no words; its recordings are not fetched", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
 
-        game.Press("14");
-        game.Step(0.3);
+        game.OpenLevel(14);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.Equal(14, SaveLoadHandler.Instance.currentlvlindex);
     }

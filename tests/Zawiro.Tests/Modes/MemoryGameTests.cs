@@ -31,20 +31,14 @@ public sealed class MemoryGameTests : IDisposable
     /// <summary>The real scene with level <paramref name="level"/> chosen, its saved section set, and the memory game open.</summary>
     private void Open(int level = 0, int section = 0, bool completed = false, bool soundOn = true, int seed = 11)
     {
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(seed);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, seed);
         Handler.CurrentSectionPerLevel[level].sectionIndex = section;
         Handler.CurrentSectionPerLevel[level].isMGCompleted[section] = completed;
         Handler.LastUnlockedLevel = level;
         Handler.SoundOn = soundOn;
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press(level.ToString(CultureInfo.InvariantCulture));
-        game.Step(0.3);
-        game.Press("MemoryGame");
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(level);
+        game.OpenScreen("MemoryGame");
     }
 
     private static bool FaceUp(WordBtn card) => card.btn!.image!.sprite == Memory.Pressed && card.txt!.enabled;
@@ -71,10 +65,10 @@ public sealed class MemoryGameTests : IDisposable
     private static IEnumerable<int> BoardWords => Cards.Select(c => c.Word!.index).Distinct().Order();
 
     [Theory]
-    [InlineData(0, false, false, true, "3 - 1")]
-    [InlineData(2, true, true, true, "3 - 3")]
-    [InlineData(3, false, true, false, "3 - 4")]
-    [InlineData(1, false, true, true, "3 - 2")]
+    [InlineData(0, false, false, true, "Level 3 · cards 1 of 4")]
+    [InlineData(2, true, true, true, "Level 3 · cards 3 of 4")]
+    [InlineData(3, false, true, false, "Level 3 · cards 4 of 4")]
+    [InlineData(1, false, true, true, "Level 3 · cards 2 of 4")]
     public void The_saved_section_is_dealt_face_down_with_its_label_its_buttons_and_its_checkmark(int section, bool completed, bool prev, bool next, string label)
     {
         Open(level: 2, section: section, completed: completed);
@@ -143,10 +137,7 @@ public sealed class MemoryGameTests : IDisposable
     [InlineData(2, 1, 2)]
     public void A_hand_edited_section_record_still_opens_the_level_and_its_completion_is_saved(int savedSection, int flags, int dealt)
     {
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(3);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, 3);
         Handler.CurrentSectionPerLevel[1].sectionIndex = savedSection;
         Handler.CurrentSectionPerLevel[1].isMGCompleted = new bool[flags];
         Handler.LastUnlockedLevel = 1;
@@ -156,7 +147,7 @@ public sealed class MemoryGameTests : IDisposable
             game.Step(0.3);
         }
 
-        Assert.Equal($"2 - {dealt + 1}", Label("levelText"));
+        Assert.Equal($"Level 2 · cards {dealt + 1} of 4", Label("levelText"));
         Assert.Equal(Enumerable.Range(6 * dealt, 6), BoardWords);
         Assert.Equal(savedSection != dealt, game.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains($"section {savedSection} of level 2")));
         foreach (var index in BoardWords.ToList())
@@ -216,6 +207,28 @@ public sealed class MemoryGameTests : IDisposable
     }
 
     [Fact]
+    public void After_a_finished_board_the_next_one_shows_no_play_again_until_it_is_finished_too()
+    {
+        Open(seed: 3);
+        foreach (var index in Enumerable.Range(0, 6))
+        {
+            var (arabic, translation) = PairOf(index);
+            Tap(arabic);
+            Tap(translation);
+        }
+        Assert.True(Shown("replay"));
+
+        game.Press("Next");
+        game.Press("ConfirmNextSectionBtn");
+        game.Step(0.3);
+
+        Assert.Equal(1, Memory.currentSection);
+        Assert.False(Shown("replay"));
+        Assert.False(Shown("checkmark"));
+        Assert.Equal("Level 1 · cards 2 of 4", Label("levelText"));
+    }
+
+    [Fact]
     public void Replay_on_a_completed_board_deals_it_again_with_the_checkmark_still_shown()
     {
         Open(seed: 3);
@@ -244,21 +257,21 @@ public sealed class MemoryGameTests : IDisposable
 
         game.Press("Prev");
         Assert.True(Shown("Section popup", "Popups"));
-        Assert.Equal("1 - 2", Label("LvlpopupText"));
-        Assert.Equal("Go to this section?", Memory.QuestionText!.text);
+        Assert.Equal("Level 1 · cards 2 of 4", Label("LvlpopupText"));
+        Assert.Equal("Move to these cards? Pairs found on an unfinished board are not kept.", Memory.QuestionText!.text);
         Assert.False(Memory.Prev!.interactable || Memory.Next!.interactable);
         game.Press("CancelSectionBtn");
         game.Step(0.3);
         Assert.True(Memory.Prev.interactable && Memory.Next.interactable);
 
         game.Press("Next");
-        Assert.Equal("1 - 4", Label("LvlpopupText"));
+        Assert.Equal("Level 1 · cards 4 of 4", Label("LvlpopupText"));
         game.Press("ConfirmNextSectionBtn");
         game.Step(0.3);
 
         Assert.Equal(3, Memory.currentSection);
         Assert.Equal(Enumerable.Range(18, 6), BoardWords);
-        Assert.Equal("1 - 4", Label("levelText"));
+        Assert.Equal("Level 1 · cards 4 of 4", Label("levelText"));
         Assert.Equal((true, false), (Memory.Prev.interactable, Memory.Next.interactable));
         Assert.Contains("\"sectionIndex\": 3", SavedFile);
         Assert.False(Shown("Section popup", "Popups"));

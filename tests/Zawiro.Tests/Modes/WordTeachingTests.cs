@@ -31,20 +31,16 @@ public sealed class WordTeachingTests : IDisposable
     /// <summary>The real scene with levels 1 to 3 reached, a level (level 1 unless given) chosen from the level menu and its teaching screen opened.</summary>
     private void OpenTeaching(WordLang language = WordLang.Eng, int level = 0)
     {
-        game.Load(GameScene.Build(game.Engine, language));
-        game.Frame();
+        game.StartRealScene(language);
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         ChooseLevelAndOpen(level);
     }
 
     private void ChooseLevelAndOpen(int level)
     {
-        game.Press(level.ToString(CultureInfo.InvariantCulture));
-        game.Step(0.3);
-        game.Press("WordReco");
-        game.Step(0.3);
+        game.OpenLevel(level);
+        game.OpenScreen("WordReco");
     }
 
     private void GoTo(int word)
@@ -168,6 +164,26 @@ public sealed class WordTeachingTests : IDisposable
     }
 
     [Fact]
+    public void At_the_last_word_next_gives_way_to_the_memory_game_of_the_level()
+    {
+        OpenTeaching();
+        GoTo(22);
+        Assert.False(Screen.FindRequired(WordTeachingScreen.OnwardName).activeSelf);
+        Assert.True(Screen.FindRequired("Next").activeSelf);
+
+        game.Press("Next");
+        Assert.False(Screen.FindRequired("Next").activeSelf);
+        Assert.True(Screen.FindRequired(WordTeachingScreen.OnwardName).activeSelf);
+
+        game.Key(GameKey.Right);
+        game.Step(0.5);
+        Assert.True(game.Engine.UI.IsVisible(GameScene.MemoryGame, "Menu"));
+        Assert.False(game.Engine.UI.IsVisible(GameScene.WordTeaching, "Menu"));
+        Assert.Equal(gameState.MemoryGame, _GameManager.Instance.state);
+        Assert.Equal(12, MemoryGameManager.Instance.WordBtnList.Count);
+    }
+
+    [Fact]
     public void The_speaker_on_the_card_plays_the_word_shown_as_the_word_itself_does()
     {
         OpenTeaching();
@@ -286,11 +302,9 @@ public sealed class WordTeachingTests : IDisposable
     {
         OpenTeaching(language: language);
         game.Press("Next");
-        game.Press("Homebtn");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
         Assert.Equal(1, Teaching.WordIndex);
-        game.Press("Homebtn");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
 
         ChooseLevelAndOpen(2);
 

@@ -75,10 +75,7 @@ public sealed class NothingLeftToShowTests : IDisposable
 
     private void Open(int level = 0)
     {
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(5);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, 5);
         SaveLoadHandler.Instance.LastUnlockedLevel = level;
         AssertSettledPictureHolds("the language screen");
         game.Press("Lang");
@@ -102,6 +99,23 @@ public sealed class NothingLeftToShowTests : IDisposable
         {
             game.Press(button);
             AssertSettledPictureHolds(where);
+        }
+    }
+
+    [Fact]
+    public void Every_registered_screen_and_popup_shown_over_the_level_holds_its_picture_once_settled()
+    {
+        Open();
+        foreach (var (name, category) in game.Engine.UI.Names.OrderBy(n => n.Category).ThenBy(n => n.Name).ToList())
+        {
+            game.Engine.UI.HideCategory("Popups", instant: true);
+            if (category == "Menu")
+            {
+                game.Engine.UI.HideCategory("Menu", instant: true);
+                game.Engine.UI.Show(GameScene.MainMenu, "Menu", instant: true);
+            }
+            game.Engine.UI.Show(name, category);
+            AssertSettledPictureHolds($"{name} ({category})");
         }
     }
 

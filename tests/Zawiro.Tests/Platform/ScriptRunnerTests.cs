@@ -33,4 +33,25 @@ public sealed class ScriptRunnerTests
         Assert.True(script.Finished);
         Assert.Equal(1, binder.Presses);
     }
+
+    [Theory]
+    [InlineData("Here you are,Go ahead")]
+    [InlineData("Here you are, Go ahead")]
+    public void Click_text_takes_a_label_as_stored_or_as_the_learner_sees_it_drawn(string typed)
+    {
+        using var game = HeadlessGame.Create();
+        var scene = new Scene();
+        var card = scene.AddRoot(new SceneObject("Card"));
+        card.AddChild(new SceneObject("Label")).AddComponent(new TextLabel { text = "Here you are,Go ahead" });
+        card.AddComponent(new Button());
+        var binder = card.AddComponent(new BindsOnFirstFrame());
+        game.Load(scene);
+        game.Frame();
+        var script = new ScriptRunner([new ScriptStep(1, "click-text", typed, "click-text " + typed)], game.Engine);
+
+        script.Tick();
+
+        Assert.True(script.Finished);
+        Assert.Equal(1, binder.Presses);
+    }
 }

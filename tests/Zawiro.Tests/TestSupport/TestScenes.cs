@@ -5,6 +5,7 @@ using Zawiro.Levels;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Save;
+using Zawiro.Scenes;
 
 namespace Zawiro.Tests.TestSupport;
 
@@ -28,15 +29,21 @@ public static class TestScenes
         });
         var manager = managers.AddComponent(new _GameManager { state = gameState.ChooseLang, GameLanguage = language });
         if (packagedRecordings)
-            manager.listAudioCLip.AddRange(Scenes.GameScene.PackagedRecordings(engine));
+            manager.listAudioCLip.AddRange(GameScene.PackagedRecordings(engine));
         managers.AddComponent(new SaveLoadHandler());
-        managers.AddComponent(new GameLevelInformations());
+        // The controllers are handed the panels the real screens hand them; a test registers those it shows.
+        managers.AddComponent(new GameLevelInformations
+        {
+            LevelMenu = new(GameScene.LevelMenu, GameScene.ScreenCategory),
+            MainMenu = new(GameScene.MainMenu, GameScene.ScreenCategory),
+            LockedPopup = new(Popups.LockedPopup, Popups.Category),
+        });
         managers.AddComponent(new LevelBundleLoader());
-        managers.AddComponent(new PlayGameScript());
-        var loading = root.AddChild(new SceneObject("Loading popup"));
+        managers.AddComponent(new PlayGameScript { LoadingPopup = new(Popups.LoadingPopup, Popups.Category) });
+        var loading = root.AddChild(new SceneObject(Popups.LoadingPopup));
         loading.SetActive(false);
-        engine.UI.Register("Loading popup", "Popups", loading);
-        managers.AddComponent(new MemoryGameManager());
+        engine.UI.Register(Popups.LoadingPopup, Popups.Category, loading);
+        managers.AddComponent(new MemoryGameManager { SectionPopup = new(MemoryGameScreen.SectionPopup, Popups.Category) });
         var quiz = managers.AddChild(new SceneObject("Quiz"));
         quiz.AddComponent(new AudioSource());
         var choices = Enumerable.Range(0, 3).Select(i =>
@@ -45,7 +52,14 @@ public static class TestScenes
             choice.AddChild(new SceneObject("Label")).AddComponent(new TextLabel());
             return choice.AddComponent(new Button { image = choice.AddComponent(new Image()) });
         }).ToArray();
-        quiz.AddComponent(new SoundRecoManager { Choices = choices, Play = quiz.AddComponent(new Button()) });
+        quiz.AddComponent(new SoundRecoManager
+        {
+            Choices = choices,
+            Play = quiz.AddComponent(new Button()),
+            Screen = new(GameScene.SoundReco, GameScene.ScreenCategory),
+            LosePopup = new(SoundRecoScreen.LosePopup, Popups.Category),
+            UnlockedPopup = new(SoundRecoScreen.UnlockedPopup, Popups.Category),
+        });
         managers.AddComponent(new WordTeachingManager());
         var list = root.AddChild(new SceneObject("Levels", 0, 0, 1000, 600) { tag = "myLevels" });
         var content = list.AddChild(new SceneObject("Content", 0, 0, 1000, 1000));

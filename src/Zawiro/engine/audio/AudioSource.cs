@@ -27,10 +27,8 @@ public sealed class AudioSource : Component
         if (clip == null)
             return;
         current = Backend().Play(clip, currentVolume);
+        Engine.Current?.Log.Info($"Plays {clip.name}");
     }
-
-    /// <summary>Plays a recording over whatever this source plays.</summary>
-    public void PlayOneShot(AudioClip oneShot, float scale = 1f) => Backend().Play(oneShot, Math.Clamp(currentVolume * scale, 0f, 1f));
 
     public void Stop()
     {

@@ -48,4 +48,29 @@ public sealed class ContentLimits
 
     /// <summary>Bytes of any other WebDAV answer (a folder's listing).</summary>
     public int MaxCloudAnswerBytes { get; set; } = 256 * 1024;
+
+    /// <summary>
+    /// Null when every cap can be used; else what is wrong. A cap of zero or less would refuse every
+    /// file, and one below what the game itself writes would set the learner's own files aside.
+    /// </summary>
+    public string? Problem()
+    {
+        (string Name, double Value, double Least)[] caps =
+        [
+            (nameof(MaxDownloadBytes), MaxDownloadBytes, 1), (nameof(MaxEntries), MaxEntries, 1), (nameof(MaxEntryBytes), MaxEntryBytes, 1),
+            (nameof(MaxInflatedBytes), MaxInflatedBytes, 1), (nameof(MaxRecordingSeconds), MaxRecordingSeconds, 1e-3),
+            (nameof(TransferTimeoutSeconds), TransferTimeoutSeconds, 1e-3),
+            (nameof(MaxSaveBytes), MaxSaveBytes, LeastDataFileBytes), (nameof(MaxPreferencesBytes), MaxPreferencesBytes, LeastDataFileBytes),
+            (nameof(MaxReminderScheduleBytes), MaxReminderScheduleBytes, LeastDataFileBytes), (nameof(MaxReminders), MaxReminders, 16),
+            (nameof(MaxPackagedTextBytes), MaxPackagedTextBytes, LeastDataFileBytes), (nameof(MaxPackagedMediaBytes), MaxPackagedMediaBytes, LeastDataFileBytes),
+            (nameof(MaxCloudRecordBytes), MaxCloudRecordBytes, 64), (nameof(MaxCloudAnswerBytes), MaxCloudAnswerBytes, 1024),
+        ];
+        foreach (var (name, value, least) in caps)
+            if (!(value >= least))
+                return $"Limits.{name} is {value}; it must be at least {least}";
+        return null;
+    }
+
+    /// <summary>The least a data file's cap may be: far above any file the game writes itself.</summary>
+    public const long LeastDataFileBytes = 64 * 1024;
 }

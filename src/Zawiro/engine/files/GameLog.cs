@@ -101,6 +101,9 @@ public sealed class GameLog : IDisposable
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
+    /// <summary>A line for the log file only (a whole record, an internal value): --verbose keeps the console to what a maintainer follows.</summary>
+    public void Detail(string text) => Write(LogLevel.Info, text, toConsole: false);
+
     public void Warning(string text) => Write(LogLevel.Warning, text);
 
     public void Error(string text, Exception? error = null) =>
@@ -108,7 +111,7 @@ public sealed class GameLog : IDisposable
 
     public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
-    private void Write(LogLevel level, string text)
+    private void Write(LogLevel level, string text, bool toConsole = true)
     {
         lock (lines)
         {
@@ -117,7 +120,7 @@ public sealed class GameLog : IDisposable
                 lines.RemoveRange(0, lines.Count - MaxLinesKept);
             // Wall time on purpose: a log line says when it was written.
             var stamped = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level,-7} {text}";
-            if (echo && level >= ConsoleLevel)
+            if (echo && toConsole && level >= ConsoleLevel)
                 Console(level == LogLevel.Error, stamped);
             if (file == null)
                 return;

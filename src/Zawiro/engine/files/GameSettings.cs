@@ -36,10 +36,10 @@ public sealed class GameSettings
     /// <summary>The folder relative addresses in the file are read against.</summary>
     public string BaseFolder { get; set; } = AppContext.BaseDirectory;
 
-    /// <summary>Reads a settings file; a missing or broken file is an error that names the file.</summary>
     /// <summary>A settings file is a few hundred bytes; it is read before its own limits are known.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
+    /// <summary>Reads a settings file; a missing or broken file is an error that names the file.</summary>
     public static GameSettings Load(string path)
     {
         string text;
@@ -64,6 +64,8 @@ public sealed class GameSettings
             // Below 0.7 reviews come too seldom to help; above 0.97 they crowd every day.
             if (!(read.TargetRetention is >= 0.7 and <= 0.97))
                 throw new InvalidDataException($"The settings file {path} gives a target retention of {read.TargetRetention}; it lies from 0.7 to 0.97");
+            if (read.Limits.Problem() is { } problem)
+                throw new InvalidDataException($"The settings file {path}: {problem}");
             read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             return read;
         }

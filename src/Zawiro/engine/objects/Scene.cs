@@ -35,8 +35,6 @@ public sealed class Scene
     /// <summary>The first object with that tag, shown or hidden: panels are often hidden when looked up.</summary>
     public SceneObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.tag == tag);
 
-    public IEnumerable<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.tag == tag);
-
     /// <summary>The first object with that name anywhere in the scene.</summary>
     public SceneObject? Find(string name) => AllObjects().FirstOrDefault(o => o.name == name);
 

@@ -36,6 +36,12 @@ public sealed class UIElementRegistry
 
     public void Show(string name, string category, bool instant = false) => Set(name, category, true, instant);
 
+    public void Show(PanelId panel, bool instant = false) => Set(panel.Name, panel.Category, true, instant);
+
+    public void Hide(PanelId panel, bool instant = false) => Set(panel.Name, panel.Category, false, instant);
+
+    public bool IsVisible(PanelId panel) => IsVisible(panel.Name, panel.Category);
+
     public void Hide(string name, string category, bool instant = false) => Set(name, category, false, instant);
 
     /// <summary>Hides every element of a category, say all the popups.</summary>
@@ -53,6 +59,8 @@ public sealed class UIElementRegistry
             engine.Log.Warning($"No element '{name}' in category '{category}' to {(show ? "show" : "hide")}");
             return;
         }
+        if (show && !panel.activeSelf)
+            engine.Log.Info($"Shows {(category == "Menu" ? "screen" : category == "Popups" ? "popup" : category)} {name}");
         panel.AcceptsInput = show;
         if (instant || Cuts)
         {

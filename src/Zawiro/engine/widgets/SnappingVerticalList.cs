@@ -47,14 +47,6 @@ public sealed class SnappingVerticalList : Behaviour
         target = Math.Clamp(row * RowHeight, 0, scrollView.MaxScroll);
     }
 
-    /// <summary>Snaps to a given row.</summary>
-    public void SnapTo(int row)
-    {
-        if (scrollView == null)
-            return;
-        target = Math.Clamp(row * RowHeight, 0, scrollView.MaxScroll);
-    }
-
     protected internal override void Update()
     {
         if (scrollView == null)

@@ -9,6 +9,9 @@ public sealed class LocalNotification
 
     public string Body { get; set; } = "";
 
+    /// <summary>The second line shown while words are due, in the interface language: {0} is their number. Empty for none.</summary>
+    public string DueLine { get; set; } = "";
+
     /// <summary>A picture of the game's assets shown beside the text, such as "iconAndroid.png".</summary>
     public string LargeIcon { get; set; } = "";
 

@@ -46,6 +46,9 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
 
     public event Action<LocalNotification>? LocalNotificationReceived;
 
+    /// <summary>How many words are due for review now; a reminder says so on its second line when there are any.</summary>
+    public Func<int>? DueWords { get; set; }
+
     public event Action<LocalNotification>? LaunchedWithLocalNotification;
 
     public IReadOnlyList<LocalNotification> Scheduled => state.Reminders;
@@ -163,7 +166,7 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
 
     private static LocalNotification Copy(LocalNotification n) => new()
     {
-        Id = n.Id, Title = n.Title, Body = n.Body, LargeIcon = n.LargeIcon, AlertAction = n.AlertAction, FireDate = n.FireDate, Repeat = n.Repeat,
+        Id = n.Id, Title = n.Title, Body = n.Body, DueLine = n.DueLine, LargeIcon = n.LargeIcon, AlertAction = n.AlertAction, FireDate = n.FireDate, Repeat = n.Repeat,
     };
 
     private async Task<uint?> ShowAsync(LocalNotification notification)
@@ -173,7 +176,7 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         var icon = notification.LargeIcon.Length > 0 ? Path.Combine(iconFolder, notification.LargeIcon) : "";
         try
         {
-            var id = await server.ShowAsync(AppName, notification.Title, notification.Body, File.Exists(icon) ? icon : "",
+            var id = await server.ShowAsync(AppName, notification.Title, ShownBody(notification), File.Exists(icon) ? icon : "",
                 notification.AlertAction.Length > 0 ? notification.AlertAction : AppName, state.Kinds.HasFlag(NotificationKinds.Sound)).ConfigureAwait(false);
             return id;
         }
@@ -188,6 +191,32 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
             });
             return null;
         }
+    }
+
+    /// <summary>The body as shown: with the due words on a second line when there are any.</summary>
+    public string ShownBody(LocalNotification notification)
+    {
+        var due = 0;
+        try
+        {
+            due = notification.DueLine.Length > 0 ? DueWords?.Invoke() ?? 0 : 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Warning($"The words due for review cannot be counted for the reminder: {e.Message}");
+        }
+        if (due <= 0)
+            return notification.Body;
+        string line;
+        try
+        {
+            line = string.Format(System.Globalization.CultureInfo.InvariantCulture, notification.DueLine, due);
+        }
+        catch (FormatException)
+        {
+            line = due.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return notification.Body + "\n" + line;
     }
 
     private void Save(bool timerChanged = true)
@@ -222,6 +251,12 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         if (timer == null)
             return;
         var reminders = state.Reminders.Select(Copy).ToList();
+        // An empty schedule (reminders turned off) leaves nothing to run while the game is closed.
+        if (reminders.Count == 0)
+        {
+            RemoveTimer(timer);
+            return;
+        }
         Task.Run(async () =>
         {
             string? reason;
@@ -243,6 +278,23 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
                 });
         });
     }
+
+    private void RemoveTimer(IReminderTimer units) =>
+        Task.Run(async () =>
+        {
+            try
+            {
+                var reason = await units.RemoveAsync().ConfigureAwait(false);
+                // The units are gone either way; a user manager that did not answer has nothing left to start.
+                mainThread.Post(() => log.Info(reason == null
+                    ? "Reminders are off: no reminder timer is left"
+                    : $"Reminders are off: the reminder timer's units are removed, the user service manager was not told ({reason})"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                mainThread.Post(() => log.Warning($"Reminders are off, but the reminder timer's units cannot be removed ({e.Message})"));
+            }
+        });
 
     public void Dispose() => server?.Dispose();
 }

@@ -34,7 +34,10 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
     /// <summary>Whether the desktop has a program registered for links of this scheme.</summary>
     private Task<bool> HasHandlerAsync(string scheme) => handlers.GetOrAdd(scheme, s => new Lazy<Task<bool>>(() => QueryHandler(s))).Value;
 
-    /// <summary>The answer, when the desktop has given it already; never waits for it on the main thread.</summary>
+    /// <summary>
+    /// The answer, when the desktop has given it already (a press of the service's own button asks);
+    /// never waits for it on the main thread, so the sheet's WhatsApp row takes the web page until then.
+    /// </summary>
     private bool HandlerKnown(string scheme) => HasHandlerAsync(scheme) is { IsCompletedSuccessfully: true, Result: true };
 
     // The opener's query runs a program and waits for it: never on the main thread.
@@ -54,8 +57,6 @@ public sealed class DesktopSharing(IUrlOpener opener, IClipboard clipboard, Main
                 Pass(chosen, s.Text, s.Link, completion);
         });
         anchor = null;
-        // Asked while the learner reads the sheet, so that WhatsApp's own application opens if it is there.
-        _ = HasHandlerAsync("whatsapp");
         ShareSheetShown?.Invoke(sheet);
         return sheet;
     }

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Zawiro.Game;
+using Zawiro.Lang;
+using Zawiro.Platform;
+using Zawiro.Reviews;
+
+namespace Zawiro.Scenes;
+
+/// <summary>
+/// Fills the statistics screen each time it opens: the words known (the sum of every word's recall
+/// chance now) and the level bars at once from the states in memory, the daily figures when the
+/// review log's writer has read them.
+/// </summary>
+public sealed class StatisticsView : Behaviour
+{
+    public TextLabel? known;
+    public SceneObject[] perDayBars = [];
+    public TextLabel? perDayMax;
+    public SceneObject[] retentionPoints = [];
+    public SceneObject[] levelBars = [];
+    public TextLabel[] levelNumbers = [];
+
+    private int requests;
+
+    /// <summary>The figures of the last 30 days as drawn, oldest first (null until read).</summary>
+    public IReadOnlyList<DayFigures>? Days { get; private set; }
+
+    /// <summary>Per level, the share of its 24 words known now.</summary>
+    public IReadOnlyList<double> LevelShares { get; private set; } = [];
+
+    public double WordsKnown { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        var reviews = engine.Services.Reviews;
+        var now = engine.Services.LocalClock.UtcNow;
+        var today = DateOnly.FromDateTime(engine.Services.LocalClock.Now);
+        WordsKnown = reviews.Memories.Sum(m => m.RecallAt(now, reviews.Scheduler));
+        if (known != null)
+            known.text = string.Format(CultureInfo.InvariantCulture, Text("StatsKnown", "{0}"), (int)Math.Round(WordsKnown));
+        DrawLevels(reviews, now);
+        Days = null;
+        var request = ++requests;
+        var from = today.AddDays(-(StatsScreen.Days - 1));
+        reviews.ReadDays(from, engine.Services.MainThread, days =>
+        {
+            // An answer to an older opening of the screen is not drawn over a newer one.
+            if (request == requests)
+                DrawDays(from, days);
+        });
+    }
+
+    private void DrawLevels(ReviewStore reviews, DateTimeOffset now)
+    {
+        var manager = _GameManager.Instance;
+        var shares = new List<double>();
+        for (var level = 0; level < levelBars.Length; level++)
+        {
+            var open = level < manager.LevelBtnList.Count && manager.LevelBtnList[level].Unlocked && manager.HasWords(level);
+            var share = open ? Enumerable.Range(0, 24).Sum(i => reviews.Recall(manager.keys[24 * level + i], now)) / 24 : 0;
+            shares.Add(share);
+            SetBar(levelBars[level], StatsScreen.LevelsPlot, share, open);
+            if (level < levelNumbers.Length)
+                levelNumbers[level].color = open ? Palette.Ink : Palette.Muted.WithAlpha(0.5f);
+        }
+        LevelShares = shares;
+    }
+
+    private void DrawDays(DateOnly from, IReadOnlyList<DayFigures> read)
+    {
+        var byDay = read.ToDictionary(d => d.Day);
+        var days = Enumerable.Range(0, StatsScreen.Days).Select(i => byDay.GetValueOrDefault(from.AddDays(i), new DayFigures(from.AddDays(i), 0, 0, 0))).ToList();
+        Days = days;
+        var most = Math.Max(1, days.Max(d => d.Reviews));
+        if (perDayMax != null)
+            perDayMax.text = most.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < days.Count && i < perDayBars.Length; i++)
+        {
+            SetBar(perDayBars[i], StatsScreen.PerDayPlot, (double)days[i].Reviews / most, days[i].Reviews > 0);
+            if (i < retentionPoints.Length)
+                SetPoint(retentionPoints[i], StatsScreen.RetentionPlot, days[i].RecallAnswers > 0 ? (double)days[i].RightAnswers / days[i].RecallAnswers : null);
+        }
+        engine.WantNextFrame();
+    }
+
+    /// <summary>A bar standing on the plot's floor, its height the share of the plot's.</summary>
+    private static void SetBar(SceneObject bar, Box plot, double share, bool shown)
+    {
+        var layout = bar.Layout;
+        var height = (float)(Math.Clamp(share, 0, 1) * plot.H);
+        // A day or level with something in it shows at least a sliver.
+        if (shown)
+            height = Math.Max(height, 4);
+        bar.Layout = new RectLayout(layout.X, plot.Y + plot.H - height, layout.Width, height);
+        bar.SetActive(shown);
+    }
+
+    /// <summary>A dot at the height of a share; none on a day without recall answers.</summary>
+    private static void SetPoint(SceneObject point, Box plot, double? share)
+    {
+        point.SetActive(share != null);
+        if (share is not { } s)
+            return;
+        var layout = point.Layout;
+        var side = Math.Min(layout.Width, 12);
+        var y = plot.Y + plot.H - (float)(Math.Clamp(s, 0, 1) * plot.H);
+        point.Layout = new RectLayout(layout.X + (layout.Width - side) / 2, y - side / 2, side, side);
+        point.GetComponent<Image>()!.CornerRadius = side / 2;
+    }
+
+    private static string Text(string key, string fallback)
+    {
+        try
+        {
+            return LocalizationManager.instance.GetWord(key);
+        }
+        catch (KeyNotFoundException)
+        {
+            return fallback;
+        }
+    }
+}

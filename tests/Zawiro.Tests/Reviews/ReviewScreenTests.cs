@@ -1,0 +1,158 @@
+using Zawiro.Game;
+using Zawiro.Modes;
+using Zawiro.Platform;
+using Zawiro.Reviews;
+using Zawiro.Save;
+using Zawiro.Scenes;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Reviews;
+
+/// <summary>The review session and the statistics on the real scene, with words answered days before.</summary>
+public sealed class ReviewScreenTests : IDisposable
+{
+    private static readonly DateTime Start = new(2026, 12, 14, 10, 0, 0);
+    private readonly HeadlessGame game = HeadlessGame.Create(o => o with { LocalClock = HeadlessGame.LocalStart(Start) });
+
+    public void Dispose() => game.Dispose();
+
+    private ReviewStore Reviews => game.Services.Reviews;
+
+    private ReviewSessionManager Session => ReviewSessionManager.Instance!;
+
+    private bool Visible(string name) => game.Engine.UI.IsVisible(name, "Menu");
+
+    private string Label(string name) => game.Engine.Scene.Find(name)!.GetComponentInChildren<TextLabel>()!.text;
+
+    /// <summary>The level menu, with the first <paramref name="words"/> words of level 1 answered right <paramref name="daysAgo"/> days ago.</summary>
+    private void LevelMenuWithAnswers(int words, int daysAgo, WordLang language = WordLang.Eng)
+    {
+        game.Load(GameScene.Build(game.Engine, language));
+        game.Frame();
+        Assert.True(Reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
+        var then = new DateTimeOffset(Start.AddDays(-daysAgo), TimeSpan.Zero);
+        foreach (var key in _GameManager.Instance.keys.Take(words))
+            Reviews.Record(new Review(key, then, DateOnly.FromDateTime(then.DateTime), ReviewGrade.Good, ReviewSource.Quiz));
+        game.Press("Lang");
+        game.Step(0.3);
+        Assert.True(Visible(GameScene.LevelMenu));
+    }
+
+    private void AnswerCurrent(bool right)
+    {
+        var asked = Session.Asked!;
+        var choice = Enumerable.Range(0, 3).First(i => (Label($"ReviewChoice{i}") == asked.Translation.wordTxt) == right);
+        game.Press($"ReviewChoice{choice}");
+        game.Step(ReviewSessionManager.AnswerPause + 0.1);
+    }
+
+    [Fact]
+    public void Due_words_open_a_session_in_which_a_missed_word_returns_and_a_summary_ends_it()
+    {
+        LevelMenuWithAnswers(words: 6, daysAgo: 5);
+        game.Frame();
+        Assert.True(game.Engine.Scene.Find("ReviewBtn")!.activeInHierarchy);
+        Assert.Equal("Review · 6", Label("ReviewBtn"));
+
+        game.Press("ReviewBtn");
+        game.Step(0.2);
+        Assert.True(Visible(GameScene.Review));
+        Assert.False(Visible(GameScene.LevelMenu));
+        Assert.Equal("1 of 6", Label("ReviewCounter"));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(game.Engine.Scene.Find($"ReviewChoice{i}")!.RequireComponent<Button>().interactable));
+
+        var missed = Session.Asked!.Key;
+        AnswerCurrent(right: false);
+        Assert.Equal(1, Reviews.MemoryOf(missed)!.Lapses);
+        var asked = new List<string>();
+        while (Session.Asked != null)
+        {
+            asked.Add(Session.Asked.Key);
+            game.Press("ReviewPlay");
+            game.Step(0.1);
+            AnswerCurrent(right: true);
+        }
+        Assert.InRange(asked.IndexOf(missed) + 1, 3, 5);
+        Assert.Equal(6, asked.Count);
+        Assert.True(game.Engine.UI.IsVisible(ReviewScreen.SummaryPopup, "Popups"));
+        Assert.Equal("Right: 6 · Wrong: 1", Label("ReviewSummaryLine"));
+        Assert.StartsWith("Next words due on 2026-12-", Label("ReviewNextDueLine"));
+
+        game.Press("ReviewDone");
+        game.Step(0.3);
+        Assert.True(Visible(GameScene.LevelMenu));
+        Assert.False(game.Engine.Scene.Find("ReviewBtn")!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_hard_word_shows_its_teaching_card_before_it_is_asked_and_closing_keeps_every_answer()
+    {
+        LevelMenuWithAnswers(words: 2, daysAgo: 3);
+        var hard = _GameManager.Instance.keys[0];
+        var then = new DateTimeOffset(Start.AddDays(-2), TimeSpan.Zero);
+        for (var i = 0; i < WordMemory.HardAfterLapses; i++)
+            Reviews.Record(new Review(hard, then, DateOnly.FromDateTime(then.DateTime), ReviewGrade.Again, ReviewSource.Quiz));
+        game.Frame();
+        game.Press("ReviewBtn");
+        game.Step(0.2);
+        Assert.Equal(hard, Session.Asked!.Key);
+        Assert.True(game.Engine.Scene.Find("ReviewCard")!.activeInHierarchy);
+        Assert.Equal(ArabicTextShaper.Fix(Session.Asked.Arabic.wordTxt), Label("Arabic"));
+        game.Press("ReviewCardOk");
+        game.Step(0.1);
+        Assert.False(game.Engine.Scene.Find("ReviewCard")!.activeInHierarchy);
+        var before = Reviews.Recorded;
+        AnswerCurrent(right: true);
+        Assert.Equal(before + 1, Reviews.Recorded);
+        game.Press("ReviewClose");
+        game.Step(0.3);
+        Assert.True(Visible(GameScene.LevelMenu));
+        Assert.Equal(before + 1, Reviews.Recorded);
+    }
+
+    [Theory]
+    [InlineData(WordLang.Eng, "You know about 6 words", "Progress")]
+    [InlineData(WordLang.Fr, "Tu connais environ 6 mots", "Progrès")]
+    [InlineData(WordLang.Tr, "Yaklaşık 6 kelime biliyorsun", "İlerleme")]
+    [InlineData(WordLang.Ger, "Du kennst ungefähr 6 Wörter", "Fortschritt")]
+    public void The_statistics_show_the_words_known_the_days_and_the_levels(WordLang language, string known, string button)
+    {
+        LevelMenuWithAnswers(words: 6, daysAgo: 0, language);
+        Assert.Equal(button, Label("StatsBtn"));
+        game.Press("StatsBtn");
+        game.Step(0.1);
+        Assert.True(Visible(GameScene.Stats));
+        Assert.Equal(known, Label("StatsKnown"));
+        var view = game.Engine.Scene.Find(GameScene.Stats)!.RequireComponent<StatisticsView>();
+        game.RunUntil(() => view.Days != null);
+        Assert.Equal(30, view.Days!.Count);
+        Assert.Equal(new DayFigures(DateOnly.FromDateTime(Start), 6, 6, 6), view.Days[^1]);
+        Assert.All(view.Days.SkipLast(1), d => Assert.Equal(0, d.Reviews));
+        Assert.Equal(6.0 / 24, view.LevelShares[0], 3);
+        Assert.True(game.Engine.Scene.Find("Day29")!.activeSelf);
+        Assert.False(game.Engine.Scene.Find("Day28")!.activeSelf);
+        Assert.All(view.LevelShares.Skip(1), s => Assert.Equal(0, s));
+        game.Press("StatsClose");
+        game.Step(0.3);
+        Assert.True(Visible(GameScene.LevelMenu));
+    }
+
+    [Fact]
+    public void Levels_passed_before_reviews_were_kept_enter_the_review_once_and_fall_due_two_days_later()
+    {
+        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
+        game.Frame();
+        SaveLoadHandler.Instance.LastUnlockedLevel = 2;
+        Assert.True(Reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
+        game.Press("Lang");
+        game.Step(0.3);
+        var keys = _GameManager.Instance.keys;
+        Assert.Equal(48, Reviews.Memories.Count);
+        Assert.All(keys.Take(48), k => Assert.Equal(DateOnly.FromDateTime(Start).AddDays(2), Reviews.MemoryOf(k)!.DueDay));
+        Assert.Null(Reviews.MemoryOf(keys[48]));
+        Assert.False(game.Engine.Scene.Find("ReviewBtn")!.activeInHierarchy);
+        var recorded = Reviews.Recorded;
+        Session.KeepLearnedLevels();
+        Assert.Equal(recorded, Reviews.Recorded);
+    }
+}
