@@ -251,6 +251,12 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         if (timer == null)
             return;
         var reminders = state.Reminders.Select(Copy).ToList();
+        // An empty schedule (reminders turned off) leaves nothing to run while the game is closed.
+        if (reminders.Count == 0)
+        {
+            RemoveTimer(timer);
+            return;
+        }
         Task.Run(async () =>
         {
             string? reason;
@@ -272,6 +278,23 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
                 });
         });
     }
+
+    private void RemoveTimer(IReminderTimer units) =>
+        Task.Run(async () =>
+        {
+            try
+            {
+                var reason = await units.RemoveAsync().ConfigureAwait(false);
+                // The units are gone either way; a user manager that did not answer has nothing left to start.
+                mainThread.Post(() => log.Info(reason == null
+                    ? "Reminders are off: no reminder timer is left"
+                    : $"Reminders are off: the reminder timer's units are removed, the user service manager was not told ({reason})"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                mainThread.Post(() => log.Warning($"Reminders are off, but the reminder timer's units cannot be removed ({e.Message})"));
+            }
+        });
 
     public void Dispose() => server?.Dispose();
 }
