@@ -41,7 +41,6 @@ public sealed class DesktopHost
         Game game;
         try
         {
-            FitWindowToScreen();
             game = building.GetAwaiter().GetResult();
         }
         catch
@@ -218,32 +217,43 @@ public sealed class DesktopHost
         NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Under --fast the screen's refresh must not hold the frames back.
-        Raylib.SetConfigFlags(options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // The screen is known only once a window is open: it opens hidden, and where it is too large
+        // for the screen it is opened again at the size that fits. A window resized after opening
+        // keeps its first viewport and clipping on a desktop without a window manager.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, "Zawiro");
+        if (FittingSize() is { } fitted)
+        {
+            Raylib.CloseWindow();
+            Raylib.InitWindow(fitted.Width, fitted.Height, "Zawiro");
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - fitted.Width) / 2, (Raylib.GetMonitorHeight(monitor) - fitted.Height) / 2);
+        }
+        // The flags stay set across windows; the one shown is no longer hidden.
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
+        // Never smaller than every screen still reads, unless the screen itself is smaller.
+        Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, Raylib.GetScreenWidth()), Math.Min(CommandLine.MinHeight, Raylib.GetScreenHeight()));
     }
 
     /// <summary>
     /// A size the learner gave must fit the screen; without one, a window too large for the screen
-    /// shrinks to fit it, keeping the canvas's shape, and is centred.
+    /// gets the size that fits it, keeping the canvas's shape; null when the wanted size fits.
     /// </summary>
-    private void FitWindowToScreen()
+    private (int Width, int Height)? FittingSize()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
-            return;
+            return null;
         if (options.SizeGiven)
         {
             Raylib.CloseWindow();
             throw new GameCannotStartException($"--size {options.Width}x{options.Height} is larger than the screen ({screenWidth}x{screenHeight})");
         }
-        var (width, height) = FittedSize(options.Width, options.Height, screenWidth, screenHeight);
-        Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, width), Math.Min(CommandLine.MinHeight, height));
-        Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+        return FittedSize(options.Width, options.Height, screenWidth, screenHeight);
     }
 
     /// <summary>The largest window of the wanted shape that leaves a little of the screen for its frame and the panels.</summary>

@@ -1,5 +1,6 @@
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Settings;
 using Zawiro.Services.Notifications;
 
 namespace Zawiro.Reminders;
@@ -15,7 +16,27 @@ public sealed class myNotificationManager : Behaviour
     public const string LargeIcon = "iconAndroid.png";
     public const int NotifHour = 15;
 
+    /// <summary>The popup that says, once, that the game reminds the learner and where that is turned off.</summary>
+    public const string AnnouncementPopup = "Reminders popup";
+
+    /// <summary>The preference that remembers the announcement was made.</summary>
+    public const string AnnouncedKey = "RemindersAnnounced";
+
+    /// <summary>Whether the reminders stand scheduled, so a change of another setting does not reschedule them.</summary>
+    private bool scheduled;
+
     private ILocalNotifications Service => engine.Services.Notifications;
+
+    private static readonly EngineSlot<myNotificationManager> InstanceSlot = new();
+
+    /// <summary>The running engine's reminders, or null in a scene that has none.</summary>
+    public static myNotificationManager? Instance
+    {
+        get => InstanceSlot.Value;
+        private set => InstanceSlot.Value = value;
+    }
+
+    protected internal override void Awake() => Instance = this;
 
     protected internal override void OnEnable()
     {
@@ -32,16 +53,41 @@ public sealed class myNotificationManager : Behaviour
     protected internal override void Start()
     {
         LanguagesManager.OnLangChanged += SchedualNotifWithLang;
+        if (LearnerSettings.Instance is { } settings)
+            settings.Changed += () =>
+            {
+                if (settings.Reminders != scheduled)
+                    SchedualNotifWithLang();
+            };
         SchedualNotifWithLang();
     }
 
-    /// <summary>Cancels both reminders and schedules them again; a failed text lookup stops it where it fails.</summary>
+    /// <summary>
+    /// Cancels both reminders and schedules them again, unless the learner turned reminders off (an
+    /// empty schedule also takes the timer away); a failed text lookup stops it where it fails.
+    /// </summary>
     public void SchedualNotifWithLang()
     {
         Service.CancelAllLocalNotifications();
+        scheduled = false;
+        if (LearnerSettings.Instance is { Reminders: false })
+            return;
         Service.RegisterForNotifications(NotificationKinds.Alert);
         Service.ScheduleLocalNotification(CreateNotification(DayOfWeek.Friday));
         Service.ScheduleLocalNotification(CreateNotification(DayOfWeek.Sunday));
+        scheduled = true;
+    }
+
+    /// <summary>
+    /// The learner leaves the language screen, their language chosen: the first time, with reminders
+    /// scheduled, the screen says that the game reminds them and where that is turned off; never again after.
+    /// </summary>
+    public void AnnounceOnce()
+    {
+        if (!scheduled || engine.Preferences.HasKey(AnnouncedKey) || engine.UI.Get(AnnouncementPopup, "Popups") == null)
+            return;
+        engine.Preferences.SetInt(AnnouncedKey, 1);
+        engine.UI.Show(AnnouncementPopup, "Popups");
     }
 
     public LocalNotification CreateNotification(DayOfWeek FireDate)

@@ -1,6 +1,7 @@
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Reminders;
 using Zawiro.Save;
 
 namespace Zawiro.Scenes;
@@ -48,6 +49,7 @@ public static class LanguageScreen
         // Opening the level menu merges the furthest level with the learner's cloud; with no cloud
         // chosen the sync falls back to the unlocking pass over the local progress.
         SceneActions.OnClick(go, () => PlayGameScript.Instance.SignIn());
+        SceneActions.OnClick(go, () => myNotificationManager.Instance?.AnnounceOnce());
         return panel;
     }
 }

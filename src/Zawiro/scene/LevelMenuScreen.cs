@@ -1,6 +1,7 @@
 using Zawiro.Game;
 using Zawiro.Levels;
 using Zawiro.Platform;
+using Zawiro.Reminders;
 
 namespace Zawiro.Scenes;
 
@@ -72,8 +73,29 @@ public static class LevelMenuScreen
             });
             SceneActions.OnClick(button, () => GameLevelInformations.Instance.lvlBtnListener(script));
         }
+        ReminderBanner(parts, panel);
         return panel;
     }
+
+    /// <summary>
+    /// The word that the game reminds the learner, said once: a band along the menu's bottom with no
+    /// backdrop, so the tiles can still be pressed; it stays with the menu until its button is pressed.
+    /// </summary>
+    private static void ReminderBanner(ScreenParts parts, SceneObject panel)
+    {
+        var kit = parts.Kit;
+        var name = myNotificationManager.AnnouncementPopup;
+        var banner = SceneKit.Add(panel, name, ReminderBand);
+        banner.AddComponent(new Image { color = Palette.Teal, CornerRadius = 22, Shadow = true });
+        kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left);
+        kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
+        var ok = kit.Button(banner, "RemindersOk", new Box(ReminderBand.W - 170, (ReminderBand.H - 64) / 2, 140, 64), ButtonStyle.Action(26), "Ok");
+        UIButtonActions.Wire(ok, hide: [(name, "Popups")]);
+        banner.SetActive(false);
+        parts.Engine.UI.Register(name, "Popups", banner);
+    }
+
+    private static readonly Box ReminderBand = new(150, SceneKit.Height - 144, SceneKit.Width - 300, 132);
 
     /// <summary>Back one screen, to the languages, and Escape's: the flag of the language in force, or a globe when the flags are missing.</summary>
     private static void LanguageButton(ScreenParts parts, SceneObject panel)

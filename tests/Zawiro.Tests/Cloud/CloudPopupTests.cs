@@ -15,8 +15,7 @@ public sealed class CloudPopupTests(CloudServers servers)
     private static HeadlessGame OnLevelMenu(CloudServers servers, int lastUnlocked)
     {
         var game = HeadlessGame.Create(o => o with { Secrets = servers.Keyring.Service });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;
         SaveLoadHandler.Instance.SaveHandler();
         game.Press("Lang");

@@ -90,8 +90,7 @@ public sealed class CloudRecordFaultTests(CloudServers servers)
     public void A_folder_of_the_system_is_refused_in_the_popup_and_nothing_is_written_there(string folder)
     {
         using var game = HeadlessGame.Create(o => o with { Secrets = servers.Keyring.Service });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         game.Press("Lang");
         game.Settle();
         game.Step(0.3);

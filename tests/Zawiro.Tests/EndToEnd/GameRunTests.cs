@@ -168,6 +168,9 @@ public sealed class GameRunTests(DesktopDisplay display)
         Assert.InRange(picture.Height, 360, 600);
         Assert.InRange(picture.Width / (double)picture.Height, 16 / 9.0 - 0.02, 16 / 9.0 + 0.02);
         Assert.True(Screenshot.DistinctColours(shot) > 20, "the language screen looks blank");
+        // The whole canvas is drawn scaled into the window: Continue stands where it does on a large screen.
+        var scale = picture.Width / 1280f;
+        Assert.Equal(SKColor.Parse("#E36414"), Screenshot.Pixel(shot, new SKPointI((int)(500 * scale), (int)(540 * scale))));
     }
 
     [Fact]

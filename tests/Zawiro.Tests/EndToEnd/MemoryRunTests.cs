@@ -18,10 +18,7 @@ public sealed class MemoryRunTests(DesktopDisplay display)
     private static (string Arabic, string Translation)[] DealOfLevelOne()
     {
         using var game = HeadlessGame.Create();
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(Seed);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, Seed);
         foreach (var name in new[] { "Lang", "0", "MemoryGame" })
         {
             game.Press(name);

@@ -116,4 +116,42 @@ public sealed class ReminderTimerTests
         Assert.Equal(timerUnit, File.ReadAllText(moved.TimerPath));
         Assert.Equal("--user daemon-reload", File.ReadAllLines(Path.Combine(folder, "calls"))[^1]);
     }
+
+    /// <summary>A user manager of our own that records each call; without a program, a machine with none.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    internal static (ReminderTimer Timer, string Calls) TimerWithRecordingManager(bool managerAnswers)
+    {
+        var folder = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(folder);
+        var calls = Path.Combine(folder, "calls");
+        var systemctl = Path.Combine(folder, "systemctl");
+        File.WriteAllText(systemctl, $"#!/bin/sh\necho \"$*\" >> '{calls}'\n");
+        File.SetUnixFileMode(systemctl, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var timer = new ReminderTimer(Path.Combine(folder, "units"), ["/opt/zawiro", "--remind"], new CommandRunner(),
+            managerAnswers ? systemctl : Path.Combine(folder, "no-systemctl"));
+        return (timer, calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Removing_the_timer_stops_and_disables_it_and_deletes_both_units_even_with_no_manager(bool managerAnswers)
+    {
+        var (timer, calls) = TimerWithRecordingManager(managerAnswers);
+        Directory.CreateDirectory(Path.GetDirectoryName(timer.TimerPath)!);
+        File.WriteAllText(timer.TimerPath, ReminderTimer.TimerUnit([new() { FireDate = new DateTime(2026, 12, 25, 15, 0, 0), Repeat = RepeatInterval.Week }]));
+        File.WriteAllText(timer.ServicePath, timer.ServiceUnit());
+
+        var reason = await timer.RemoveAsync();
+
+        Assert.False(File.Exists(timer.TimerPath));
+        Assert.False(File.Exists(timer.ServicePath));
+        Assert.Equal(managerAnswers, reason == null);
+        if (managerAnswers)
+            Assert.Equal(["--user disable --now zawiro-reminders.timer", "--user daemon-reload"], File.ReadAllLines(calls));
+        // Nothing left to remove asks nothing of the user manager.
+        Assert.Null(await timer.RemoveAsync());
+        Assert.Equal(managerAnswers ? 2 : 0, File.Exists(calls) ? File.ReadAllLines(calls).Length : 0);
+    }
 }

@@ -20,8 +20,7 @@ public sealed class SoundSettingTests
 
     private static void Start(HeadlessGame game)
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
     }
 
     [Fact]
@@ -29,12 +28,9 @@ public sealed class SoundSettingTests
     {
         using var game = HeadlessGame.Create();
         Start(game);
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press("0");
-        game.Step(0.3);
-        game.Press("SoundReco");
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("SoundReco");
         Assert.Equal("icon_feedback_on", Face(game, "ST_Toggle"));
         // The switch says what it silences: the feedback tunes, not the words.
         Assert.Equal("Feedback sounds", game.Engine.Scene.Find("ST_ToggleCaption")!.RequireComponent<TextLabel>().text);
@@ -71,12 +67,9 @@ public sealed class SoundSettingTests
     {
         using var game = HeadlessGame.Create();
         Start(game);
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press("0");
-        game.Step(0.3);
-        game.Press("MemoryGame");
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("MemoryGame");
         var saves = Saves(game);
 
         game.Press("MG_Toggle");

@@ -26,8 +26,7 @@ public abstract class RandomPressTests(int trial)
         var seed = first + trial;
         var random = new Random(seed);
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         // Levels 1 to 13 open, so the presses reach downloaded levels too.
         SaveLoadHandler.Instance.LastUnlockedLevel = 12;
         var done = new List<string>();

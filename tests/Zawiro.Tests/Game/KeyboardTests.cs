@@ -18,8 +18,7 @@ public sealed class KeyboardTests : IDisposable
 
     private void Start()
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
     }
 
     private void Go(params string[] presses)

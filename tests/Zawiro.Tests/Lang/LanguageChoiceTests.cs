@@ -174,8 +174,7 @@ public sealed class LanguageChoiceTests : IDisposable
     [Fact]
     public void On_the_language_screen_a_tile_chooses_its_language_and_every_text_of_every_screen_follows()
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         var title = game.Engine.UI.Get(GameScene.LanguageMenu, "Menu")!.FindRequired("Header").FindRequired("Title").RequireComponent<TextLabel>();
         Assert.Equal("Choose your language", title.text);
         bool Marked(string code) => game.Engine.Scene.Find("Language" + code)!.FindRequired("Chosen").activeSelf;
@@ -196,8 +195,7 @@ public sealed class LanguageChoiceTests : IDisposable
         AssertEveryTextIn("FR");
         Assert.Equal(["FR"], new[] { "FR", "EN", "TR", "GER" }.Where(Marked));
 
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         Assert.Equal("flag_fr_small", flag.RequireComponent<Image>().sprite!.name);
         Assert.Equal((72f, 48f), (flag.Layout.Width, flag.Layout.Height));
         game.Press("LanguageBtn");
@@ -206,12 +204,10 @@ public sealed class LanguageChoiceTests : IDisposable
         Assert.Equal("flag_tr_small", flag.RequireComponent<Image>().sprite!.name);
 
         // Continue leads back to the level menu the flag was pressed on; the level then opens with its words in the new language.
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         Assert.True(game.Engine.UI.IsVisible(GameScene.LevelMenu, "Menu"));
         Assert.False(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
-        game.Press("0");
-        game.Step(0.3);
+        game.OpenLevel(0);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.Equal("Merhaba", Words(0)[1].wordTxt);
         Assert.StartsWith(LocalizationManager.instance.GetWord("TR", "Level"),

@@ -17,16 +17,13 @@ public sealed class ActivityChecksTests
     public void A_check_marks_the_memory_game_with_every_board_done_and_the_completed_quiz(bool[] boards, bool quizDone, bool memoryCheck, bool quizCheck)
     {
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         var record = SaveLoadHandler.Instance.CurrentSectionPerLevel[0];
         record.isMGCompleted = boards;
         record.isSRCompleted = quizDone;
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
 
-        game.Press("0");
-        game.Step(0.3);
+        game.OpenLevel(0);
 
         var menu = game.Engine.UI.Get(GameScene.MainMenu, "Menu")!;
         Assert.False(menu.FindRequired("WordReco").FindRequired("Done").activeSelf);

@@ -46,8 +46,7 @@ public sealed class LevelMenuBuilderToolTests : IDisposable
     private HeadlessGame StartGameOnTheLevelMenu()
     {
         var game = HeadlessGame.Create(o => o with { DataPath = Data, AssetsPath = Assets });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         game.Press("Lang");
         game.Step(0.5);
         return game;

@@ -30,12 +30,10 @@ public sealed class LevelMenuTests
     public void A_locked_tile_names_the_level_whose_quiz_opens_the_way(int lastUnlocked, string tile, int toFinish)
     {
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;
         _GameManager.Instance.CheckUnlock();
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
 
         game.Press(tile);
         game.Step(0.3);
@@ -225,8 +223,7 @@ public sealed class LevelMenuTests
             File.CreateSymbolicLink(Path.Combine(content, $"{level}"), Path.Combine(shipped, $"{level}"));
         File.Copy(Path.Combine(shipped, "11"), Path.Combine(content, "16"));
         using var game = HeadlessGame.Create(o => o with { AssetsPath = menu.Assets, Settings = new GameSettings { ContentHost = new Uri(content + "/").AbsoluteUri, BaseFolder = RepoPaths.Root } });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         SaveLoadHandler.Instance.LastUnlockedLevel = 19;
         game.Press("Lang");
         // The sign-in with no cloud chosen ends a frame later, with the unlocking pass.
@@ -240,8 +237,7 @@ public sealed class LevelMenuTests
 
         game.Press("15");
         game.FinishDownloads();
-        game.Press("15");
-        game.Step(0.3);
+        game.OpenLevel(15);
 
         Assert.True(game.Engine.UI.IsVisible(GameScene.LevelMenu, "Menu"));
         Assert.False(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
@@ -250,8 +246,7 @@ public sealed class LevelMenuTests
         Assert.Single(game.Log.Lines, l => l.Text.Contains("Level 16 has no words; its recordings are not fetched", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
 
-        game.Press("14");
-        game.Step(0.3);
+        game.OpenLevel(14);
         Assert.True(game.Engine.UI.IsVisible(GameScene.MainMenu, "Menu"));
         Assert.Equal(14, SaveLoadHandler.Instance.currentlvlindex);
     }

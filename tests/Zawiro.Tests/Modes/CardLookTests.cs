@@ -19,16 +19,11 @@ public sealed class CardLookTests : IDisposable
 
     private void Open(bool reduceMotion = false)
     {
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(5);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, 5);
         LearnerSettings.Instance!.ReduceMotion = reduceMotion;
         SaveLoadHandler.Instance.LastUnlockedLevel = 0;
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press("0");
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
         game.Press("MemoryGame");
         game.Step(0.5);
     }

@@ -31,20 +31,14 @@ public sealed class MemoryGameTests : IDisposable
     /// <summary>The real scene with level <paramref name="level"/> chosen, its saved section set, and the memory game open.</summary>
     private void Open(int level = 0, int section = 0, bool completed = false, bool soundOn = true, int seed = 11)
     {
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(seed);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, seed);
         Handler.CurrentSectionPerLevel[level].sectionIndex = section;
         Handler.CurrentSectionPerLevel[level].isMGCompleted[section] = completed;
         Handler.LastUnlockedLevel = level;
         Handler.SoundOn = soundOn;
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press(level.ToString(CultureInfo.InvariantCulture));
-        game.Step(0.3);
-        game.Press("MemoryGame");
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(level);
+        game.OpenScreen("MemoryGame");
     }
 
     private static bool FaceUp(WordBtn card) => card.btn!.image!.sprite == Memory.Pressed && card.txt!.enabled;
@@ -143,10 +137,7 @@ public sealed class MemoryGameTests : IDisposable
     [InlineData(2, 1, 2)]
     public void A_hand_edited_section_record_still_opens_the_level_and_its_completion_is_saved(int savedSection, int flags, int dealt)
     {
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(3);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, 3);
         Handler.CurrentSectionPerLevel[1].sectionIndex = savedSection;
         Handler.CurrentSectionPerLevel[1].isMGCompleted = new bool[flags];
         Handler.LastUnlockedLevel = 1;

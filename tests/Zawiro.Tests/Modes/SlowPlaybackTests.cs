@@ -36,13 +36,10 @@ public sealed class SlowPlaybackTests : IDisposable
 
     private void OpenLevel(int level, string screen)
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press(level.ToString(CultureInfo.InvariantCulture));
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(level);
         game.Press(screen);
         game.Step(0.3);
     }
@@ -92,12 +89,9 @@ public sealed class SlowPlaybackTests : IDisposable
         Assert.Same(made, slow.Slowed(word, 75));
         Assert.NotSame(made, slow.Slowed(word, 50));
 
-        game.Press("Homebtn");
-        game.Step(0.3);
-        game.Press("Homebtn");
-        game.Step(0.3);
-        game.Press("1");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
+        game.OpenScreen("Homebtn");
+        game.OpenLevel(1);
         Assert.NotSame(made, slow.Slowed(word, 75));
     }
 

@@ -42,8 +42,7 @@ public sealed class SoundQuizTests : IDisposable
     /// <summary>The real scene on the level menu, the progress up to <paramref name="level"/>, its recordings arrived.</summary>
     private void LoadAndUnlock(int level, IEnumerable<int>? answered, int seed)
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         Quiz.random = new Random(seed);
         Level(level).SR_completedWord.AddRange(answered ?? []);
         Handler.LastUnlockedLevel = level;
@@ -56,8 +55,7 @@ public sealed class SoundQuizTests : IDisposable
 
     private void OpenQuiz()
     {
-        game.Press("SoundReco");
-        game.Step(0.3);
+        game.OpenScreen("SoundReco");
     }
 
     private string RightAnswer => Quiz.wordList[Quiz.CurrentWordIndex].wordTxt;
@@ -289,15 +287,12 @@ public sealed class SoundQuizTests : IDisposable
         game.PressText(Zawiro.Lang.LocalizationManager.instance.GetWord("LevelMenu"));
         game.Step(0.3);
         // Choosing a level changes the progress in memory only; quitting writes it.
-        game.Press("1");
-        game.Step(0.3);
+        game.OpenLevel(1);
         game.Engine.Quit();
 
         using var again = HeadlessGame.Create(o => o with { DataPath = game.DataPath });
-        again.Load(GameScene.Build(again.Engine, WordLang.Eng));
-        again.Frame();
-        again.Press("Lang");
-        again.Step(0.3);
+        again.StartRealScene(WordLang.Eng);
+        again.ToLevelMenu();
 
         Assert.True(SaveLoadHandler.Instance.CurrentSectionPerLevel[0].isSRCompleted);
         Assert.Equal(1, SaveLoadHandler.Instance.currentlvlindex);
@@ -340,8 +335,7 @@ public sealed class SoundQuizTests : IDisposable
         Assert.True(Shown("Unlocked popup"));
         Assert.False(game.Engine.Scene.Find("goToNextLevelBtn")!.activeSelf);
         Assert.Equal(Zawiro.Lang.LocalizationManager.instance.GetWord("LastLevelText"), game.Engine.UI.Get("Unlocked popup", "Popups")!.FindRequired("Text").RequireComponent<TextLabel>().text);
-        game.Press("Homebtn");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
         Assert.True(game.Engine.UI.IsVisible(GameScene.LevelMenu, "Menu"));
     }
 
@@ -371,8 +365,7 @@ public sealed class SoundQuizTests : IDisposable
         OpenQuiz();
         Assert.Equal(asked, Quiz.CurrentWordIndex);
 
-        game.Press("Homebtn");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
 
         Assert.Equal(afterLeaving, Quiz.CurrentWordIndex);
         Assert.Equal(gameState.MainMenu, _GameManager.Instance.state);

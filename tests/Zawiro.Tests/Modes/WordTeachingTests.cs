@@ -31,20 +31,16 @@ public sealed class WordTeachingTests : IDisposable
     /// <summary>The real scene with levels 1 to 3 reached, a level (level 1 unless given) chosen from the level menu and its teaching screen opened.</summary>
     private void OpenTeaching(WordLang language = WordLang.Eng, int level = 0)
     {
-        game.Load(GameScene.Build(game.Engine, language));
-        game.Frame();
+        game.StartRealScene(language);
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         ChooseLevelAndOpen(level);
     }
 
     private void ChooseLevelAndOpen(int level)
     {
-        game.Press(level.ToString(CultureInfo.InvariantCulture));
-        game.Step(0.3);
-        game.Press("WordReco");
-        game.Step(0.3);
+        game.OpenLevel(level);
+        game.OpenScreen("WordReco");
     }
 
     private void GoTo(int word)
@@ -306,11 +302,9 @@ public sealed class WordTeachingTests : IDisposable
     {
         OpenTeaching(language: language);
         game.Press("Next");
-        game.Press("Homebtn");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
         Assert.Equal(1, Teaching.WordIndex);
-        game.Press("Homebtn");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
 
         ChooseLevelAndOpen(2);
 

@@ -75,10 +75,7 @@ public sealed class NothingLeftToShowTests : IDisposable
 
     private void Open(int level = 0)
     {
-        var scene = GameScene.Build(game.Engine, WordLang.Eng);
-        scene.Random = new Random(5);
-        game.Load(scene);
-        game.Frame();
+        game.StartRealScene(WordLang.Eng, 5);
         SaveLoadHandler.Instance.LastUnlockedLevel = level;
         AssertSettledPictureHolds("the language screen");
         game.Press("Lang");

@@ -12,8 +12,7 @@ public sealed class SettledTests
     public void The_real_game_settles_on_each_screen_and_stirs_while_a_panel_fades()
     {
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         game.Step(1);
         Assert.True(game.Engine.IsSettled, "the language screen");
 

@@ -14,8 +14,7 @@ public sealed class SideBySideTests
     private static void Play(WordLang language, int unlocked, Barrier together)
     {
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, language));
-        game.Frame();
+        game.StartRealScene(language);
         together.SignalAndWait();
         game.Press("Lang");
         SaveLoadHandler.Instance.LastUnlockedLevel = unlocked;

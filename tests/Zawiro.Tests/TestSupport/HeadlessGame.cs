@@ -1,4 +1,7 @@
+using System.Globalization;
+using Zawiro.Game;
 using Zawiro.Platform;
+using Zawiro.Scenes;
 using Zawiro.Services;
 using Zawiro.Services.Secrets;
 
@@ -78,6 +81,33 @@ public sealed class HeadlessGame : IDisposable
     {
         Engine.Load(scene);
         return this;
+    }
+
+    /// <summary>How long a press that changes the screen is given: the panels' fades and the routines they start.</summary>
+    public const double ScreenChange = 0.3;
+
+    /// <summary>Loads the real scene with the desktop in <paramref name="language"/> (its cards dealt by <paramref name="seed"/>) and runs its first frames.</summary>
+    public HeadlessGame StartRealScene(WordLang language = WordLang.Eng, int? seed = null)
+    {
+        var scene = GameScene.Build(Engine, language);
+        if (seed is { } dealt)
+            scene.Random = new Random(dealt);
+        Load(scene);
+        Frame();
+        return this;
+    }
+
+    /// <summary>Continue on the language screen, as a learner presses it, until the screen it leads to has shown.</summary>
+    public void ToLevelMenu() => OpenScreen("Lang");
+
+    /// <summary>Presses the tile of level <paramref name="level"/> (counted from 0) on the level menu and lets the level's menu show.</summary>
+    public void OpenLevel(int level) => OpenScreen(level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Presses a button that changes the screen ("MemoryGame", "SoundReco", "WordReco", "Homebtn", …) and lets the next one show.</summary>
+    public void OpenScreen(string button)
+    {
+        Press(button);
+        Step(ScreenChange);
     }
 
     /// <summary>Lets game time pass in frames of a sixtieth of a second.</summary>

@@ -112,8 +112,7 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
     public void A_locked_tiles_number_reads_at_3_to_1_and_its_lock_keeps_clear_of_any_two_digit_number()
     {
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         var tile = game.Engine.Scene.Find("14")!;
         var number = tile.FindRequired("Label").RequireComponent<TextLabel>();
         var picture = tile.RequireComponent<Image>().sprite!;

@@ -45,8 +45,7 @@ public sealed class TeachingWordFitTests(TextFixture text) : IClassFixture<TextF
     public void Every_arabic_entry_fits_each_label_that_shows_arabic_at_every_arabic_size(string where, int percent)
     {
         using var game = HeadlessGame.Create();
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         var (label, box) = ArabicLabel(game, where);
         var fitter = new LabelFitter(text.Rasterizer);
         var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
@@ -73,10 +72,8 @@ public sealed class TeachingWordFitTests(TextFixture text) : IClassFixture<TextF
         switch (where)
         {
             case "Card":
-                game.Press("Lang");
-                game.Step(0.3);
-                game.Press("0");
-                game.Step(0.3);
+                game.ToLevelMenu();
+                game.OpenLevel(0);
                 game.Press("MemoryGame");
                 game.Step(1);
                 var card = MemoryGameManager.Instance.WordBtnList.First(c => c.Word!.wordLang == WordLang.Ar);

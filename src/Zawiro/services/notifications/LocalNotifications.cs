@@ -251,6 +251,12 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         if (timer == null)
             return;
         var reminders = state.Reminders.Select(Copy).ToList();
+        // An empty schedule (reminders turned off) leaves nothing to run while the game is closed.
+        if (reminders.Count == 0)
+        {
+            RemoveTimer(timer);
+            return;
+        }
         Task.Run(async () =>
         {
             string? reason;
@@ -272,6 +278,27 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
                 });
         });
     }
+
+    private void RemoveTimer(IReminderTimer units) =>
+        Task.Run(async () =>
+        {
+            string? reason;
+            try
+            {
+                reason = await units.RemoveAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = $"its files cannot be removed: {e.Message}";
+            }
+            mainThread.Post(() =>
+            {
+                if (reason == null)
+                    log.Info("Reminders are off: no reminder timer is left");
+                else
+                    log.Warning($"Reminders are off, but the reminder timer was not wholly removed ({reason})");
+            });
+        });
 
     public void Dispose() => server?.Dispose();
 }

@@ -84,6 +84,29 @@ public sealed class ReminderTimer : IReminderTimer
     }
 
     /// <summary>
+    /// Stops and disables the timer and deletes both units, so nothing of the game runs while it is
+    /// closed. The files go even when no user manager answers, so none is left to start later.
+    /// </summary>
+    public async Task<string?> RemoveAsync()
+    {
+        await installing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (!File.Exists(TimerPath) && !File.Exists(ServicePath))
+                return null;
+            var disable = await runner.RunAsync(systemctl, ["--user", "disable", "--now", UnitName + ".timer"]).ConfigureAwait(false);
+            File.Delete(TimerPath);
+            File.Delete(ServicePath);
+            var reload = await runner.RunAsync(systemctl, ["--user", "daemon-reload"]).ConfigureAwait(false);
+            return disable.ExitCode != 0 ? Reason(disable) : reload.ExitCode != 0 ? Reason(reload) : null;
+        }
+        finally
+        {
+            installing.Release();
+        }
+    }
+
+    /// <summary>
     /// Points an existing service unit at this timer's command, as when the game is installed or removed;
     /// the timer's hours stay. Gives the reason when the user manager refuses, null when it took it.
     /// </summary>
