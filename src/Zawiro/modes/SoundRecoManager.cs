@@ -276,6 +276,20 @@ public sealed class SoundRecoManager : Behaviour
         }
         Audio.volume = 1f;
         Audio.Play();
+        if (Audio.clip is { } played)
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The word {played.name} plays at 1x: {SafeLength(played):0.00} s"));
+    }
+
+    private static double SafeLength(AudioClip clip)
+    {
+        try
+        {
+            return clip.length;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>

@@ -16,10 +16,12 @@ public static class OutsidePrograms
     /// <summary>What a skip reason starts with; the test framework turns such a failure into a skip.</summary>
     public const string SkipMark = "SKIPPED: ";
 
-    /// <summary>Whether the program can be started by name: the tests start each through PATH.</summary>
+    /// <summary>Whether the program can be started: by name through PATH, as the tests start most, or at its full path.</summary>
     public static bool IsInstalled(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-        .Any(folder => File.Exists(Path.Combine(folder, program)));
+        program.Contains('/')
+            ? File.Exists(program)
+            : (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+              .Any(folder => File.Exists(Path.Combine(folder, program)));
 
     /// <summary>Skips the running test unless the program is installed.</summary>
     public static void Require(string program, string package)

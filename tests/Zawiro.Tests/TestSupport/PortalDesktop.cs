@@ -43,6 +43,9 @@ public sealed class PortalDesktop : IDisposable
 
     private void Start()
     {
+        OutsidePrograms.Require("dbus-daemon", "dbus-daemon");
+        OutsidePrograms.Require("gnome-keyring-daemon", "gnome-keyring");
+        OutsidePrograms.Require("/usr/libexec/xdg-desktop-portal", "xdg-desktop-portal");
         var run = Path.Combine(root, "run");
         var portals = Path.Combine(root, "portals");
         var apps = Path.Combine(Home, ".local", "share", "applications");

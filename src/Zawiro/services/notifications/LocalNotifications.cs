@@ -282,22 +282,18 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
     private void RemoveTimer(IReminderTimer units) =>
         Task.Run(async () =>
         {
-            string? reason;
             try
             {
-                reason = await units.RemoveAsync().ConfigureAwait(false);
+                var reason = await units.RemoveAsync().ConfigureAwait(false);
+                // The units are gone either way; a user manager that did not answer has nothing left to start.
+                mainThread.Post(() => log.Info(reason == null
+                    ? "Reminders are off: no reminder timer is left"
+                    : $"Reminders are off: the reminder timer's units are removed, the user service manager was not told ({reason})"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                reason = $"its files cannot be removed: {e.Message}";
+                mainThread.Post(() => log.Warning($"Reminders are off, but the reminder timer's units cannot be removed ({e.Message})"));
             }
-            mainThread.Post(() =>
-            {
-                if (reason == null)
-                    log.Info("Reminders are off: no reminder timer is left");
-                else
-                    log.Warning($"Reminders are off, but the reminder timer was not wholly removed ({reason})");
-            });
         });
 
     public void Dispose() => server?.Dispose();
