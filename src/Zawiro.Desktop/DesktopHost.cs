@@ -94,6 +94,8 @@ public sealed class DesktopHost
                 {
                     device?.Trim();
                     engine.EndOfFrame();
+                    if (engine.IsSettled)
+                        NativeHeap.TrimWhenIdle();
                 }, Thread.Sleep);
                 wall = DateTimeOffset.UtcNow;
                 engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
@@ -105,6 +107,9 @@ public sealed class DesktopHost
                 engine.EndOfFrame();
                 if (frames == 0)
                     bench?.FirstFrame();
+                // Nothing moves: a moment when a few milliseconds of heap work go unseen.
+                if (engine.IsSettled)
+                    NativeHeap.TrimWhenIdle();
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
