@@ -94,6 +94,8 @@ public sealed class DesktopHost
                 {
                     device?.Trim();
                     engine.EndOfFrame();
+                    if (engine.IsSettled)
+                        NativeHeap.TrimWhenIdle();
                 }, Thread.Sleep);
                 wall = DateTimeOffset.UtcNow;
                 engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
@@ -105,6 +107,9 @@ public sealed class DesktopHost
                 engine.EndOfFrame();
                 if (frames == 0)
                     bench?.FirstFrame();
+                // Nothing moves: a moment when a few milliseconds of heap work go unseen.
+                if (engine.IsSettled)
+                    NativeHeap.TrimWhenIdle();
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
@@ -347,10 +352,15 @@ public sealed class DesktopHost
         charsWhileWaiting.Clear();
         var queued = new List<KeyboardKey>(keysWhileWaiting);
         keysWhileWaiting.Clear();
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // A Ctrl let go since the last frame still held the key that came with it: auto-type and
+        // password managers send a whole chord between two frames.
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                      || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
         foreach (var pressed in queued)
         {
-            if (pressed == KeyboardKey.Tab)
+            if (pressed is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+                control = true;
+            else if (pressed == KeyboardKey.Tab)
                 engine.Input.Key(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GameKey.BackTab : GameKey.Tab);
             else if (control && ControlKeys.TryGetValue(pressed, out var edit))
                 engine.Input.Key(edit);

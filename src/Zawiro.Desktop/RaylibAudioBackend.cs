@@ -11,7 +11,7 @@ namespace Zawiro.Desktop;
 /// The device opens at the first sound and closes after a few silent seconds: an open device mixes
 /// silence on its own thread all the time (on a null or busy sound card, a whole core).
 /// </summary>
-public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 24L * 1024 * 1024) : IAudioBackend, IDisposable
+public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024) : IAudioBackend, IDisposable
 {
     public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromSeconds(2);
 

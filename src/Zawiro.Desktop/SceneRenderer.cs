@@ -67,6 +67,10 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         if (alpha <= 0.003f)
             return;
         var screen = t.ToScreen(o.WorldRect);
+        // A long list scrolled out of its view (a menu of a thousand levels) is neither drawn nor
+        // rasterised: only what shows costs pixels and text textures.
+        if (clips.TryPeek(out var clip) && !Reaches(o, screen, clip, t))
+            return;
         var button = o.GetComponent<Button>();
         if (o.GetComponent<Image>() is { } image && !PaintedOverByADescendant(o, image, screen, t))
             DrawImage(image, screen, alpha, button, t.Scale);
@@ -84,6 +88,17 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             DrawObject(child, t);
         if (scroll != null)
             PopClip();
+    }
+
+    /// <summary>Whether an object or any of its descendants lies at least partly inside the clip.</summary>
+    private static bool Reaches(SceneObject o, Rectangle screen, Rectangle clip, CanvasTransform t)
+    {
+        if (screen.X < clip.X + clip.Width && screen.X + screen.Width > clip.X && screen.Y < clip.Y + clip.Height && screen.Y + screen.Height > clip.Y)
+            return true;
+        foreach (var child in o.Children)
+            if (child.activeSelf && Reaches(child, t.ToScreen(child.WorldRect), clip, t))
+                return true;
+        return false;
     }
 
     /// <summary>

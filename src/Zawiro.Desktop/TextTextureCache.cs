@@ -7,7 +7,7 @@ namespace Zawiro.Desktop;
 /// Shaped and rasterised texts as textures, kept by text, weight, size and colour. Past its budget
 /// in bytes the least recently drawn ones are released, between frames.
 /// </summary>
-public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes = 24L * 1024 * 1024) : IDisposable
+public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes = 8L * 1024 * 1024) : IDisposable
 {
     private readonly Dictionary<(string, FontWeight, int, Rgba), LinkedListNode<Entry>> cache = [];
 

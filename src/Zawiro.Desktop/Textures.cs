@@ -1,3 +1,4 @@
+using System.Buffers;
 using Raylib_cs;
 
 namespace Zawiro.Desktop;
@@ -13,20 +14,25 @@ namespace Zawiro.Desktop;
 public static class Textures
 {
     /// <summary>Uploads RGBA pixels; a side that is a power of two grows by repeating its last row or column.</summary>
-    public static unsafe UploadedTexture Upload(byte[] rgba, int width, int height)
+    public static unsafe UploadedTexture Upload(ReadOnlySpan<byte> rgba, int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes are not {width}x{height} RGBA pixels", nameof(rgba));
         var (paddedWidth, paddedHeight) = (OffPowerOfTwo(width), OffPowerOfTwo(height));
-        var pixels = Pad(rgba, width, height, paddedWidth, paddedHeight);
+        // The padded copy only lives for the upload: a pooled buffer, not garbage for every text.
+        var padded = paddedWidth == width && paddedHeight == height ? null : ArrayPool<byte>.Shared.Rent(paddedWidth * paddedHeight * 4);
+        if (padded != null)
+            Pad(rgba, width, height, padded.AsSpan(0, paddedWidth * paddedHeight * 4), paddedWidth, paddedHeight);
         Texture2D texture;
-        fixed (byte* data = pixels)
+        fixed (byte* data = padded ?? rgba)
         {
             var image = new Raylib_cs.Image { Data = data, Width = paddedWidth, Height = paddedHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
+        if (padded != null)
+            ArrayPool<byte>.Shared.Return(padded);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // Edge samples must not wrap round to the opposite side (and repeat is a state of its own).
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -42,8 +48,7 @@ public static class Textures
             if (image.Width <= 0 || image.Height <= 0 || image.Data == null)
                 return null;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            return Upload(pixels, image.Width, image.Height);
+            return Upload(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
         }
         finally
         {
@@ -68,19 +73,15 @@ public static class Textures
     }
 
     /// <summary>The image at the top left of a larger one, its last column and row repeated to fill it.</summary>
-    public static byte[] Pad(byte[] rgba, int width, int height, int toWidth, int toHeight)
+    public static void Pad(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> padded, int toWidth, int toHeight)
     {
-        if (toWidth == width && toHeight == height)
-            return rgba;
-        var padded = new byte[toWidth * toHeight * 4];
         for (var y = 0; y < toHeight; y++)
         {
-            var from = Math.Min(y, height - 1) * width * 4;
-            var to = y * toWidth * 4;
-            Array.Copy(rgba, from, padded, to, width * 4);
+            var row = rgba.Slice(Math.Min(y, height - 1) * width * 4, width * 4);
+            var to = padded.Slice(y * toWidth * 4, toWidth * 4);
+            row.CopyTo(to);
             for (var x = width; x < toWidth; x++)
-                Array.Copy(rgba, from + (width - 1) * 4, padded, to + x * 4, 4);
+                row[^4..].CopyTo(to[(x * 4)..]);
         }
-        return padded;
     }
 }

@@ -268,15 +268,30 @@ public sealed class ReviewSessionManager : Behaviour
     {
         if (asked == null)
             return;
-        // Under a hard word's card the word only sounds; the answers wait until the card is seen.
-        if (!answered && HardCard?.activeSelf != true)
-        {
-            if (plays++ == 0)
-                openedAt = engine.Clock.RealTime;
-            foreach (var choice in Choices)
-                choice.interactable = true;
-        }
+        CountPlay();
         PlayClip(FirstPlayable(asked.Arabic), 1f);
+    }
+
+    /// <summary>A play of the asked word: the first unlocks the answers. Under a hard word's card the word only sounds; the answers wait until the card is seen.</summary>
+    private void CountPlay()
+    {
+        if (answered || HardCard?.activeSelf == true)
+            return;
+        if (plays++ == 0)
+            openedAt = engine.Clock.RealTime;
+        foreach (var choice in Choices)
+            choice.interactable = true;
+    }
+
+    /// <summary>The asked word at the slow speed (key S), a play like any other; a second press while it sounds, slower still.</summary>
+    public void PlaySlowly()
+    {
+        if (asked == null || Audio == null || SlowPlayback.Instance is not { } slow || FirstPlayable(asked.Arabic) is not { } clip)
+            return;
+        var percent = slow.SpeedForPress(Audio);
+        CountPlay();
+        Audio.volume = 1f;
+        StartCoroutine(slow.Play(Audio, clip, percent));
     }
 
     public void Answer(int choice)

@@ -171,43 +171,40 @@ public sealed class ReviewStore : IDisposable
     }
 
     /// <summary>Reads the figures of each day from <paramref name="from"/> on, off the main thread; <paramref name="done"/> runs on the main thread.</summary>
-    public void ReadDays(DateOnly from, MainThreadQueue mainThread, Action<IReadOnlyList<DayFigures>> done)
-    {
-        jobs.Add(new Query(db =>
-        {
-            List<DayFigures> days;
-            try
-            {
-                days = db?.ReadDays(from) ?? [];
-            }
-            catch (SqliteException e)
-            {
-                log.Error("The review log's figures cannot be read", e);
-                days = [];
-            }
-            mainThread.Post(() => done(days));
-        }));
-    }
+    public void ReadDays(DateOnly from, MainThreadQueue mainThread, Action<IReadOnlyList<DayFigures>> done) =>
+        Ask<IReadOnlyList<DayFigures>>(mainThread, done, db => db?.ReadDays(from) ?? [], "The review log's figures cannot be read");
 
     /// <summary>
     /// Every review of the log (all computers), by time; for carrying a log to another computer.
     /// <paramref name="done"/> runs on the main thread.
     /// </summary>
     public void ReadLog(MainThreadQueue mainThread, Action<IReadOnlyList<LoggedReview>> done) =>
-        jobs.Add(new Query(db =>
+        Ask<IReadOnlyList<LoggedReview>>(mainThread, done, db => db?.ReadLog().ToList() ?? [], "The review log cannot be read");
+
+    /// <summary>
+    /// A read on the writer thread whose answer comes back through the main thread's queue; while it
+    /// is under way the queue counts it as work in flight, so the game does not settle before it is drawn.
+    /// </summary>
+    private void Ask<T>(MainThreadQueue mainThread, Action<T> done, Func<ReviewDatabase?, T> read, string failure) where T : class
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var query = new Query(db =>
         {
-            List<LoggedReview> all;
             try
             {
-                all = db?.ReadLog().ToList() ?? [];
+                answer.TrySetResult(read(db));
             }
             catch (SqliteException e)
             {
-                log.Error("The review log cannot be read", e);
-                all = [];
+                answer.TrySetException(e);
             }
-            mainThread.Post(() => done(all));
-        }));
+        });
+        if (jobs.IsAddingCompleted)
+            answer.TrySetException(new ObjectDisposedException(nameof(ReviewStore)));
+        else
+            jobs.Add(query);
+        mainThread.Run(() => answer.Task, done, e => log.Error(failure, e));
+    }
 
     /// <summary>Every review of the log, by time, read off the main thread after what is queued before it has been written.</summary>
     public Task<IReadOnlyList<LoggedReview>> ReadLogAsync()

@@ -12,6 +12,7 @@ public static class ReviewScreen
 
     private static readonly Box CounterBox = new(140, 20, 300, 64);
     private static readonly Box PlayButton = new(580, 16, 120, 120);
+    private static readonly Box SlowButton = new(716, 40, 72, 72);
     private static readonly Box PlayedWord = new(290, 142, 700, 80);
     private static readonly Grid Answers = new(360, 232, 1, 560, 114, 0, 12);
     private static readonly Box AnswerLabel = new(50, 8, 404, 98);
@@ -42,6 +43,7 @@ public static class ReviewScreen
             Shortcut = GameKey.Space,
             AlternateShortcut = GameKey.P,
         });
+        var slow = kit.SlowButton(board, SlowButton);
         var normal = kit.Picture("answer_normal");
         var choices = new Button[3];
         for (var i = 0; i < 3; i++)
@@ -84,6 +86,13 @@ public static class ReviewScreen
             Correct = kit.Picture("answer_correct"),
             WrongPicture = kit.Picture("answer_wrong"),
             Audio = audio,
+        });
+        SceneActions.OnClick(slow, manager.PlaySlowly);
+        // The answered word at the learner's level of marks; the hard word's card, a teaching card, shows them all.
+        played.gameObject.AddComponent(new MarkedWord
+        {
+            label = played,
+            word = () => manager is { HasAnswered: true, Asked: { } asked } ? (asked.Level, asked.Arabic) : null,
         });
         SceneActions.OnClick(seen, manager.CardSeen);
         SceneActions.OnClick(close, manager.Close);

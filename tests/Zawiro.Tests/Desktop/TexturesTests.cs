@@ -2,6 +2,8 @@ using Raylib_cs;
 using Zawiro.Desktop;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
+using Zawiro.Platform.Objects;
+using Zawiro.Platform.Widgets;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Desktop;
@@ -25,7 +27,8 @@ public sealed class TexturesTests
     {
         // 2x2: red, green / blue, white.
         byte[] image = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
-        var padded = Textures.Pad(image, 2, 2, 3, 3);
+        var padded = new byte[3 * 3 * 4];
+        Textures.Pad(image, 2, 2, padded, 3, 3);
 
         byte[] Pixel(int x, int y) => padded[(4 * (y * 3 + x))..(4 * (y * 3 + x) + 4)];
         Assert.Equal([255, 0, 0, 255], Pixel(0, 0));
@@ -33,7 +36,6 @@ public sealed class TexturesTests
         Assert.Equal([0, 255, 0, 255], Pixel(2, 0));
         Assert.Equal([0, 0, 255, 255], Pixel(0, 2));
         Assert.Equal([255, 255, 255, 255], Pixel(2, 2));
-        Assert.Same(image, Textures.Pad(image, 2, 2, 2, 2));
     }
 }
 
@@ -141,5 +143,28 @@ public sealed class UploadedTexturesTests(DesktopDisplay display) : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void A_long_list_scrolled_out_of_its_view_draws_and_rasterises_only_the_rows_that_show()
+    {
+        using var texts = new TextTextureCache(new TextRasterizer(faces));
+        using var renderer = new SceneRenderer(texts);
+        var scene = new Scene();
+        var viewport = scene.AddRoot(new SceneObject("Levels", 0, 200, 1920, 300));
+        var content = viewport.AddChild(new SceneObject("Content", 0, 0, 1920, 1000 * 100));
+        viewport.AddComponent(new ScrollView { content = content });
+        for (var i = 0; i < 1000; i++)
+            content.AddChild(new SceneObject($"{i}", 0, i * 100, 400, 100)).AddComponent(new TextLabel { text = $"{i + 1}", fontSize = 40 });
+        // A label that hangs out of its row into the view is still drawn.
+        var above = viewport.AddChild(new SceneObject("Above", 0, -100, 400, 10));
+        above.AddChild(new SceneObject("Hanging", 0, 60, 400, 100)).AddComponent(new TextLabel { text = "hanging", fontSize = 40 });
+
+        Raylib.BeginDrawing();
+        renderer.Draw(scene, CanvasTransform.ForWindow(1920, 1080));
+        Raylib.EndDrawing();
+
+        // Rows 1 to 3 show in the 300-pixel view, and the hanging label.
+        Assert.Equal(4, texts.Count);
     }
 }

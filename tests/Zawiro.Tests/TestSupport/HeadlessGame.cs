@@ -141,7 +141,8 @@ public sealed class HeadlessGame : IDisposable
         var loader = Zawiro.Levels.LevelBundleLoader.Instance;
         for (var round = 0; round < 10 && loader.IsBusy; round++)
         {
-            Assert.True(loader.WaitForCompletion(TimeSpan.FromSeconds(20)), "a download did not end");
+            // A guard against a download that never ends, not a measure of speed: a busy machine reads slowly.
+            Assert.True(loader.WaitForCompletion(TimeSpan.FromSeconds(90)), "a download did not end");
             Frame();
         }
         Assert.False(loader.IsBusy, "downloads still under way");

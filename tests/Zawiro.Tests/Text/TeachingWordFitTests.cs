@@ -32,7 +32,7 @@ public sealed class TeachingWordFitTests(TextFixture text) : IClassFixture<TextF
     /// <summary>
     /// Every entry, drawn by the window's own fitting at each Arabic size the learner can pick, lies
     /// whole inside every label that shows Arabic (the teaching word, a memory card, the quiz's played
-    /// word) and is never drawn smaller than at today's size; on the teaching card, where the word is
+    /// word, the review's answered word and hard word's card) and is never drawn smaller than at today's size; on the teaching card, where the word is
     /// the screen, today's size keeps at least 85 % of its design.
     /// </summary>
     [Theory]
@@ -42,6 +42,8 @@ public sealed class TeachingWordFitTests(TextFixture text) : IClassFixture<TextF
     [InlineData("Card", 150)]
     [InlineData("PlayedWord", 125)]
     [InlineData("PlayedWord", 150)]
+    [InlineData("ReviewWord", 150)]
+    [InlineData("Arabic", 150)]
     public void Every_arabic_entry_fits_each_label_that_shows_arabic_at_every_arabic_size(string where, int percent)
     {
         using var game = HeadlessGame.Create();
@@ -78,6 +80,10 @@ public sealed class TeachingWordFitTests(TextFixture text) : IClassFixture<TextF
                 game.Step(1);
                 var card = MemoryGameManager.Instance.WordBtnList.First(c => c.Word!.wordLang == WordLang.Ar);
                 return (card.txt!, card.txt!.gameObject.Layout);
+            case "ReviewWord" or "Arabic":
+                // The review's answered word, and a hard word's card.
+                var review = game.Engine.UI.Get(ReviewScreen.Name, "Menu")!.FindRequired(where);
+                return (review.RequireComponent<TextLabel>(), review.Layout);
             default:
                 var screen = where == "Word" ? GameScene.WordTeaching : GameScene.SoundReco;
                 var obj = game.Engine.UI.Get(screen, "Menu")!.FindRequired(where);

@@ -6,9 +6,9 @@ namespace Zawiro.Platform.Files;
 /// </summary>
 public sealed class CacheLimits
 {
-    /// <summary>Rasterised texts kept as textures (a screen's texts are a few MiB).</summary>
-    public long TextTextureBytes { get; set; } = 24L * 1024 * 1024;
+    /// <summary>Rasterised texts kept as textures (a screen's texts are one or two MiB).</summary>
+    public long TextTextureBytes { get; set; } = 8L * 1024 * 1024;
 
     /// <summary>Recordings kept decoded in the sound device's format (a word is about 0.5 MiB).</summary>
-    public long DecodedAudioBytes { get; set; } = 24L * 1024 * 1024;
+    public long DecodedAudioBytes { get; set; } = 12L * 1024 * 1024;
 }
