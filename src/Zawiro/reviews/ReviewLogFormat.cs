@@ -122,20 +122,20 @@ public static partial class ReviewLogFormat
                 problem = "not a JSON object";
                 return false;
             }
-            if (Number(root, "v") is not Version)
+            if (NumberField(root, "v") is not Version)
             {
                 problem = $"not of version {Version}";
                 return false;
             }
-            var device = Text(root, "device");
-            var seq = Number(root, "seq");
-            var word = Text(root, "word");
-            var at = Number(root, "at");
-            var day = Number(root, "day");
-            var grade = Number(root, "grade");
-            var source = Number(root, "source");
-            var ms = Number(root, "ms") ?? 0;
-            var picked = root.TryGetProperty("picked", out var p) && p.ValueKind != JsonValueKind.Null ? Text(root, "picked") ?? "" : null;
+            var device = StringField(root, "device");
+            var seq = NumberField(root, "seq");
+            var word = StringField(root, "word");
+            var at = NumberField(root, "at");
+            var day = NumberField(root, "day");
+            var grade = NumberField(root, "grade");
+            var source = NumberField(root, "source");
+            var ms = NumberField(root, "ms") ?? 0;
+            var picked = root.TryGetProperty("picked", out var p) && p.ValueKind != JsonValueKind.Null ? StringField(root, "picked") ?? "" : null;
             problem = device is null || !IsComputerId(device) ? "no computer's identity"
                 : seq is not > 0 ? "no count"
                 : !IsWordKey(word) ? "no word"
@@ -163,10 +163,10 @@ public static partial class ReviewLogFormat
     private static bool IsWordKey(string? key) =>
         key is { Length: > 0 and <= MaxWordKeyLength } && !key.Any(char.IsControl) && key.Trim().Length == key.Length;
 
-    private static string? Text(JsonElement root, string name) =>
+    private static string? StringField(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
-    private static long? Number(JsonElement root, string name) =>
+    private static long? NumberField(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n) ? n : null;
 
     [GeneratedRegex("^[0-9a-f]{32}$", RegexOptions.CultureInvariant)]
