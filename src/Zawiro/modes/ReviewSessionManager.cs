@@ -342,6 +342,8 @@ public sealed class ReviewSessionManager : Behaviour
                 : Text("ReviewNoneDue", "");
         }
         engine.UI.Show(SummaryPopup);
+        // The other computers learn of this session's answers, and this one of theirs.
+        PlayGameScript.Instance?.SyncReviews();
     }
 
     /// <summary>Two other translations: first the words this learner took for it, then words of its level; never its own text.</summary>
