@@ -292,11 +292,11 @@ public sealed class ReviewSessionManager : Behaviour
     }
 
     /// <summary>The asked word at the slow speed (key S), a play like any other; a second press while it sounds, slower still.</summary>
-    public void PlaySlowly()
+    public void PlaySlowly(bool slower = false)
     {
         if (asked == null || Audio == null || SlowPlayback.Instance is not { } slow || FirstPlayable(asked.Arabic) is not { } clip)
             return;
-        var percent = slow.SpeedForPress(Audio);
+        var percent = slow.SpeedForPress(Audio, slower);
         CountPlay();
         Audio.volume = 1f;
         StartCoroutine(slow.Play(Audio, clip, percent));
@@ -350,6 +350,8 @@ public sealed class ReviewSessionManager : Behaviour
                 : Text("ReviewNoneDue", "");
         }
         engine.UI.Show(SummaryPopup);
+        // The other computers learn of this session's answers, and this one of theirs.
+        PlayGameScript.Instance?.SyncReviews();
     }
 
     /// <summary>Two other translations: first the words this learner took for it, then words of its level; never its own text.</summary>

@@ -33,12 +33,13 @@ public sealed class ReviewStore : IDisposable
     private readonly ConcurrentQueue<Snapshot> published = new();
     private long acknowledged;
     private volatile bool writesToDisk;
+    private volatile string? device;
 
     private sealed record Snapshot(Dictionary<string, WordMemory> States, Dictionary<string, List<string>> Confusions, long ProcessedThrough);
 
     private sealed record Query(Action<ReviewDatabase?> Run);
 
-    private sealed record MergeJob(IReadOnlyList<LoggedReview> Reviews);
+    private sealed record MergeJob(IReadOnlyList<LoggedReview> Reviews, TaskCompletionSource<bool> Done);
 
     private ReviewStore(string? folder, GameLog log, FsrsScheduler scheduler)
     {
@@ -68,6 +69,9 @@ public sealed class ReviewStore : IDisposable
 
     /// <summary>Reviews are reaching the disk; false when the log could not be opened and this run keeps them in memory.</summary>
     public bool WritesToDisk => writesToDisk;
+
+    /// <summary>The name of this computer's reviews in the log (see <see cref="LoggedReview"/>); null until the log is open, and for a log kept in memory.</summary>
+    public string? Device => device;
 
     /// <summary>Reviews recorded in this run.</summary>
     public long Recorded => recorded;
@@ -202,16 +206,37 @@ public sealed class ReviewStore : IDisposable
         mainThread.Run(() => answer.Task, done, e => log.Error(failure, e));
     }
 
+    /// <summary>Every review of the log, by time, read off the main thread after what is queued before it has been written.</summary>
+    public Task<IReadOnlyList<LoggedReview>> ReadLogAsync()
+    {
+        var read = new TaskCompletionSource<IReadOnlyList<LoggedReview>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        jobs.Add(new Query(db =>
+        {
+            try
+            {
+                read.SetResult(db?.ReadLog().ToList() ?? []);
+            }
+            catch (SqliteException e)
+            {
+                read.SetException(e);
+            }
+        }));
+        return read.Task;
+    }
+
     /// <summary>
     /// Adds reviews logged by other computers (those already held are kept once) and recomputes
     /// every state by replaying the whole log in time order. The main thread sees the new states
     /// from a frame after the writer has done it.
     /// </summary>
-    public void Merge(IReadOnlyList<LoggedReview> reviews)
+    /// <returns>True once the reviews are on the disk; false when the log could not take them (logged).</returns>
+    public Task<bool> Merge(IReadOnlyList<LoggedReview> reviews)
     {
         Adopt();
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         snapshotsAwaited++;
-        jobs.Add(new MergeJob(reviews));
+        jobs.Add(new MergeJob(reviews, done));
+        return done.Task;
     }
 
     /// <summary>Waits until the first <paramref name="count"/> reviews of this run are on the disk; for quitting, tools and tests.</summary>
@@ -291,6 +316,7 @@ public sealed class ReviewStore : IDisposable
         if (folder != null)
             db = OpenLog(folder, ref writerStates, ref writerConfusions);
         writesToDisk = db != null;
+        device = db?.Device;
         long processed = 0;
         Publish(writerStates, writerConfusions, processed);
         firstSnapshot.Set();
@@ -392,6 +418,7 @@ public sealed class ReviewStore : IDisposable
                 query.Run(db);
                 break;
             case MergeJob merge:
+                var merged = false;
                 if (db != null)
                 {
                     try
@@ -399,6 +426,7 @@ public sealed class ReviewStore : IDisposable
                         db.Merge(merge.Reviews, Scheduler);
                         writerStates = db.ReadStates();
                         writerConfusions = db.ReadConfusions();
+                        merged = true;
                     }
                     catch (SqliteException e)
                     {
@@ -406,6 +434,7 @@ public sealed class ReviewStore : IDisposable
                     }
                 }
                 Publish(writerStates, writerConfusions, processed);
+                merge.Done.SetResult(merged);
                 break;
         }
     }

@@ -35,6 +35,27 @@ public static class BoundedFile
         return read == buffer.Length ? buffer : buffer[..read];
     }
 
+    /// <summary>
+    /// At most <paramref name="maxBytes"/> bytes from <paramref name="from"/> on, and the file's whole
+    /// <paramref name="length"/>; for a log that only grows and is read on from where the last read ended.
+    /// </summary>
+    public static byte[] ReadRange(string path, long from, int maxBytes, out long length)
+    {
+        using var handle = OpenRegular(path, long.MaxValue, out length);
+        if (from >= length)
+            return [];
+        var buffer = new byte[(int)Math.Min(length - from, maxBytes)];
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = RandomAccess.Read(handle, buffer.AsSpan(read), from + read);
+            if (n == 0)
+                break;
+            read += n;
+        }
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
     /// <summary>The file as text, decoded as <see cref="TextBytes.Decode"/> does; <paramref name="repair"/> says what was not plain UTF-8.</summary>
     public static string ReadAllText(string path, long maxBytes, out string? repair) => TextBytes.Decode(ReadAllBytes(path, maxBytes), out repair);
 

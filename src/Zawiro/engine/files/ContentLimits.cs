@@ -49,6 +49,12 @@ public sealed class ContentLimits
     /// <summary>Bytes of any other WebDAV answer (a folder's listing).</summary>
     public int MaxCloudAnswerBytes { get; set; } = 256 * 1024;
 
+    /// <summary>Bytes of one computer's review log in the cloud: some 40 000 reviews, years of daily study.</summary>
+    public int MaxReviewLogBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Bytes read from one other computer's log at one sync; the rest comes at the next.</summary>
+    public int MaxReviewLogReadBytes { get; set; } = 512 * 1024;
+
     /// <summary>
     /// Null when every cap can be used; else what is wrong. A cap of zero or less would refuse every
     /// file, and one below what the game itself writes would set the learner's own files aside.
@@ -64,6 +70,7 @@ public sealed class ContentLimits
             (nameof(MaxReminderScheduleBytes), MaxReminderScheduleBytes, LeastDataFileBytes), (nameof(MaxReminders), MaxReminders, 16),
             (nameof(MaxPackagedTextBytes), MaxPackagedTextBytes, LeastDataFileBytes), (nameof(MaxPackagedMediaBytes), MaxPackagedMediaBytes, LeastDataFileBytes),
             (nameof(MaxCloudRecordBytes), MaxCloudRecordBytes, 64), (nameof(MaxCloudAnswerBytes), MaxCloudAnswerBytes, 1024),
+            (nameof(MaxReviewLogBytes), MaxReviewLogBytes, 64 * 1024), (nameof(MaxReviewLogReadBytes), MaxReviewLogReadBytes, 4096),
         ];
         foreach (var (name, value, least) in caps)
             if (!(value >= least))
