@@ -2,6 +2,7 @@ using Raylib_cs;
 using Zawiro.Desktop.Text;
 using Zawiro.Platform;
 using Zawiro.Services;
+using Zawiro.Services.Accessibility;
 using Zawiro.Services.Commands;
 using Zawiro.Services.Notifications;
 using Zawiro.Services.Portals;
@@ -59,6 +60,8 @@ public sealed class DesktopHost
         var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var pacing = new FramePacing(options.Fast);
+        // Screen readers: only where the session runs an accessibility bus, found off the main thread.
+        var accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log));
         try
         {
             var woken = false;
@@ -101,6 +104,7 @@ public sealed class DesktopHost
                 if (frames == 0)
                     bench?.Mark("first update");
                 Draw(engine, renderer, gui, t, mouse, clicked, script);
+                accessibility.Refresh(t);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
@@ -119,7 +123,7 @@ public sealed class DesktopHost
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
-                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested;
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined;
                         }))
                         break;
                     woken = true;
@@ -141,11 +145,45 @@ public sealed class DesktopHost
             shapesTexture.Unload();
             faces.Dispose();
             device?.Dispose();
+            accessibility.Dispose();
             services.Dispose();
             services.Log.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The bridge to the accessibility bus once it has joined; none where the session has no such bus.</summary>
+    private sealed class Accessibility(Task<AccessibilityBridge?> joining) : IDisposable
+    {
+        private AccessibilityBridge? bridge;
+        private bool read;
+
+        /// <summary>The bridge joined while nothing moved: one frame reads the tree it serves.</summary>
+        public bool JustJoined => !read && joining.IsCompletedSuccessfully && joining.Result != null;
+
+        public void Refresh(CanvasTransform t)
+        {
+            if (bridge == null && (!joining.IsCompletedSuccessfully || joining.Result == null))
+                return;
+            bridge ??= joining.Result!;
+            read = true;
+            var at = Raylib.GetWindowPosition();
+            var (x, y) = ((int)at.X, (int)at.Y);
+            bridge.Window = () => (x, y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            bridge.ToScreen = r =>
+            {
+                var box = t.ToScreen(r);
+                return (x + (int)box.X, y + (int)box.Y, (int)box.Width, (int)box.Height);
+            };
+            bridge.Refresh();
+        }
+
+        public void Dispose()
+        {
+            if (joining.IsCompletedSuccessfully)
+                joining.Result?.Dispose();
+        }
     }
 
     private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,

@@ -164,7 +164,7 @@ public sealed class SceneKit(Engine engine)
         // The icon keeps the proportions of the header's 72-unit buttons: 52 units of it inside.
         var side = box.W * 52 / 72;
         obj.AddChild(new SceneObject("Icon", (box.W - side) / 2, (box.H - side) / 2, side, side)).AddComponent(new Image { sprite = picture });
-        return obj.AddComponent(new Button { image = backing });
+        return obj.AddComponent(new Button { image = backing, SpokenName = () => LocalizationManager.instance.GetWord(fallbackKey) });
     }
 
     /// <summary>The turtle beside a play control: the word slowly, key S.</summary>

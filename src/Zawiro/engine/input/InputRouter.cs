@@ -84,6 +84,13 @@ public sealed class InputRouter
         return found;
     }
 
+    /// <summary>Presses that widget as a click would, if a learner could reach it now (a screen reader's action).</summary>
+    public bool Press(IPressable widget)
+    {
+        Enter();
+        return Reachable().Contains(widget) && widget.Press();
+    }
+
     /// <summary>Presses the topmost reachable widget on an object of that name; false when there is none.</summary>
     public bool PressByName(string name) => PressTop(p => ((Component)p).gameObject.name == name);
 

@@ -26,6 +26,9 @@ public sealed class Button : Component, IPressable
     /// <summary>Set by the host while the pointer is over it or holds it down; only for drawing.</summary>
     public bool IsHovered { get; set; }
 
+    /// <summary>What a screen reader calls a button that shows a picture and no text ("Home"), in the interface language.</summary>
+    public Func<string>? SpokenName { get; set; }
+
     public bool IsHeld { get; set; }
 
     public bool CanPress => interactable && IsAttached && gameObject.activeInHierarchy && gameObject.AcceptsInputInHierarchy;
