@@ -7,6 +7,7 @@ using Zawiro.Platform;
 using Zawiro.Platform.Timing;
 using Zawiro.Reviews;
 using Zawiro.Save;
+using Zawiro.Services.Notifications;
 
 namespace Zawiro.Modes;
 
@@ -65,7 +66,14 @@ public sealed class ReviewSessionManager : Behaviour
 
     public bool HasAnswered => answered;
 
-    protected internal override void Awake() => Instance = this;
+    /// <summary>The game was opened from a reminder: the review opens as soon as the level menu would, while words are due.</summary>
+    public bool OpenOnArrival { get; set; }
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        engine.Services.Notifications.LaunchedWithLocalNotification += _ => OpenOnArrival = true;
+    }
 
     protected internal override void Start()
     {

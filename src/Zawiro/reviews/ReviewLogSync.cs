@@ -94,7 +94,8 @@ public sealed class ReviewLogSync(ReviewStore reviews, Preferences preferences, 
         var readUpTo = ReadPositions.Parse(storedReadUpTo, device);
         var incoming = new List<LoggedReview>();
         var badLines = new List<string>();
-        var computers = 0;
+        // This computer, and each other one whose log holds something.
+        var computers = 1;
 
         // Our own log: what of ours it lacks is added; what it holds of an earlier log of this computer (a lost reviews.db) comes back.
         var ownName = ReviewLogFormat.FileName(computer);
@@ -115,8 +116,6 @@ public sealed class ReviewLogSync(ReviewStore reviews, Preferences preferences, 
                 log.Info($"Reviews: {unwritten.Count} review(s) written to {ownName}");
             }
         }
-        if (own.Length > 0 || unwritten.Count > 0)
-            computers++;
 
         var names = await cloud.ListReviewLogsAsync(MaxLogs + 1, cancel);
         if (names.Count > MaxLogs)
@@ -260,18 +259,18 @@ public sealed class ReviewLogSync(ReviewStore reviews, Preferences preferences, 
     }
 }
 
-/// <summary>The last review sync that went through: when, and from how many computers the cloud holds reviews.</summary>
+/// <summary>The last review sync that went through: when (the learner's own clock, with its offset), and from how many computers the cloud holds reviews.</summary>
 public sealed record LastReviewSync(DateTimeOffset Time, int Computers)
 {
-    public string Stored => $"{Time.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)} {Computers.ToString(CultureInfo.InvariantCulture)}";
+    public string Stored => $"{Time.ToString("o", CultureInfo.InvariantCulture)} {Computers.ToString(CultureInfo.InvariantCulture)}";
 
     public static LastReviewSync? Parse(string stored)
     {
         var fields = stored.Split(' ');
         return fields.Length == 2
-            && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms <= DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()
-            && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var computers)
-            ? new LastReviewSync(DateTimeOffset.FromUnixTimeMilliseconds(ms), computers)
+            && DateTimeOffset.TryParseExact(fields[0], "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var time)
+            && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var computers) && computers <= ReviewLogSync.MaxLogs + 1
+            ? new LastReviewSync(time, computers)
             : null;
     }
 }

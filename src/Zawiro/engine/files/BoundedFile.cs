@@ -13,6 +13,8 @@ public static class BoundedFile
     /// <summary>The whole file; <see cref="FileNotFoundException"/> when there is none, <see cref="UnreadableFileException"/> when it is no regular file or larger than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
+        // No array holds more than Array.MaxLength bytes, whatever cap a caller gives.
+        maxBytes = Math.Min(maxBytes, Array.MaxLength - 1);
         using var handle = OpenRegular(path, maxBytes, out var length);
         var buffer = new byte[(int)Math.Min(length + 1, maxBytes + 1)];
         var read = 0;
@@ -23,7 +25,7 @@ public static class BoundedFile
             {
                 if (buffer.Length > maxBytes)
                     throw new UnreadableFileException(path, $"it grew past {maxBytes} bytes while it was read", tooLarge: true);
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
+                Array.Resize(ref buffer, (int)Math.Min(Math.Max((long)buffer.Length * 2, 4096), maxBytes + 1));
             }
             var n = RandomAccess.Read(handle, buffer.AsSpan(read), read);
             if (n == 0)

@@ -43,10 +43,10 @@ public sealed class ContentLimits
     /// <summary>Bytes of one packaged recording or picture.</summary>
     public long MaxPackagedMediaBytes { get; set; } = 16L * 1024 * 1024;
 
-    /// <summary>Bytes of one cloud record (a synced folder's file or a WebDAV body): it is a few digits.</summary>
+    /// <summary>Bytes of one cloud record (a synced folder's file or a cloud server's body): it is a few digits.</summary>
     public int MaxCloudRecordBytes { get; set; } = 4096;
 
-    /// <summary>Bytes of any other WebDAV answer (a folder's listing).</summary>
+    /// <summary>Bytes of any other answer of a cloud server (a folder's listing).</summary>
     public int MaxCloudAnswerBytes { get; set; } = 256 * 1024;
 
     /// <summary>Bytes of one computer's review log in the cloud: some 40 000 reviews, years of daily study.</summary>
