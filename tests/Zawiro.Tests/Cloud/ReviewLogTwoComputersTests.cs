@@ -157,4 +157,30 @@ public sealed class ReviewLogTwoComputersTests(CloudServers servers)
         Assert.Equal(1, store.MemoryOf("w1")!.Reviews);
         Assert.Equal(4, Held(game).Log.Count);
     }
+
+    [Fact]
+    public void A_computer_whose_review_database_is_lost_gets_its_reviews_back_from_its_own_log()
+    {
+        var cloud = NewCloud("folder");
+        using var before = Devices.Start(servers, chooseCloud: cloud.Choose);
+        Record(before, [At("w1", 0, 5, ReviewGrade.Good), At("w2", 0, 6, ReviewGrade.Again), At("w1", 2, 5, ReviewGrade.Good)]);
+        SignIn(before);
+        var held = Held(before);
+
+        // The same computer (its preferences kept), with a new, empty reviews.db.
+        var again = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(again);
+        File.Copy(Path.Combine(before.DataPath, "preferences.json"), Path.Combine(again, "preferences.json"));
+        using var after = Devices.Start(servers, again);
+        Record(after, [At("w3", 3, 0, ReviewGrade.Hard)]);
+        SignIn(after);
+        Assert.Equal(held.Log.Select(r => r.Item3).Append(At("w3", 3, 0, ReviewGrade.Hard)).ToHashSet(), Held(after).Log.Select(r => r.Item3).ToHashSet());
+        Assert.Equal(held.Memories["w1"], Held(after).Memories["w1"]);
+        // One log still, holding the reviews of both databases once.
+        var own = ReviewLogFormat.FileName(PlayGameScript.Instance.ReviewSync.ComputerId);
+        Assert.Equal(4, LinesOf(cloud.Read(own)));
+        SignIn(after);
+        Assert.Equal(4, LinesOf(cloud.Read(own)));
+        Assert.Equal(4, Held(after).Log.Count);
+    }
 }
