@@ -50,7 +50,7 @@ REQUIRED_INTERFACE_KEYS = [
     "CloudNotSignedIn", "CloudSigningIn", "CloudSignInFailed", "CloudNeedsFolder",
     "CloudNeedsHttps", "CloudNeedsUser", "CloudSystemFolder", "CloudKeyringMissing", "CloudNoMerge",
     "CloudLastMerge", "CloudFromCloud", "CloudSent", "CloudSame", "CloudKept",
-    "CloudNotSent", "CloudFolderFailed",
+    "CloudNotSent", "CloudFolderFailed", "CloudReviews", "CloudReviewsOne", "CloudReviewsNone",
     # the share sheet
     "ShareVia", "CopyLink", "Email", "Cancel", "LinkCopiedTitle", "LinkCopiedText",
     "CopiedTitle", "CopiedText", "NotCopiedTitle", "NotCopiedText",

@@ -119,7 +119,8 @@ public sealed class Engine
     /// changed nothing on screen. The host then waits for input instead of drawing.
     /// </summary>
     public bool IsSettled =>
-        !nextFrameWanted && !pictureChanged && Routines.Count == 0 && !UI.IsFading && !AwaitsOutsideWork && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
+        !nextFrameWanted && !pictureChanged && Routines.Count == 0 && !UI.IsFading && !AwaitsOutsideWork && !Input.AwaitsLongPress
+        && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
 
     /// <summary>Work outside the frames is under way or has completions queued: a request, a sync, a task on a worker.</summary>
     public bool AwaitsOutsideWork => Routines.AwaitWork || Services.MainThread.InFlight > 0 || Services.MainThread.HasQueued;

@@ -7,6 +7,7 @@ using Zawiro.Platform;
 using Zawiro.Platform.Timing;
 using Zawiro.Reviews;
 using Zawiro.Save;
+using Zawiro.Services.Notifications;
 
 namespace Zawiro.Modes;
 
@@ -65,7 +66,14 @@ public sealed class ReviewSessionManager : Behaviour
 
     public bool HasAnswered => answered;
 
-    protected internal override void Awake() => Instance = this;
+    /// <summary>The game was opened from a reminder: the review opens as soon as the level menu would, while words are due.</summary>
+    public bool OpenOnArrival { get; set; }
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        engine.Services.Notifications.LaunchedWithLocalNotification += _ => OpenOnArrival = true;
+    }
 
     protected internal override void Start()
     {
@@ -284,11 +292,11 @@ public sealed class ReviewSessionManager : Behaviour
     }
 
     /// <summary>The asked word at the slow speed (key S), a play like any other; a second press while it sounds, slower still.</summary>
-    public void PlaySlowly()
+    public void PlaySlowly(bool slower = false)
     {
         if (asked == null || Audio == null || SlowPlayback.Instance is not { } slow || FirstPlayable(asked.Arabic) is not { } clip)
             return;
-        var percent = slow.SpeedForPress(Audio);
+        var percent = slow.SpeedForPress(Audio, slower);
         CountPlay();
         Audio.volume = 1f;
         StartCoroutine(slow.Play(Audio, clip, percent));
@@ -342,6 +350,8 @@ public sealed class ReviewSessionManager : Behaviour
                 : Text("ReviewNoneDue", "");
         }
         engine.UI.Show(SummaryPopup);
+        // The other computers learn of this session's answers, and this one of theirs.
+        PlayGameScript.Instance?.SyncReviews();
     }
 
     /// <summary>Two other translations: first the words this learner took for it, then words of its level; never its own text.</summary>

@@ -7,7 +7,7 @@ namespace Zawiro.Modes;
 /// <summary>
 /// Words played slowly at their own pitch. Each recording is stretched once per rate on a worker
 /// and kept until another level opens. A press plays the current word at the speed the learner
-/// picked last; a press while that slow word still sounds goes one step slower and keeps that speed.
+/// picked last; a long press, or a press while that slow word still sounds, goes one step slower and keeps that speed.
 /// </summary>
 public sealed class SlowPlayback : Behaviour
 {
@@ -57,14 +57,14 @@ public sealed class SlowPlayback : Behaviour
     }
 
     /// <summary>
-    /// The speed for a press on a slow button over <paramref name="source"/>: one step slower while the
-    /// slow word it played last still sounds (and kept from then on), else the kept speed.
+    /// The speed for a press on a slow button over <paramref name="source"/>: one step slower for a long
+    /// press or while the slow word it played last still sounds (and kept from then on), else the kept speed.
     /// </summary>
-    public int SpeedForPress(AudioSource source)
+    public int SpeedForPress(AudioSource source, bool slower = false)
     {
         // Timed on the game's clock rather than asked of the device: a sound card that takes samples
         // faster than it plays them (ALSA's null device) would end every sound at once.
-        if (last is { } before && before.Source == source && source.clip == before.Slowed && engine.Clock.Time < before.Until)
+        if (slower || (last is { } before && before.Source == source && source.clip == before.Slowed && engine.Clock.Time < before.Until))
         {
             var at = Array.IndexOf(Speeds, SpeedPercent);
             SpeedPercent = Speeds[Math.Min(at + 1, Speeds.Length - 1)];

@@ -296,12 +296,12 @@ public sealed class SoundRecoManager : Behaviour
     /// The asked word at the slow speed (key S): like <see cref="PlaySound"/>, a first play unlocks the
     /// answers; a second press while it sounds goes one step slower.
     /// </summary>
-    public void PlaySlowly()
+    public void PlaySlowly(bool slower = false)
     {
         startFromMenu = false;
         if (Audio == null || SlowPlayback.Instance is not { } slow || AskedWord is not { } asked)
             return;
-        var percent = slow.SpeedForPress(Audio);
+        var percent = slow.SpeedForPress(Audio, slower);
         if (!hasAnswerd)
         {
             CountPlay();

@@ -32,7 +32,7 @@ public sealed class WordTeachingManager : Behaviour
 
     public Button? Loop;
 
-    /// <summary>Plays the word slowly (key S); a second press while it sounds, slower still.</summary>
+    /// <summary>Plays the word slowly (key S); a long press, or a second press while it sounds, slower still.</summary>
     public Button? SlowBtn;
 
     public TextLabel? LevelNbr;
@@ -83,7 +83,9 @@ public sealed class WordTeachingManager : Behaviour
         Prev?.onClick.AddListener(() => NextPrevWord(-1));
         Next?.onClick.AddListener(() => NextPrevWord(1));
         Loop?.onClick.AddListener(Looping);
-        SlowBtn?.onClick.AddListener(PlaySlowly);
+        SlowBtn?.onClick.AddListener(() => PlaySlowly());
+        if (SlowBtn != null)
+            SlowBtn.onLongPress = () => PlaySlowly(slower: true);
         Audio = gameObject.GetComponent<AudioSource>();
         WordBtn = Word?.gameObject.GetComponent<Button>();
         WordBtn?.onClick.AddListener(PlaySound);
@@ -156,11 +158,11 @@ public sealed class WordTeachingManager : Behaviour
     /// The current word's first recording at the slow speed. It ends the loop and the playbacks under
     /// way, whose next recording would cut the slow word short.
     /// </summary>
-    public void PlaySlowly()
+    public void PlaySlowly(bool slower = false)
     {
         if (Audio == null || SlowPlayback.Instance is not { } slow || ArabicWords.Count <= CurrentWordIndex)
             return;
-        var percent = slow.SpeedForPress(Audio);
+        var percent = slow.SpeedForPress(Audio, slower);
         EndLoop();
         startFromMenu = false;
         if (ArabicWords[CurrentWordIndex].sounds.FirstOrDefault() is { } clip)

@@ -154,6 +154,8 @@ internal sealed class ReviewDatabase : IDisposable
             }
             // FULL: a review acknowledged by the writer is on the disk, whatever happens next.
             Execute(connection, "PRAGMA synchronous = FULL;");
+            // The log is read once at start and written a row at a time: a small page cache is enough.
+            Execute(connection, "PRAGMA cache_size = -512;");
             var migrated = version;
             for (; migrated < SchemaVersion; migrated++)
             {

@@ -14,6 +14,8 @@ public sealed class ReviewSession
 
     private readonly List<string> queue;
     private readonly Random random;
+    // Where the missed words wait to come back; a new one goes after them all, so none is pushed later.
+    private readonly List<int> waiting = [];
 
     public ReviewSession(IEnumerable<string> words, Random random)
     {
@@ -44,6 +46,7 @@ public sealed class ReviewSession
         if (Current == null)
             throw new InvalidOperationException("The session is over.");
         Position++;
+        waiting.RemoveAll(at => at < Position);
     }
 
     /// <summary>The answer to the current word; a wrong one puts the word back a few items later.</summary>
@@ -56,9 +59,13 @@ public sealed class ReviewSession
         else
         {
             Wrong++;
-            var later = random.Next(ComesBackAfterAtLeast, ComesBackAfterAtMost + 1);
-            queue.Insert(Math.Min(Position + later, queue.Count), word);
+            // The last one waiting is at most ComesBackAfterAtMost - 1 items ahead, so this range is never empty.
+            var earliest = Math.Max(Position + ComesBackAfterAtLeast, waiting.Count > 0 ? waiting.Max() + 1 : 0);
+            var at = Math.Min(random.Next(earliest, Math.Max(earliest, Position + ComesBackAfterAtMost) + 1), queue.Count);
+            queue.Insert(at, word);
+            waiting.Add(at);
         }
         Position++;
+        waiting.RemoveAll(at => at < Position);
     }
 }

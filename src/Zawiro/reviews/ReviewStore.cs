@@ -33,12 +33,13 @@ public sealed class ReviewStore : IDisposable
     private readonly ConcurrentQueue<Snapshot> published = new();
     private long acknowledged;
     private volatile bool writesToDisk;
+    private volatile string? device;
 
     private sealed record Snapshot(Dictionary<string, WordMemory> States, Dictionary<string, List<string>> Confusions, long ProcessedThrough);
 
     private sealed record Query(Action<ReviewDatabase?> Run);
 
-    private sealed record MergeJob(IReadOnlyList<LoggedReview> Reviews);
+    private sealed record MergeJob(IReadOnlyList<LoggedReview> Reviews, TaskCompletionSource<bool> Done);
 
     private ReviewStore(string? folder, GameLog log, FsrsScheduler scheduler)
     {
@@ -68,6 +69,9 @@ public sealed class ReviewStore : IDisposable
 
     /// <summary>Reviews are reaching the disk; false when the log could not be opened and this run keeps them in memory.</summary>
     public bool WritesToDisk => writesToDisk;
+
+    /// <summary>The name of this computer's reviews in the log (see <see cref="LoggedReview"/>); null until the log is open, and for a log kept in memory.</summary>
+    public string? Device => device;
 
     /// <summary>Reviews recorded in this run.</summary>
     public long Recorded => recorded;
@@ -167,54 +171,72 @@ public sealed class ReviewStore : IDisposable
     }
 
     /// <summary>Reads the figures of each day from <paramref name="from"/> on, off the main thread; <paramref name="done"/> runs on the main thread.</summary>
-    public void ReadDays(DateOnly from, MainThreadQueue mainThread, Action<IReadOnlyList<DayFigures>> done)
-    {
-        jobs.Add(new Query(db =>
-        {
-            List<DayFigures> days;
-            try
-            {
-                days = db?.ReadDays(from) ?? [];
-            }
-            catch (SqliteException e)
-            {
-                log.Error("The review log's figures cannot be read", e);
-                days = [];
-            }
-            mainThread.Post(() => done(days));
-        }));
-    }
+    public void ReadDays(DateOnly from, MainThreadQueue mainThread, Action<IReadOnlyList<DayFigures>> done) =>
+        Ask<IReadOnlyList<DayFigures>>(mainThread, done, db => db?.ReadDays(from) ?? [], "The review log's figures cannot be read");
 
     /// <summary>
     /// Every review of the log (all computers), by time; for carrying a log to another computer.
     /// <paramref name="done"/> runs on the main thread.
     /// </summary>
     public void ReadLog(MainThreadQueue mainThread, Action<IReadOnlyList<LoggedReview>> done) =>
-        jobs.Add(new Query(db =>
+        Ask<IReadOnlyList<LoggedReview>>(mainThread, done, db => db?.ReadLog().ToList() ?? [], "The review log cannot be read");
+
+    /// <summary>
+    /// A read on the writer thread whose answer comes back through the main thread's queue; while it
+    /// is under way the queue counts it as work in flight, so the game does not settle before it is drawn.
+    /// </summary>
+    private void Ask<T>(MainThreadQueue mainThread, Action<T> done, Func<ReviewDatabase?, T> read, string failure) where T : class
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var query = new Query(db =>
         {
-            List<LoggedReview> all;
             try
             {
-                all = db?.ReadLog().ToList() ?? [];
+                answer.TrySetResult(read(db));
             }
             catch (SqliteException e)
             {
-                log.Error("The review log cannot be read", e);
-                all = [];
+                answer.TrySetException(e);
             }
-            mainThread.Post(() => done(all));
+        });
+        if (jobs.IsAddingCompleted)
+            answer.TrySetException(new ObjectDisposedException(nameof(ReviewStore)));
+        else
+            jobs.Add(query);
+        mainThread.Run(() => answer.Task, done, e => log.Error(failure, e));
+    }
+
+    /// <summary>Every review of the log, by time, read off the main thread after what is queued before it has been written.</summary>
+    public Task<IReadOnlyList<LoggedReview>> ReadLogAsync()
+    {
+        var read = new TaskCompletionSource<IReadOnlyList<LoggedReview>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        jobs.Add(new Query(db =>
+        {
+            try
+            {
+                read.SetResult(db?.ReadLog().ToList() ?? []);
+            }
+            catch (SqliteException e)
+            {
+                read.SetException(e);
+            }
         }));
+        return read.Task;
+    }
 
     /// <summary>
     /// Adds reviews logged by other computers (those already held are kept once) and recomputes
     /// every state by replaying the whole log in time order. The main thread sees the new states
     /// from a frame after the writer has done it.
     /// </summary>
-    public void Merge(IReadOnlyList<LoggedReview> reviews)
+    /// <returns>True once the reviews are on the disk; false when the log could not take them (logged).</returns>
+    public Task<bool> Merge(IReadOnlyList<LoggedReview> reviews)
     {
         Adopt();
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         snapshotsAwaited++;
-        jobs.Add(new MergeJob(reviews));
+        jobs.Add(new MergeJob(reviews, done));
+        return done.Task;
     }
 
     /// <summary>Waits until the first <paramref name="count"/> reviews of this run are on the disk; for quitting, tools and tests.</summary>
@@ -294,6 +316,7 @@ public sealed class ReviewStore : IDisposable
         if (folder != null)
             db = OpenLog(folder, ref writerStates, ref writerConfusions);
         writesToDisk = db != null;
+        device = db?.Device;
         long processed = 0;
         Publish(writerStates, writerConfusions, processed);
         firstSnapshot.Set();
@@ -395,6 +418,7 @@ public sealed class ReviewStore : IDisposable
                 query.Run(db);
                 break;
             case MergeJob merge:
+                var merged = false;
                 if (db != null)
                 {
                     try
@@ -402,6 +426,7 @@ public sealed class ReviewStore : IDisposable
                         db.Merge(merge.Reviews, Scheduler);
                         writerStates = db.ReadStates();
                         writerConfusions = db.ReadConfusions();
+                        merged = true;
                     }
                     catch (SqliteException e)
                     {
@@ -409,6 +434,7 @@ public sealed class ReviewStore : IDisposable
                     }
                 }
                 Publish(writerStates, writerConfusions, processed);
+                merge.Done.SetResult(merged);
                 break;
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zawiro.Lang;
 using Zawiro.Platform;
+using Zawiro.Reviews;
 using Zawiro.Services.Cloud;
 using Zawiro.Services.Portals;
 
@@ -30,6 +31,7 @@ public sealed class CloudSettings : Behaviour
     public TextField? PasswordField;
     public TextLabel? Status;
     public TextLabel? LastMergeText;
+    public TextLabel? ReviewSyncText;
     public Rgba ChosenColour;
     public Rgba OtherColour;
 
@@ -219,6 +221,7 @@ public sealed class CloudSettings : Behaviour
             PasswordField.Placeholder = engine.Cloud.Kind == CloudKind.WebDav && engine.SavedGames.IsAuthenticated ? Text("CloudPasswordKept") : "";
         Set(Status, StatusText());
         Set(LastMergeText, MergeText());
+        Set(ReviewSyncText, ReviewSyncLine());
     }
 
     private string StatusText()
@@ -248,6 +251,15 @@ public sealed class CloudSettings : Behaviour
             return Text("CloudNoMerge");
         var what = string.Format(CultureInfo.InvariantCulture, Text("Cloud" + merge.Outcome), merge.LevelNumber);
         return string.Format(CultureInfo.InvariantCulture, Text("CloudLastMerge"), merge.Time.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), what);
+    }
+
+    /// <summary>From how many computers the cloud holds reviews, and when they were last exchanged.</summary>
+    private string ReviewSyncLine()
+    {
+        if (ReviewLogSync.Last(engine.Preferences) is not { } last)
+            return Text("CloudReviewsNone");
+        return string.Format(CultureInfo.InvariantCulture, Text(last.Computers == 1 ? "CloudReviewsOne" : "CloudReviews"), last.Computers,
+            last.Time.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
     }
 
     private static string Text(string key) => LocalizationManager.instance.GetWord(key);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Zawiro.Game;
 using Zawiro.Platform;
+using Zawiro.Reviews;
 using Zawiro.Services.Cloud;
 
 namespace Zawiro.Save;
@@ -42,6 +43,12 @@ public sealed class PlayGameScript : Behaviour
     /// <summary>The last merge of any run, for the Cloud popup; null before the first.</summary>
     public LastMerge? LastMerge => Save.LastMerge.Parse(engine.Preferences.GetString(Save.LastMerge.PreferenceKey));
 
+    private ReviewLogSync? reviewSync;
+
+    /// <summary>The reviews' sync with the other computers of the chosen cloud.</summary>
+    public ReviewLogSync ReviewSync => reviewSync ??= new ReviewLogSync(engine.Services.Reviews, engine.Preferences, engine.Services.MainThread,
+        engine.Log, engine.Settings.Limits, engine.Services.LocalNow);
+
     protected internal override void Awake() => Instance = this;
 
     protected internal override void Start()
@@ -69,6 +76,7 @@ public sealed class PlayGameScript : Behaviour
         {
             signedIn?.Invoke(true);
             LoadData();
+            SyncReviews();
         }
         else
         {
@@ -76,8 +84,18 @@ public sealed class PlayGameScript : Behaviour
             {
                 signedIn?.Invoke(ok);
                 LoadData();
+                SyncReviews();
             });
         }
+    }
+
+    /// <summary>Exchanges the reviews with the other computers when signed in to a cloud; at each sign-in and after each review session.</summary>
+    public void SyncReviews(Action? done = null)
+    {
+        if (Client.IsAuthenticated && Client.Store is IReviewLogStore cloud)
+            ReviewSync.Run(cloud, done);
+        else
+            done?.Invoke();
     }
 
     public void LoadData()

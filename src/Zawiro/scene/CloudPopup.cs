@@ -6,7 +6,7 @@ namespace Zawiro.Scenes;
 
 /// <summary>
 /// The Cloud popup, opened from the level menu's header: no cloud, a synced folder or WebDAV, their
-/// fields, sign in and out, and the last merge.
+/// fields, sign in and out, the last merge and the reviews' last sync.
 /// </summary>
 public static class CloudPopup
 {
@@ -26,11 +26,12 @@ public static class CloudPopup
     private static readonly Grid Kinds = Grid.Row(Margin, 122, 3, (Inner - 2 * 20) / 3, 82, 20);
     private static readonly Box FolderSection = new(0, 214, CardWidth, 120);
     private static readonly Box WebDavSection = new(0, 210, CardWidth, 180);
-    private static readonly Box Status = new(Margin, 396, Inner, 56);
-    private static readonly Box LastMerge = new(Margin, 452, Inner, 44);
-    private static readonly Box SignIn = new(Margin, 516, 300, 72);
-    private static readonly Box SignOut = new(Margin + 320, 516, 260, 72);
-    private static readonly Box Close = new(CardWidth - Margin - 220, 516, 220, 72);
+    private static readonly Box Status = new(Margin, 396, Inner, 48);
+    private static readonly Box LastMerge = new(Margin, 444, Inner, 36);
+    private static readonly Box ReviewSync = new(Margin, 480, Inner, 36);
+    private static readonly Box SignIn = new(Margin, 528, 300, 72);
+    private static readonly Box SignOut = new(Margin + 320, 528, 260, 72);
+    private static readonly Box Close = new(CardWidth - Margin - 220, 528, 220, 72);
 
     /// <summary>The popup, and the header button of <paramref name="panel"/> that opens it.</summary>
     public static SceneObject Build(ScreenParts parts, SceneObject panel)
@@ -56,6 +57,7 @@ public static class CloudPopup
 
         var status = kit.Label(card, "CloudStatus", Status, "", 22, Palette.Ink);
         var lastMerge = kit.Label(card, "CloudLastMerge", LastMerge, "", 22, Palette.Muted);
+        var reviewSync = kit.Label(card, "CloudReviewSync", ReviewSync, "", 22, Palette.Muted);
         var signIn = kit.Button(card, "CloudSignIn", SignIn, ButtonStyle.Action(28), "SignIn");
         signIn.Shortcut = GameKey.Enter;
         var signOut = kit.Button(card, "CloudSignOut", SignOut, ButtonStyle.Primary(26), "CloudSignOut");
@@ -79,6 +81,7 @@ public static class CloudPopup
             PasswordField = password,
             Status = status,
             LastMergeText = lastMerge,
+            ReviewSyncText = reviewSync,
             ChosenColour = Palette.Coral,
             OtherColour = Palette.Teal,
         });

@@ -51,6 +51,16 @@ public sealed class ReviewMenuButtons : Behaviour
         session.KeepLearnedLevels();
         Due = session.DueCount();
         review?.gameObject.SetActive(Due > 0);
+        if (session.OpenOnArrival && reviews.IsLoaded)
+        {
+            // Opened from a reminder that said what is due: straight into the review.
+            session.OpenOnArrival = false;
+            if (Due > 0 && session.Open())
+            {
+                engine.UI.Hide(GameScene.LevelMenu, "Menu", instant: true);
+                engine.UI.Show(GameScene.Review, "Menu", instant: true);
+            }
+        }
         if (reviewLabel != null && Due > 0)
             reviewLabel.text = string.Format(CultureInfo.InvariantCulture, Text("ReviewButton"), Due);
     }

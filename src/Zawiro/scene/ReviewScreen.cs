@@ -87,7 +87,8 @@ public static class ReviewScreen
             WrongPicture = kit.Picture("answer_wrong"),
             Audio = audio,
         });
-        SceneActions.OnClick(slow, manager.PlaySlowly);
+        SceneActions.OnClick(slow, () => manager.PlaySlowly());
+        slow.onLongPress = () => manager.PlaySlowly(slower: true);
         // The answered word at the learner's level of marks; the hard word's card, a teaching card, shows them all.
         played.gameObject.AddComponent(new MarkedWord
         {

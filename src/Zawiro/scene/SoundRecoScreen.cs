@@ -83,7 +83,8 @@ public static class SoundRecoScreen
             WordIndexText = number,
             PercentageText = percentage,
         });
-        SceneActions.OnClick(slow, quiz.PlaySlowly);
+        SceneActions.OnClick(slow, () => quiz.PlaySlowly());
+        slow.onLongPress = () => quiz.PlaySlowly(slower: true);
         panel.AddComponent(new QuizFeedback { quiz = quiz, line = line, rings = rings });
         BuildPopups(parts, quiz);
         return panel;

@@ -17,6 +17,7 @@ public sealed class StatisticsView : Behaviour
     public SceneObject[] perDayBars = [];
     public TextLabel? perDayMax;
     public SceneObject[] retentionPoints = [];
+    public SceneObject[] retentionTrail = [];
     public SceneObject[] levelBars = [];
     public TextLabel[] levelNumbers = [];
 
@@ -74,12 +75,15 @@ public sealed class StatisticsView : Behaviour
         var most = Math.Max(1, days.Max(d => d.Reviews));
         if (perDayMax != null)
             perDayMax.text = most.ToString(CultureInfo.InvariantCulture);
+        var centres = new List<(float X, float Y)>();
         for (var i = 0; i < days.Count && i < perDayBars.Length; i++)
         {
             SetBar(perDayBars[i], StatsScreen.PerDayPlot, (double)days[i].Reviews / most, days[i].Reviews > 0);
-            if (i < retentionPoints.Length)
-                SetPoint(retentionPoints[i], StatsScreen.RetentionPlot, days[i].RecallAnswers > 0 ? (double)days[i].RightAnswers / days[i].RecallAnswers : null);
+            if (i < retentionPoints.Length && SetPoint(retentionPoints[i], StatsScreen.RetentionPlot,
+                    days[i].RecallAnswers > 0 ? (double)days[i].RightAnswers / days[i].RecallAnswers : null) is { } centre)
+                centres.Add(centre);
         }
+        DrawTrail(centres);
         engine.WantNextFrame();
     }
 
@@ -95,17 +99,42 @@ public sealed class StatisticsView : Behaviour
         bar.SetActive(shown);
     }
 
-    /// <summary>A dot at the height of a share; none on a day without recall answers.</summary>
-    private static void SetPoint(SceneObject point, Box plot, double? share)
+    /// <summary>A dot at the height of a share, giving its centre; none on a day without recall answers.</summary>
+    private static (float X, float Y)? SetPoint(SceneObject point, Box plot, double? share)
     {
         point.SetActive(share != null);
         if (share is not { } s)
-            return;
+            return null;
         var layout = point.Layout;
         var side = Math.Min(layout.Width, 12);
         var y = plot.Y + plot.H - (float)(Math.Clamp(s, 0, 1) * plot.H);
-        point.Layout = new RectLayout(layout.X + (layout.Width - side) / 2, y - side / 2, side, side);
+        var x = layout.X + (layout.Width - side) / 2;
+        point.Layout = new RectLayout(x, y - side / 2, side, side);
         point.GetComponent<Image>()!.CornerRadius = side / 2;
+        return (x + side / 2, y);
+    }
+
+    /// <summary>Small dots along the straight pieces from each day's point to the next one's.</summary>
+    private void DrawTrail(List<(float X, float Y)> centres)
+    {
+        const float Spacing = 7, Side = 4;
+        var used = 0;
+        for (var i = 1; i < centres.Count; i++)
+        {
+            var (x0, y0) = centres[i - 1];
+            var (x1, y1) = centres[i];
+            var length = MathF.Sqrt((x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
+            for (var d = Spacing; d < length - Spacing / 2 && used < retentionTrail.Length; d += Spacing)
+            {
+                var t = d / length;
+                var dot = retentionTrail[used++];
+                dot.Layout = new RectLayout(x0 + (x1 - x0) * t - Side / 2, y0 + (y1 - y0) * t - Side / 2, Side, Side);
+                dot.GetComponent<Image>()!.CornerRadius = Side / 2;
+                dot.SetActive(true);
+            }
+        }
+        for (var i = used; i < retentionTrail.Length; i++)
+            retentionTrail[i].SetActive(false);
     }
 
     private static string Text(string key, string fallback)

@@ -11,6 +11,9 @@ public static class StatsScreen
     public const string Name = "Stats Screen";
 
     public const int Days = 30;
+
+    /// <summary>Small dots that join the days' points, spaced a few units apart.</summary>
+    public const int TrailDots = 240;
     private static readonly Box Known = new(140, 116, 1000, 64);
     private static readonly Box PerDayCard = new(60, 196, 560, 300);
     private static readonly Box RetentionCard = new(660, 196, 560, 300);
@@ -44,6 +47,8 @@ public static class StatsScreen
         var halfLine = SceneKit.Add(retention, "HalfLine", new Box(RetentionPlot.X, RetentionPlot.Y + RetentionPlot.H / 2, RetentionPlot.W, 2));
         halfLine.AddComponent(new Image { color = Palette.Muted.WithAlpha(0.3f) });
         Axis(retention, RetentionPlot);
+        // The days' dots joined by a dotted line: the curve of right answers.
+        var trail = Bars(retention, "Trail", RetentionPlot, TrailDots, Palette.Green.WithAlpha(0.55f));
         var points = Bars(retention, "Point", RetentionPlot, Days, Palette.Green);
 
         var levels = kit.Card(panel, "StatsLevels", LevelsCard);
@@ -62,6 +67,7 @@ public static class StatsScreen
             perDayBars = perDayBars,
             perDayMax = perDayMax,
             retentionPoints = points,
+            retentionTrail = trail,
             levelBars = levelBars,
             levelNumbers = levelNumbers,
         });

@@ -1,5 +1,6 @@
 using Zawiro.Game;
 using Zawiro.Platform;
+using Zawiro.Reviews;
 using Zawiro.Services.Cloud;
 using Zawiro.Save;
 using Zawiro.Scenes;
@@ -12,10 +13,11 @@ namespace Zawiro.Tests.Cloud;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class CloudPopupTests(CloudServers servers)
 {
-    private static HeadlessGame OnLevelMenu(CloudServers servers, int lastUnlocked)
+    private static HeadlessGame OnLevelMenu(CloudServers servers, int lastUnlocked, WordLang language = WordLang.Eng, Action<HeadlessGame>? before = null)
     {
         var game = HeadlessGame.Create(o => o with { Secrets = servers.Keyring.Service });
-        game.StartRealScene(WordLang.Eng);
+        before?.Invoke(game);
+        game.StartRealScene(language);
         SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;
         SaveLoadHandler.Instance.SaveHandler();
         game.Press("Lang");
@@ -49,6 +51,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         using var game = OnLevelMenu(servers, lastUnlocked: 2);
         Assert.Equal("Your progress stays on this computer.", Label(game, "CloudStatus"));
         Assert.Equal("Not synced yet", Label(game, "CloudLastMerge"));
+        Assert.Equal("Reviews not synced yet", Label(game, "CloudReviewSync"));
 
         game.Press("CloudFolder");
         game.Frame();
@@ -66,10 +69,24 @@ public sealed class CloudPopupTests(CloudServers servers)
 
         Assert.Equal($"Signed in: {folder}", Label(game, "CloudStatus"));
         Assert.Equal("Last sync 2026-05-04 15:30: Level 7 from the cloud", Label(game, "CloudLastMerge"));
+        Assert.Equal("Reviews from 1 computer, last synced 2026-05-04 15:30", Label(game, "CloudReviewSync"));
         Assert.Equal(6, SaveLoadHandler.Instance.LastUnlockedLevel);
         Assert.True(_GameManager.Instance.LevelBtnList[6].Unlocked);
         Assert.Equal(CloudKind.Folder, game.Engine.Cloud.Kind);
         Assert.Equal(folder, game.Engine.Cloud.Folder);
+    }
+
+    [Theory]
+    [InlineData(WordLang.Eng, 3, "Reviews from 3 computers, last synced 2026-05-04 17:30")]
+    [InlineData(WordLang.Fr, 2, "Révisions de 2 ordinateurs, dernière synchronisation le 2026-05-04 17:30")]
+    [InlineData(WordLang.Tr, 2, "2 bilgisayardan tekrarlar, son eşitleme 2026-05-04 17:30")]
+    [InlineData(WordLang.Ger, 1, "Wiederholungen von 1 Computer, zuletzt abgeglichen am 2026-05-04 17:30")]
+    public void The_reviews_last_sync_is_told_in_the_learners_language_at_the_learners_time(WordLang language, int computers, string shown)
+    {
+        var at = new DateTimeOffset(2026, 5, 4, 17, 30, 0, TimeSpan.FromHours(2));
+        using var game = OnLevelMenu(servers, lastUnlocked: 1, language,
+            g => g.Engine.Preferences.SetString(ReviewLogSync.LastSyncKey, new LastReviewSync(at, computers).Stored));
+        Assert.Equal(shown, Label(game, "CloudReviewSync"));
     }
 
     [Fact]

@@ -110,6 +110,24 @@ public sealed class BadBundleTests
         Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains("failed in its"));
     }
 
+    [Theory]
+    [InlineData(SpecialFiles.Pipe)]
+    [InlineData(SpecialFiles.DeviceLink)]
+    public void A_bundle_in_a_folder_that_is_no_file_is_a_failed_download_not_a_wait(string kind)
+    {
+        var host = Path.Combine(HeadlessGame.NewDataPath(), "host");
+        SpecialFiles.Make(kind, Path.Combine(host, "11"), 0);
+        using var game = UnlockedTo11(new Uri(host + "/").AbsoluteUri);
+        var pool = _GameManager.Instance.listAudioCLip.Count;
+
+        _GameManager.Instance.CheckUnlock();
+        game.FinishDownloads();
+
+        Assert.True(LevelBundleLoader.Instance.HasFailed(11), kind);
+        Assert.Equal(pool, _GameManager.Instance.listAudioCLip.Count);
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("not a regular file"));
+    }
+
     public static TheoryData<string, Fault, long?, string> BrokenTransfers => new()
     {
         // what the host does, the fault, the length it announces, what the log says

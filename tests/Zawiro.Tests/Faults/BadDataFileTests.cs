@@ -1,5 +1,6 @@
 using System.Text;
 using Zawiro.Platform;
+using Zawiro.Services.Cloud;
 using Zawiro.Services.Notifications;
 using Zawiro.Tests.TestSupport;
 
@@ -57,6 +58,22 @@ public sealed class BadDataFileTests
         Assert.False(log.WritesFile);
         Assert.True(log.Contains("still here"));
         Assert.Equal(BoundedFile.Pipe, BoundedFile.NotARegularFile(path));
+    }
+
+    [Theory]
+    [InlineData("Bogus")]
+    [InlineData("7")]
+    [InlineData("folder ")]
+    public void A_cloud_kind_the_game_does_not_know_is_no_cloud_and_is_named_once(string stored)
+    {
+        var dir = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), $$"""{ "CloudKind": "{{stored}}" }""");
+        using var game = HeadlessGame.Create(o => o with { DataPath = dir });
+
+        Assert.Equal(CloudKind.None, game.Engine.Cloud.Kind);
+        Assert.Equal(CloudKind.None, game.Engine.Cloud.Kind);
+        Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"\"{stored}\", which the game does not know"));
     }
 
     private static byte[] Marked(Encoding encoding, string text) => [.. encoding.GetPreamble(), .. encoding.GetBytes(text)];

@@ -78,6 +78,37 @@ public sealed class SlowPlaybackTests : IDisposable
         Assert.Equal(word.name + "@50", PlayedAfter(() => game.Press("SlowBtn")).ClipName);
     }
 
+    /// <summary>The pointer held on the turtle: a short hold is a click at the kept speed, a long one a step slower with no click after.</summary>
+    [Fact]
+    public void A_long_press_on_the_turtle_plays_one_step_slower_and_its_release_is_no_click()
+    {
+        OpenLevel(0, "WordReco");
+        var word = Teaching.ArabicWords[0].sounds[0];
+        var at = game.Engine.UI.Get(GameScene.WordTeaching, "Menu")!.FindRequired("SlowBtn").WorldRect;
+        var (x, y) = (at.X + at.Width / 2, at.Y + at.Height / 2);
+
+        Assert.Equal(word.name + "@75", PlayedAfter(() =>
+        {
+            game.Engine.Input.Pointer(x, y, down: true);
+            game.Step(0.1);
+            game.Engine.Input.Pointer(x, y, down: false);
+        }).ClipName);
+        game.Step(word.length * 2 + 0.2);
+
+        var before = game.Audio.Played.Count;
+        game.Engine.Input.Pointer(x, y, down: true);
+        game.Step(Button.LongPressSeconds / 2);
+        game.Engine.Input.Pointer(x, y, down: true);
+        Assert.False(game.Engine.IsSettled, "the frames stop before the long press comes");
+        game.Step(Button.LongPressSeconds / 2 + 0.05);
+        Assert.Equal(word.name + "@50", PlayedAfter(() => game.Engine.Input.Pointer(x, y, down: true)).ClipName);
+        game.Engine.Input.Pointer(x, y, down: false);
+        game.Step(0.2);
+
+        Assert.Equal(before + 1, game.Audio.Played.Count);
+        Assert.Equal(50, SlowPlayback.Instance!.SpeedPercent);
+    }
+
     [Fact]
     public void A_slow_form_is_made_once_per_recording_and_speed_while_the_level_is_open()
     {

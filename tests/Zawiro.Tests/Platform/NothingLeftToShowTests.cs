@@ -61,6 +61,9 @@ public sealed class NothingLeftToShowTests : IDisposable
         for (var frames = 0; !game.Engine.IsSettled; frames++)
         {
             Assert.True(frames < 60 * 20, $"{where}: never settles");
+            // Work off the main thread (a read of the review log) is let finish, as real frames would.
+            if (game.Engine.AwaitsOutsideWork)
+                game.Services.MainThread.WaitForCompletion(TimeSpan.FromSeconds(1));
             game.Step(1.0 / 60);
         }
         var settled = Picture(game.Engine);

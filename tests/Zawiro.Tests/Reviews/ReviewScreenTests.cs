@@ -4,6 +4,8 @@ using Zawiro.Platform;
 using Zawiro.Reviews;
 using Zawiro.Save;
 using Zawiro.Scenes;
+using Zawiro.Services;
+using Zawiro.Services.Notifications;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Reviews;
@@ -35,7 +37,8 @@ public sealed class ReviewScreenTests : IDisposable
             Reviews.Record(new Review(key, then, DateOnly.FromDateTime(then.DateTime), ReviewGrade.Good, ReviewSource.Quiz));
         game.Press("Lang");
         game.Step(0.3);
-        Assert.True(Visible(GameScene.LevelMenu));
+        // The level menu, unless a reminder opened the game and the review took its place.
+        Assert.True(Visible(GameScene.LevelMenu) || Visible(GameScene.Review));
     }
 
     private void AnswerCurrent(bool right)
@@ -154,5 +157,30 @@ public sealed class ReviewScreenTests : IDisposable
         var recorded = Reviews.Recorded;
         Session.KeepLearnedLevels();
         Assert.Equal(recorded, Reviews.Recorded);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void Opened_from_a_reminder_the_game_goes_from_the_languages_straight_into_the_review_while_words_are_due(int daysAgo, bool opens)
+    {
+        GameServices.Of(game.Services).LaunchedFrom(new LocalNotification { Body = "Your Arabic words are waiting for you." });
+        LevelMenuWithAnswers(words: 5, daysAgo: daysAgo);
+        game.Step(0.2);
+        Assert.Equal(opens, Visible(GameScene.Review));
+        Assert.Equal(!opens, Visible(GameScene.LevelMenu));
+        if (opens)
+        {
+            Assert.Equal("1 of 5", Label("ReviewCounter"));
+            game.Press("ReviewClose");
+            game.Step(0.3);
+        }
+        // Only once: the next way to the level menu stays there.
+        game.Press("LanguageBtn");
+        game.Step(0.2);
+        game.Press("Lang");
+        game.Step(0.3);
+        Assert.True(Visible(GameScene.LevelMenu));
+        Assert.False(Visible(GameScene.Review));
     }
 }

@@ -62,4 +62,34 @@ public sealed class ReviewSessionTests
             session.Answer(true);
         Assert.Throws<InvalidOperationException>(() => session.Answer(true));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Missed_words_in_a_row_each_come_back_three_to_five_items_later_none_pushed_further(int seed)
+    {
+        var session = new ReviewSession(Words(16), new Random(seed));
+        var asked = new List<string>();
+        var missedAt = new Dictionary<string, int>();
+        var gaps = new List<int>();
+        while (!session.IsOver)
+        {
+            var word = session.Current!;
+            asked.Add(word);
+            if (missedAt.Remove(word, out var at))
+                gaps.Add(asked.Count - 1 - at);
+            // Every word missed at its first asking, right when it comes back.
+            var first = asked.Count(w => w == word) == 1;
+            if (first)
+                missedAt[word] = asked.Count - 1;
+            session.Answer(!first);
+        }
+        Assert.Equal(16, gaps.Count);
+        // Only at the end of the session, where too few items are left, may a word come back sooner.
+        Assert.All(gaps.Take(12), g => Assert.InRange(g, ReviewSession.ComesBackAfterAtLeast, ReviewSession.ComesBackAfterAtMost));
+        Assert.All(gaps, g => Assert.InRange(g, 1, ReviewSession.ComesBackAfterAtMost));
+        Assert.Equal((16, 16), (session.Right, session.Wrong));
+    }
 }

@@ -15,6 +15,12 @@ using Zawiro.Services;
 // opening the level menu (its "Review · N" count included) and starting a review (Open: due words,
 // their entries, the first question). The first of each is the one a learner meets in a fresh
 // process; run it with 0 for the floor (a fresh process each, as tools/bench/review does).
+// ReviewBench --make DIR [REVIEWS] only writes the generated log into DIR (for memory runs of the game itself).
+if (args.Length >= 2 && args[0] == "--make")
+{
+    Generate(args[1], Path.Combine(FindRoot(), "assets"), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100_000, new DateTime(2026, 12, 25, 10, 0, 0));
+    return 0;
+}
 var reviews = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100_000;
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
 var root = FindRoot();

@@ -13,6 +13,8 @@ public static class BoundedFile
     /// <summary>The whole file; <see cref="FileNotFoundException"/> when there is none, <see cref="UnreadableFileException"/> when it is no regular file or larger than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
+        // No array holds more than Array.MaxLength bytes, whatever cap a caller gives.
+        maxBytes = Math.Min(maxBytes, Array.MaxLength - 1);
         using var handle = OpenRegular(path, maxBytes, out var length);
         var buffer = new byte[(int)Math.Min(length + 1, maxBytes + 1)];
         var read = 0;
@@ -23,7 +25,7 @@ public static class BoundedFile
             {
                 if (buffer.Length > maxBytes)
                     throw new UnreadableFileException(path, $"it grew past {maxBytes} bytes while it was read", tooLarge: true);
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
+                Array.Resize(ref buffer, (int)Math.Min(Math.Max((long)buffer.Length * 2, 4096), maxBytes + 1));
             }
             var n = RandomAccess.Read(handle, buffer.AsSpan(read), read);
             if (n == 0)
@@ -32,6 +34,27 @@ public static class BoundedFile
         }
         if (read > maxBytes)
             throw new UnreadableFileException(path, $"it holds more than {maxBytes} bytes", tooLarge: true);
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
+    /// <summary>
+    /// At most <paramref name="maxBytes"/> bytes from <paramref name="from"/> on, and the file's whole
+    /// <paramref name="length"/>; for a log that only grows and is read on from where the last read ended.
+    /// </summary>
+    public static byte[] ReadRange(string path, long from, int maxBytes, out long length)
+    {
+        using var handle = OpenRegular(path, long.MaxValue, out length);
+        if (from >= length)
+            return [];
+        var buffer = new byte[(int)Math.Min(length - from, maxBytes)];
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = RandomAccess.Read(handle, buffer.AsSpan(read), from + read);
+            if (n == 0)
+                break;
+            read += n;
+        }
         return read == buffer.Length ? buffer : buffer[..read];
     }
 

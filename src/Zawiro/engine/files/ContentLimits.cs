@@ -43,11 +43,17 @@ public sealed class ContentLimits
     /// <summary>Bytes of one packaged recording or picture.</summary>
     public long MaxPackagedMediaBytes { get; set; } = 16L * 1024 * 1024;
 
-    /// <summary>Bytes of one cloud record (a synced folder's file or a WebDAV body): it is a few digits.</summary>
+    /// <summary>Bytes of one cloud record (a synced folder's file or a cloud server's body): it is a few digits.</summary>
     public int MaxCloudRecordBytes { get; set; } = 4096;
 
-    /// <summary>Bytes of any other WebDAV answer (a folder's listing).</summary>
+    /// <summary>Bytes of any other answer of a cloud server (a folder's listing).</summary>
     public int MaxCloudAnswerBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Bytes of one computer's review log in the cloud: some 40 000 reviews, years of daily study.</summary>
+    public int MaxReviewLogBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Bytes read from one other computer's log at one sync; the rest comes at the next.</summary>
+    public int MaxReviewLogReadBytes { get; set; } = 512 * 1024;
 
     /// <summary>
     /// Null when every cap can be used; else what is wrong. A cap of zero or less would refuse every
@@ -64,6 +70,7 @@ public sealed class ContentLimits
             (nameof(MaxReminderScheduleBytes), MaxReminderScheduleBytes, LeastDataFileBytes), (nameof(MaxReminders), MaxReminders, 16),
             (nameof(MaxPackagedTextBytes), MaxPackagedTextBytes, LeastDataFileBytes), (nameof(MaxPackagedMediaBytes), MaxPackagedMediaBytes, LeastDataFileBytes),
             (nameof(MaxCloudRecordBytes), MaxCloudRecordBytes, 64), (nameof(MaxCloudAnswerBytes), MaxCloudAnswerBytes, 1024),
+            (nameof(MaxReviewLogBytes), MaxReviewLogBytes, 64 * 1024), (nameof(MaxReviewLogReadBytes), MaxReviewLogReadBytes, 4096),
         ];
         foreach (var (name, value, least) in caps)
             if (!(value >= least))

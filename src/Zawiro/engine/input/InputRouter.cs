@@ -199,9 +199,19 @@ public sealed class InputRouter
         if (down && !wasDown)
         {
             held = under;
+            heldSince = engine.Clock.RealTime;
+            longPressed = false;
             LastPress = (x, y);
         }
-        if (released && held != null && held == under)
+        // Held long enough on a button that has a long press: that, and no click when it is let go.
+        if (down && held == under && held is Button { onLongPress: { } longPress } longHeld && longHeld.CanPress && !longPressed
+            && engine.Clock.RealTime - heldSince >= Button.LongPressSeconds)
+        {
+            longPressed = true;
+            focused = null;
+            longPress();
+        }
+        if (released && held != null && held == under && !longPressed)
         {
             focused = null;
             held.Press();
@@ -211,6 +221,12 @@ public sealed class InputRouter
         wasDown = down;
         return released;
     }
+
+    private double heldSince;
+    private bool longPressed;
+
+    /// <summary>A button with a long press is held and its time has not come yet: the frames must go on to see it come.</summary>
+    public bool AwaitsLongPress => wasDown && !longPressed && held is Button { onLongPress: not null };
 
     /// <summary>The wheel over a canvas point scrolls the topmost scroll view there.</summary>
     public void Wheel(float x, float y, float notches)

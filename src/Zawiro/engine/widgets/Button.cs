@@ -6,6 +6,11 @@ public sealed class Button : Component, IPressable
 
     public bool interactable { get; set; } = true;
 
+    /// <summary>What holding the pointer down on it for <see cref="LongPressSeconds"/> does instead of a click; none when null.</summary>
+    public Action? onLongPress { get; set; }
+
+    public const double LongPressSeconds = 0.6;
+
     /// <summary>The button's image, whose picture shows its state.</summary>
     public Image? image { get; set; }
 

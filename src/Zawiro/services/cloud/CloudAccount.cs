@@ -89,7 +89,7 @@ public sealed class CloudAccount(Preferences preferences, ISecretStore secrets, 
                     break;
                 var user = User.Trim();
                 var attributes = PasswordAttributes(folder!, user);
-                return new WebDavSavedGames(folder!, user, cancel => Secrets.LookupAsync(attributes, cancel)) { MaxRecordBytes = limits.MaxCloudRecordBytes };
+                return new WebDavSavedGames(folder!, user, cancel => Secrets.LookupAsync(attributes, cancel)) { MaxRecordBytes = limits.MaxCloudRecordBytes, MaxReviewLogBytes = limits.MaxReviewLogBytes };
         }
         return new NoCloudStore();
     }

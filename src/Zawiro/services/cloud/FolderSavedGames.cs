@@ -7,7 +7,7 @@ namespace Zawiro.Services.Cloud;
 /// Dropbox, Syncthing, OneDrive). A conflict is a conflict copy such a client leaves beside the file;
 /// after a choice the kept version is the file and the other goes into "conflicts/", never deleted.
 /// </summary>
-public sealed class FolderSavedGames(string folder) : ISavedGameStore
+public sealed partial class FolderSavedGames(string folder) : ISavedGameStore, IReviewLogStore
 {
     public const string ConflictsFolder = "conflicts";
 

@@ -9,7 +9,7 @@ namespace Zawiro.Services.Cloud;
 /// The open reads the file and its ETag; a commit is conditional on that ETag, so a version written
 /// in between by another device is a conflict (412) rather than lost.
 /// </summary>
-public sealed class WebDavSavedGames : ISavedGameStore
+public sealed partial class WebDavSavedGames : ISavedGameStore, IReviewLogStore
 {
     private static readonly HttpMethod Propfind = new("PROPFIND");
     private static readonly HttpMethod Mkcol = new("MKCOL");

@@ -100,7 +100,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                         error = TooLarge(expected);
                         return;
                     }
-                    data = await File.ReadAllBytesAsync(uri.LocalPath, token);
+                    // A pipe or a device in a bundle's place is no bundle, and must not hold the download.
+                    data = BoundedFile.ReadAllBytes(uri.LocalPath, maxBytes);
                     received = data.Length;
                     responseCode = 200;
                 }
