@@ -183,7 +183,8 @@ public static class MemoryGameScreen
                 card.Layout = new RectLayout(x, y, width, height);
                 if (word.txt != null)
                 {
-                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - 2 * LabelInset), height);
+                    // The word keeps clear of the corner where the card's icon shows, so a long one wraps beside it.
+                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - LabelInset - MarkInset - MarkSize), height);
                     ShowMarks(word, card);
                 }
                 Show(card, image, LookOf(word, face), turned >= 1);
