@@ -59,7 +59,7 @@ REQUIRED_INTERFACE_KEYS = [
     "MarksFade", "MarksNone", "MarksHint", "ArabicSize", "ReduceMotion", "Reminders",
     "RemindersHint", "RemindersOnTitle", "RemindersOnText", "FeedbackSounds",
     # the review and the statistics
-    "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
+    "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewMoreToday", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
     "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
     "StatsPerDay", "StatsRetention", "StatsTitle", "RemindReview",
 ]

@@ -264,13 +264,23 @@ public sealed class DesktopHost
         // for the screen it is opened again at the size that fits. A window resized after opening
         // keeps its first viewport and clipping on a desktop without a window manager.
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Zawiro");
-        if (FittingSize() is { } fitted)
+        // On X the screen is known first, so the window opens once at a size that fits it; it is opened
+        // again only where the monitor is smaller than the X screen (several monitors) or on Wayland.
+        var opened = !options.SizeGiven && XScreen.Size() is { } screen && Larger(options.Width, options.Height, screen)
+            ? FittedSize(options.Width, options.Height, screen.Width, screen.Height)
+            : (Width: options.Width, Height: options.Height);
+        Raylib.InitWindow(opened.Width, opened.Height, "Zawiro");
+        var fitted = FittingSize(opened.Width, opened.Height);
+        if (fitted is { } smaller)
         {
             Raylib.CloseWindow();
-            Raylib.InitWindow(fitted.Width, fitted.Height, "Zawiro");
+            Raylib.InitWindow(smaller.Width, smaller.Height, "Zawiro");
+        }
+        if (fitted != null || opened != (options.Width, options.Height))
+        {
+            var size = fitted ?? opened;
             var monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - fitted.Width) / 2, (Raylib.GetMonitorHeight(monitor) - fitted.Height) / 2);
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - size.Width) / 2, (Raylib.GetMonitorHeight(monitor) - size.Height) / 2);
         }
         // The flags stay set across windows; the one shown is no longer hidden.
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -284,11 +294,11 @@ public sealed class DesktopHost
     /// A size the learner gave must fit the screen; without one, a window too large for the screen
     /// gets the size that fits it, keeping the canvas's shape; null when the wanted size fits.
     /// </summary>
-    private (int Width, int Height)? FittingSize()
+    private (int Width, int Height)? FittingSize(int width, int height)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (screenWidth <= 0 || screenHeight <= 0 || (options.Width <= screenWidth && options.Height <= screenHeight))
+        if (!Larger(width, height, (screenWidth, screenHeight)))
             return null;
         if (options.SizeGiven)
         {
@@ -297,6 +307,9 @@ public sealed class DesktopHost
         }
         return FittedSize(options.Width, options.Height, screenWidth, screenHeight);
     }
+
+    private static bool Larger(int width, int height, (int Width, int Height) screen) =>
+        screen.Width > 0 && screen.Height > 0 && (width > screen.Width || height > screen.Height);
 
     /// <summary>The largest window of the wanted shape that leaves a little of the screen for its frame and the panels.</summary>
     public static (int Width, int Height) FittedSize(int width, int height, int screenWidth, int screenHeight)

@@ -32,7 +32,29 @@ public sealed class LabelFitter(Func<string, FontWeight, float, (float Width, fl
         // Wrapped lines at the full size where the box is tall enough; else whichever needs the lesser shrink.
         var wrapped = Wrap(text, weight, size, boxWidth);
         var lines = (wrapped, Shrunk(wrapped, weight, size, boxWidth, boxHeight));
-        return lines.Item2 >= oneLine.Item2 ? lines : oneLine;
+        var best = lines.Item2 >= oneLine.Item2 ? lines : oneLine;
+        return Fits(best.Item1, weight, best.Item2, boxWidth, boxHeight) ? best : Rewrapped(text, weight, size, boxWidth, boxHeight) ?? best;
+    }
+
+    private bool Fits(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
+    {
+        var (width, height) = measure(text, weight, size);
+        return width <= boxWidth && height <= boxHeight;
+    }
+
+    /// <summary>
+    /// Lines broken at the full size can still spill once shrunk to the smallest share; broken again at
+    /// each smaller size, fewer of them may fit: the largest size whose own lines fit, or null.
+    /// </summary>
+    private (string Text, float Size)? Rewrapped(string text, FontWeight weight, float size, float boxWidth, float boxHeight)
+    {
+        for (var fitted = size; fitted >= size * SmallestShare; fitted *= 0.95f)
+        {
+            var lines = Wrap(text, weight, fitted, boxWidth);
+            if (Fits(lines, weight, fitted, boxWidth, boxHeight))
+                return (lines, fitted);
+        }
+        return null;
     }
 
     /// <summary>

@@ -62,16 +62,10 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, 
         }
     }
 
-    /// <summary>
-    /// A screen with these sounds is coming: they decode on workers, and the device opens now (about
-    /// 10 ms), so the learner's first key is heard at once rather than after the device opens.
-    /// </summary>
     public void Prepare(AudioClip clip)
     {
         if (clip.BackendData is not Decoded { Unloaded: false })
             clip.DecodeAhead(maxRecordingSeconds, log);
-        if (!open && Open())
-            sinceLastSound.Restart();
     }
 
     private bool Open()

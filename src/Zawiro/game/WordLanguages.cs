@@ -11,6 +11,11 @@ public static class WordLanguages
         (WordLang.Ger, "GER", "de"),
     ];
 
+    /// <summary>How dates and numbers read in a learner language; the invariant culture for any other.</summary>
+    public static System.Globalization.CultureInfo CultureOf(WordLang lang) =>
+        Learner.Where(l => l.Lang == lang).Select(l => System.Globalization.CultureInfo.GetCultureInfo(l.Locale)).FirstOrDefault()
+        ?? System.Globalization.CultureInfo.InvariantCulture;
+
     public static IEnumerable<string> Codes => Learner.Select(l => l.Code);
 
     /// <summary>The language file's code of a learner language; null for Arabic, which has no table.</summary>

@@ -344,9 +344,14 @@ public sealed class ReviewSessionManager : Behaviour
             SummaryText.text = string.Format(CultureInfo.InvariantCulture, Text("ReviewSummary", "{0} · {1}"), right, wrong);
         if (NextDueText != null)
         {
+            // A session takes at most its share of the due words: what it left for today comes first.
+            var stillDue = DueCount();
             var next = engine.Services.Reviews.NextDueAfter(Today, UnlockedWords());
-            NextDueText.text = next is { } day
-                ? string.Format(CultureInfo.InvariantCulture, Text("ReviewNextDue", "{0}"), day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            var culture = WordLanguages.CultureOf(_GameManager.Instance.GameLanguage);
+            NextDueText.text = stillDue > 0
+                ? string.Format(culture, Text("ReviewMoreToday", "{0}"), stillDue)
+                : next is { } day
+                ? string.Format(culture, Text("ReviewNextDue", "{0}"), day.ToString("D", culture))
                 : Text("ReviewNoneDue", "");
         }
         engine.UI.Show(SummaryPopup);

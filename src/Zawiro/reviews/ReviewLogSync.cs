@@ -91,7 +91,7 @@ public sealed class ReviewLogSync(ReviewStore reviews, Preferences preferences, 
             return null;
         }
         var held = new HashSet<(string, long)>(local.Select(r => (r.Device, r.Seq)));
-        var readUpTo = ReadPositions.Parse(storedReadUpTo, device);
+        var readUpTo = ReadPositions.Parse(storedReadUpTo, device, CloudKey(cloud));
         var incoming = new List<LoggedReview>();
         var badLines = new List<string>();
         // This computer, and each other one whose log holds something.
@@ -174,6 +174,10 @@ public sealed class ReviewLogSync(ReviewStore reviews, Preferences preferences, 
         return new Exchanged(device, fresh, fresh.Count, readUpTo, computers);
     }
 
+    /// <summary>Names the cloud without spelling its address in the preferences twice: positions in one cloud are not another's.</summary>
+    private static string CloudKey(IReviewLogStore cloud) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(cloud.Description)))[..16];
+
     private int ReadBytes(long from) => (int)Math.Min(limits.MaxReviewLogReadBytes, limits.MaxReviewLogBytes - from);
 
     /// <summary>The local half, on the main thread: merge, and only once the merge is on the disk move the read positions on.</summary>
@@ -229,25 +233,25 @@ public sealed class ReviewLogSync(ReviewStore reviews, Preferences preferences, 
     private static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     /// <summary>
-    /// How far each other log was read, for one local log: positions kept for another (a reviews.db made
-    /// anew) are not this one's, and every log is read again from its start.
+    /// How far each other log was read, for one local log and one cloud: positions kept for another
+    /// (a reviews.db made anew, another folder) are not these, and every log is read again from its start.
     /// </summary>
-    private sealed record ReadPositions(string Device, IReadOnlyDictionary<string, long> Ends)
+    private sealed record ReadPositions(string Device, string Cloud, IReadOnlyDictionary<string, long> Ends)
     {
-        public static ReadPositions Parse(string stored, string device)
+        public static ReadPositions Parse(string stored, string device, string cloud)
         {
             var ends = new Dictionary<string, long>(StringComparer.Ordinal);
             var fields = stored.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length == 0 || fields[0] != device)
-                return new ReadPositions(device, ends);
-            foreach (var field in fields.Skip(1))
+            if (fields.Length < 2 || fields[0] != device || fields[1] != cloud)
+                return new ReadPositions(device, cloud, ends);
+            foreach (var field in fields.Skip(2))
             {
                 var parts = field.Split('=');
                 if (parts.Length == 2 && ReviewLogFormat.ComputerOf(parts[0]) != null
                     && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end))
                     ends[parts[0]] = end;
             }
-            return new ReadPositions(device, ends);
+            return new ReadPositions(device, cloud, ends);
         }
 
         public long Of(string name) => Ends.GetValueOrDefault(name);
@@ -255,7 +259,7 @@ public sealed class ReviewLogSync(ReviewStore reviews, Preferences preferences, 
         public ReadPositions With(string name, long end) => this with { Ends = new Dictionary<string, long>(Ends) { [name] = end } };
 
         public string Stored => string.Join(' ', Ends.OrderBy(e => e.Key, StringComparer.Ordinal)
-            .Select(e => $"{e.Key}={e.Value.ToString(CultureInfo.InvariantCulture)}").Prepend(Device));
+            .Select(e => $"{e.Key}={e.Value.ToString(CultureInfo.InvariantCulture)}").Prepend(Cloud).Prepend(Device));
     }
 }
 

@@ -30,7 +30,7 @@ public static class MemoryGameScreen
     private const float CardGapX = 18;
     private const float CardGapY = 16;
     private const float CardTextSize = 28;
-    private const float MarkSize = 40;
+    private const float MarkSize = 30;
 
     /// <summary>Arabic on a card is drawn this much larger than the translations beside it.</summary>
     public const float ArabicScale = 1.75f;
@@ -131,7 +131,8 @@ public static class MemoryGameScreen
     {
         public const double FlipSeconds = 0.15;
         private const float LabelInset = 12;
-        private const float MarkInset = 8;
+        // The icon sits on the card's corner, half out in the gap between cards, so the word keeps its width.
+        private const float MarkOverhang = MarkSize / 2;
         private static readonly Rgba Matched = Mix(Palette.Green, 0.45f);
         private static readonly Rgba Mismatched = Mix(Palette.Rose, 0.35f);
         private readonly Dictionary<SceneObject, (Picture? Face, double Since)> faces = [];
@@ -183,7 +184,7 @@ public static class MemoryGameScreen
                 card.Layout = new RectLayout(x, y, width, height);
                 if (word.txt != null)
                 {
-                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - 2 * LabelInset), height);
+                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - LabelInset - (MarkSize - MarkOverhang)), height);
                     ShowMarks(word, card);
                 }
                 Show(card, image, LookOf(word, face), turned >= 1);
@@ -234,7 +235,7 @@ public static class MemoryGameScreen
             if (icon == null)
                 return;
             mark.RequireComponent<Image>().sprite = icon;
-            mark.Layout = new RectLayout(card.Layout.Width - MarkSize - MarkInset, MarkInset, MarkSize, MarkSize);
+            mark.Layout = new RectLayout(card.Layout.Width - MarkSize + MarkOverhang, -MarkOverhang, MarkSize, MarkSize);
         }
 
         private static Rgba Mix(Rgba colour, float amount) => new(

@@ -157,4 +157,63 @@ public sealed class ReviewLogTwoComputersTests(CloudServers servers)
         Assert.Equal(1, store.MemoryOf("w1")!.Reviews);
         Assert.Equal(4, Held(game).Log.Count);
     }
+
+    [Fact]
+    public void A_computer_whose_review_database_is_lost_gets_its_reviews_back_from_its_own_log()
+    {
+        var cloud = NewCloud("folder");
+        using var before = Devices.Start(servers, chooseCloud: cloud.Choose);
+        Record(before, [At("w1", 0, 5, ReviewGrade.Good), At("w2", 0, 6, ReviewGrade.Again), At("w1", 2, 5, ReviewGrade.Good)]);
+        SignIn(before);
+        var held = Held(before);
+
+        // The same computer (its preferences kept), with a new, empty reviews.db.
+        var again = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(again);
+        File.Copy(Path.Combine(before.DataPath, "preferences.json"), Path.Combine(again, "preferences.json"));
+        using var after = Devices.Start(servers, again);
+        Record(after, [At("w3", 3, 0, ReviewGrade.Hard)]);
+        SignIn(after);
+        Assert.Equal(held.Log.Select(r => r.Item3).Append(At("w3", 3, 0, ReviewGrade.Hard)).ToHashSet(), Held(after).Log.Select(r => r.Item3).ToHashSet());
+        Assert.Equal(held.Memories["w1"], Held(after).Memories["w1"]);
+        // One log still, holding the reviews of both databases once.
+        var own = ReviewLogFormat.FileName(PlayGameScript.Instance.ReviewSync.ComputerId);
+        Assert.Equal(4, LinesOf(cloud.Read(own)));
+        SignIn(after);
+        Assert.Equal(4, LinesOf(cloud.Read(own)));
+        Assert.Equal(4, Held(after).Log.Count);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("webdav")]
+    public void A_long_log_comes_in_reads_of_the_capped_size_each_taken_once(string kind)
+    {
+        var cloud = NewCloud(kind);
+        using var game = Devices.Start(servers, chooseCloud: cloud.Choose);
+        game.Services.Settings.Limits.MaxReviewLogReadBytes = 4096;
+        SignIn(game);
+        var other = ReviewLogFormat.NewComputerId();
+        var reviews = Enumerable.Range(1, 100).Select(n => new LoggedReview(other, n, At($"w{n % 7}", n / 7, n % 50, ReviewGrade.Good))).ToList();
+        var lines = ReviewLogFormat.Lines(reviews);
+        Assert.InRange(lines.Length, 3 * 4096, 4 * 4096);
+        cloud.Write(ReviewLogFormat.FileName(other), System.Text.Encoding.UTF8.GetString(lines));
+
+        var counts = new List<int>();
+        for (var read = 0; read < 5; read++)
+        {
+            SignIn(game);
+            counts.Add(Held(game).Log.Count);
+        }
+        // Each read takes the whole lines within its 4 KiB, the next goes on from there, and nothing comes twice.
+        Assert.Equal(counts.Order(), counts);
+        Assert.All(counts.Zip(counts.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 4096 / 120));
+        Assert.True(counts[2] < 100);
+        Assert.Equal(100, counts[3]);
+        Assert.Equal(100, counts[4]);
+        var replayed = new Dictionary<string, WordMemory>();
+        foreach (var r in reviews.Select(r => r.Review).OrderBy(r => r.At))
+            replayed[r.WordKey] = WordMemory.After(replayed.GetValueOrDefault(r.WordKey), r, game.Services.Reviews.Scheduler);
+        Assert.Equal(replayed, Held(game).Memories);
+    }
 }

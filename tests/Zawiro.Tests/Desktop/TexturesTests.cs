@@ -39,30 +39,107 @@ public sealed class TexturesTests
     }
 }
 
-/// <summary>Textures on a real OpenGL context: a hidden window of this test process.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class UploadedTexturesTests(DesktopDisplay display) : IDisposable
+/// <summary>
+/// Textures on a real OpenGL context: a hidden window of this test process, opened once for the class
+/// and used from the one thread that opened it. A GL context answers only on its own thread, and a
+/// window closed and opened again in one process can call into a GL driver that was unloaded meanwhile.
+/// </summary>
+public sealed class HiddenGlWindow : IDisposable
 {
-    private readonly FontFaces faces = OpenWindow(display);
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
+    private readonly object opening = new();
+    private Thread? thread;
+    private FontFaces? faces;
+    private string? failure;
 
-    private static FontFaces OpenWindow(DesktopDisplay display)
+    /// <summary>Opens the window on <paramref name="display"/> the first time; the window then stays until the class is done.</summary>
+    public void Open(string display)
     {
-        NativeEnvironment.SetIfUnset("DISPLAY", display.Name);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "textures");
-        Assert.True(Raylib.IsWindowReady(), "no OpenGL window on " + display.Name);
-        return new FontFaces(Path.Combine(RepoPaths.Assets, "fonts"));
+        lock (opening)
+        {
+            if (thread != null)
+                return;
+            thread = new Thread(() =>
+            {
+                foreach (var job in work.GetConsumingEnumerable())
+                    job();
+            }) { IsBackground = true, Name = "GL window" };
+            thread.Start();
+            Run(_ => { }, () =>
+            {
+                NativeEnvironment.SetIfUnset("DISPLAY", display);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+                Raylib.InitWindow(320, 180, "textures");
+                if (!Raylib.IsWindowReady())
+                    failure = "no OpenGL window on " + display;
+                else
+                    faces = new FontFaces(Path.Combine(RepoPaths.Assets, "fonts"));
+            });
+        }
+    }
+
+    /// <summary>Runs <paramref name="test"/> on the window's thread and hands back what it threw.</summary>
+    public void Run(Action<FontFaces> test) => Run(test, null);
+
+    private void Run(Action<FontFaces> test, Action? open)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? thrown = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try
+            {
+                if (open != null)
+                    open();
+                else
+                {
+                    Assert.True(failure == null, failure);
+                    test(faces!);
+                }
+            }
+            catch (Exception e)
+            {
+                thrown = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        thrown?.Throw();
     }
 
     public void Dispose()
     {
-        faces.Dispose();
-        Raylib.CloseWindow();
+        if (thread == null)
+            return;
+        work.Add(() =>
+        {
+            faces?.Dispose();
+            if (Raylib.IsWindowReady())
+                Raylib.CloseWindow();
+        });
+        work.CompleteAdding();
+        thread.Join();
+        work.Dispose();
+    }
+}
+
+[Collection(DisplayCollection.Name)]
+public sealed class UploadedTexturesTests : IClassFixture<HiddenGlWindow>
+{
+    private readonly HiddenGlWindow window;
+
+    public UploadedTexturesTests(DesktopDisplay display, HiddenGlWindow window)
+    {
+        window.Open(display.Name);
+        this.window = window;
     }
 
     [Fact]
-    public void Every_texture_shares_one_sampler_state_and_keeps_its_own_size()
+    public void Every_texture_shares_one_sampler_state_and_keeps_its_own_size() => window.Run(faces =>
     {
         using var texts = new TextTextureCache(new TextRasterizer(faces));
         var uploads = new[]
@@ -85,10 +162,10 @@ public sealed class UploadedTexturesTests(DesktopDisplay display) : IDisposable
         foreach (var t in uploads.Take(2).Append(picture))
             t.Unload();
         Assert.Null(Textures.Load(Path.Combine(RepoPaths.Assets, "settings.json")));
-    }
+    });
 
     [Fact]
-    public void The_text_cache_stays_within_its_bytes_but_keeps_what_the_last_frame_drew()
+    public void The_text_cache_stays_within_its_bytes_but_keeps_what_the_last_frame_drew() => window.Run(faces =>
     {
         var one = new TextTextureCache(new TextRasterizer(faces));
         var sample = one.Get("word 0", FontWeight.Regular, 28, Rgba.White);
@@ -112,10 +189,10 @@ public sealed class UploadedTexturesTests(DesktopDisplay display) : IDisposable
         // The most recent survive, and a texture asked again is the one kept, not a new upload.
         var kept = texts.Get("screen 7", FontWeight.Regular, 28, Rgba.White);
         Assert.Equal(kept.Texture.Id, texts.Get("screen 7", FontWeight.Regular, 28, Rgba.White).Texture.Id);
-    }
+    });
 
     [Fact]
-    public void A_text_rasterised_ahead_is_uploaded_exactly_as_one_rasterised_when_drawn()
+    public void A_text_rasterised_ahead_is_uploaded_exactly_as_one_rasterised_when_drawn() => window.Run(faces =>
     {
         using var texts = new TextTextureCache(new TextRasterizer(faces));
         texts.Rasterise("كَلِمَة", FontWeight.Bold, 40, Rgba.FromHex("#0F4C5C"));
@@ -143,10 +220,10 @@ public sealed class UploadedTexturesTests(DesktopDisplay display) : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
+    });
 
     [Fact]
-    public void A_long_list_scrolled_out_of_its_view_draws_and_rasterises_only_the_rows_that_show()
+    public void A_long_list_scrolled_out_of_its_view_draws_and_rasterises_only_the_rows_that_show() => window.Run(faces =>
     {
         using var texts = new TextTextureCache(new TextRasterizer(faces));
         using var renderer = new SceneRenderer(texts);
@@ -166,5 +243,5 @@ public sealed class UploadedTexturesTests(DesktopDisplay display) : IDisposable
 
         // Rows 1 to 3 show in the 300-pixel view, and the hanging label.
         Assert.Equal(4, texts.Count);
-    }
+    });
 }

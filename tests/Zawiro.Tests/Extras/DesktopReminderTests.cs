@@ -78,6 +78,34 @@ public sealed class DesktopReminderTests(NotificationDesktop desktop) : IClassFi
     }
 
     [Fact]
+    public async Task With_words_due_the_reminder_mode_adds_their_number_on_a_second_line()
+    {
+        var before = desktop.CloseAllAndRead().Count;
+        var data = FrenchSchedule();
+        using (var log = new GameLog(null, false))
+        using (var reviews = Zawiro.Reviews.ReviewStore.Open(data, log, new Zawiro.Reviews.FsrsScheduler()))
+        {
+            Assert.True(reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
+            var then = new DateTimeOffset(new DateTime(2026, 12, 21, 10, 0, 0), TimeSpan.Zero);
+            foreach (var key in new[] { "101", "102", "103" })
+                reviews.Record(new Zawiro.Reviews.Review(key, then, DateOnly.FromDateTime(then.DateTime), Zawiro.Reviews.ReviewGrade.Good, Zawiro.Reviews.ReviewSource.Quiz));
+            Assert.True(reviews.WaitForAcknowledged(3, TimeSpan.FromSeconds(20)));
+        }
+        var environment = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = desktop.BusAddress };
+        var close = Task.Run(() =>
+        {
+            desktop.WaitForDisplayed(1, TimeSpan.FromSeconds(60));
+            return desktop.CloseAllAndRead();
+        });
+        var run = DesktopRun.Run(desktop.Display, ["--remind", "--data-dir", data, "--now", "2026-12-25T15:00:30"], environment: environment);
+        var received = await close;
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var shown = Assert.Single(received.Take(received.Count - before));
+        Assert.Equal(FrenchReminder() + "\n3 mots à réviser", shown.Body);
+    }
+
+    [Fact]
     public void The_reminder_mode_with_nothing_due_shows_nothing_and_ends()
     {
         var before = desktop.CloseAllAndRead().Count;

@@ -10,14 +10,19 @@ namespace Zawiro.Tests.Faults;
 /// <summary>Bundles that a content host, a proxy or a disk can get wrong: none may open a level with silent words or cost the game its memory.</summary>
 public sealed class BadBundleTests
 {
-    private static readonly ContentLimits TestLimits = new()
+    private static readonly ContentLimits TestLimits = Limits();
+
+    /// <summary>The transfer timeout for a host that stalls or drips; every other transfer gets a guard a loaded machine stays within.</summary>
+    private const double ShortTransferSeconds = 1.5;
+
+    private static ContentLimits Limits(double transferSeconds = 90) => new()
     {
         MaxDownloadBytes = 1024 * 1024,
         MaxEntries = 60,
         MaxEntryBytes = 256 * 1024,
         MaxInflatedBytes = 2 * 1024 * 1024,
         MaxRecordingSeconds = 10,
-        TransferTimeoutSeconds = 1.5,
+        TransferTimeoutSeconds = transferSeconds,
     };
 
     private static byte[] BundleFor(string fault)
@@ -147,11 +152,15 @@ public sealed class BadBundleTests
         var requests = 0;
         var good = Bundles.Shipped(11);
         using var server = new FaultyHttpServer(_ => Interlocked.Increment(ref requests) == 1 ? new Answer(good, fault, announced) : new Answer(good));
-        using var game = UnlockedTo11(server.BaseAddress);
+        // Only a host that holds the transfer is to be cut by the timeout, the short one of this test.
+        var limits = fault is Fault.Stall or Fault.Drip ? Limits(ShortTransferSeconds) : Limits();
+        using var game = UnlockedTo11(server.BaseAddress, limits);
         var pool = _GameManager.Instance.listAudioCLip.Count;
 
         _GameManager.Instance.CheckUnlock();
         game.FinishDownloads();
+        // The next try is a plain transfer of the good bundle, which a loaded machine may take longer than the short timeout over.
+        limits.TransferTimeoutSeconds = TestLimits.TransferTimeoutSeconds;
 
         AssertFailedAndRetried(game, pool, logged);
         Assert.True(LevelBundleLoader.Instance.IsFetched(11), host);

@@ -74,6 +74,34 @@ public sealed class CardLookTests : IDisposable
         Assert.Equal(3, new[] { turned, wrong, matched }.Distinct().Count());
     }
 
+    [Fact]
+    public void The_icon_of_a_turned_wrong_or_matched_card_never_covers_its_word()
+    {
+        Open(reduceMotion: true);
+        var (arabic0, translation0) = PairOf(0);
+        var (_, translation1) = PairOf(1);
+        void AssertClear(WordBtn card)
+        {
+            var mark = card.gameObject.FindRequired("Mark");
+            Assert.True(mark.activeSelf);
+            var overlap = card.txt!.gameObject.Layout.Intersect(mark.Layout);
+            Assert.True(overlap.Width * overlap.Height == 0, $"{card.gameObject.name}: its word's box meets its icon by {overlap.Width} x {overlap.Height}");
+        }
+
+        Tap(arabic0);
+        game.Step(0.3);
+        AssertClear(arabic0);
+        Tap(translation1);
+        game.Step(0.3);
+        AssertClear(translation1);
+        game.Step(Memory.showSelectedWordTime + 0.5);
+        Tap(arabic0);
+        game.Step(0.3);
+        Tap(translation0);
+        game.Step(0.3);
+        AssertClear(translation0);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -79,12 +79,38 @@ public sealed class ReviewScreenTests : IDisposable
         Assert.Equal(6, asked.Count);
         Assert.True(game.Engine.UI.IsVisible(ReviewScreen.SummaryPopup, "Popups"));
         Assert.Equal("Right: 6 · Wrong: 1", Label("ReviewSummaryLine"));
-        Assert.StartsWith("Next words due on 2026-12-", Label("ReviewNextDueLine"));
+        Assert.Matches(@"^Next words due on \w+day, (December|January) \d+, 202[67]$", Label("ReviewNextDueLine"));
 
         game.Press("ReviewDone");
         game.Step(0.3);
         Assert.True(Visible(GameScene.LevelMenu));
         Assert.False(game.Engine.Scene.Find("ReviewBtn")!.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(WordLang.Eng, "Still due today: 4", "Next words due on ")]
+    [InlineData(WordLang.Fr, "Mots encore à revoir aujourd’hui\u00a0: 4", "Prochains mots à revoir le ")]
+    [InlineData(WordLang.Tr, "Bugün hâlâ tekrar edilecek: 4", "Sıradaki kelimeler ")]
+    public void The_summary_says_what_is_still_due_today_before_naming_a_later_day_in_the_learners_language(WordLang language, string stillDue, string nextDue)
+    {
+        LevelMenuWithAnswers(words: ReviewSession.MaxWords + 4, daysAgo: 5, language);
+        void AnswerAll()
+        {
+            game.Press("ReviewBtn");
+            game.Step(0.2);
+            while (Session.Asked != null)
+                AnswerCurrent(right: true);
+            game.Press("ReviewDone");
+            game.Step(0.3);
+        }
+
+        AnswerAll();
+        Assert.Equal(stillDue, Label("ReviewNextDueLine"));
+        AnswerAll();
+        var line = Label("ReviewNextDueLine");
+        Assert.StartsWith(nextDue, line);
+        Assert.DoesNotContain("2026-", line);
+        Assert.Matches("202[67]", line);
     }
 
     [Fact]

@@ -95,6 +95,27 @@ public sealed class LearnerSettingsTests : IDisposable
         Assert.False(card.FindRequired("RemindersToggle").RequireComponent<Toggle>().isOn);
     }
 
+    [Theory]
+    [InlineData("Slow075")]
+    [InlineData("Slow050")]
+    [InlineData("MarksAll")]
+    [InlineData("MarksFade")]
+    [InlineData("MarksNone")]
+    [InlineData("ArabicSize100")]
+    [InlineData("ArabicSize125")]
+    [InlineData("ArabicSize150")]
+    public void A_picked_choice_shows_its_check_beside_its_label_never_over_it(string choice)
+    {
+        game.Press("SettingsBtn");
+        game.Press(choice);
+        game.Frame();
+        var button = game.Engine.UI.Get(SettingsPopup.Name, "Popups")!.FindRequired(choice);
+        var check = button.FindRequired("Picked");
+        Assert.True(check.activeSelf);
+        var overlap = button.FindRequired("Label").Layout.Intersect(check.Layout);
+        Assert.True(overlap.Width * overlap.Height == 0, $"{choice}: its label meets its check by {overlap.Width} x {overlap.Height}");
+    }
+
     [Fact]
     public void The_popup_is_played_from_the_keyboard_alone()
     {

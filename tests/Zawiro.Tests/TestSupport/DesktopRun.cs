@@ -38,8 +38,13 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
             info.Environment["DISPLAY"] = display.Name;
         else
             info.Environment.Remove("DISPLAY");
-        // The reminder timer of a test run goes to a folder of its own, never into the user's units.
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "zawiro-tests", "config-" + Guid.NewGuid().ToString("N"));
+        // A home of its own: the reminder timer's units, a default data folder and whatever the desktop's
+        // helpers write stay off the user's desktop.
+        var home = Path.Combine(Path.GetTempPath(), "zawiro-tests", "home-" + Guid.NewGuid().ToString("N"));
+        info.Environment["HOME"] = home;
+        // Made, as a login makes them: the GL driver says so on the error output when its cache folder cannot be made.
+        foreach (var (name, folder) in new[] { ("XDG_CONFIG_HOME", ".config"), ("XDG_DATA_HOME", ".local/share"), ("XDG_STATE_HOME", ".local/state"), ("XDG_CACHE_HOME", ".cache") })
+            info.Environment[name] = Directory.CreateDirectory(Path.Combine(home, folder)).FullName;
         // No session bus unless a test brings its own: an unset address would start one on the display.
         info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/zawiro-test-bus";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())

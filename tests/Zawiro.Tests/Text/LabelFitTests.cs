@@ -96,6 +96,26 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
         }
     }
 
+    [Fact]
+    public void Lines_that_still_spill_once_shrunk_are_broken_again_at_the_smaller_size()
+    {
+        // Every character half the size wide, every line the size tall.
+        static (float, float) Measure(string text, FontWeight _, float size)
+        {
+            var lines = text.Split('\n');
+            return (lines.Max(l => l.Length) * size / 2, lines.Length * size);
+        }
+        var fitter = new LabelFitter(Measure);
+
+        // At 40 one word a line is four lines, too tall even at the smallest share; two a line fit below 22.
+        var (text, size) = fitter.Fit("aaaa bbbb cccc dddd", FontWeight.Regular, 40, 100, 70);
+
+        Assert.Equal("aaaa bbbb\ncccc dddd", text);
+        Assert.InRange(size, 40 * LabelFitter.SmallestShare, 100f / 4.5f);
+        var (width, height) = Measure(text, FontWeight.Regular, size);
+        Assert.True(width <= 100 && height <= 70, $"{width} x {height}");
+    }
+
     [Theory]
     [InlineData("Thank you,Thanks", "Thank you, Thanks")]
     [InlineData("Merci, merci beaucoup", "Merci, merci beaucoup")]
