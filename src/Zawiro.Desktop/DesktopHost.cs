@@ -181,7 +181,8 @@ public sealed class DesktopHost
 
         public void Dispose()
         {
-            if (joining.IsCompletedSuccessfully)
+            // A join still under way ends before the window and the log go.
+            if (((IAsyncResult)joining).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(1)) && joining.IsCompletedSuccessfully)
                 joining.Result?.Dispose();
         }
     }

@@ -66,7 +66,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         var screenReader = false;
         if (string.IsNullOrEmpty(address))
         {
-            if (string.IsNullOrEmpty(sessionAddress))
+            if (string.IsNullOrEmpty(sessionAddress) || !SocketExists(sessionAddress))
                 return null;
             try
             {
@@ -103,6 +103,16 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         }
         log.Info($"On the accessibility bus{(screenReader ? ", a screen reader is wanted" : "")}");
         return bridge;
+    }
+
+    /// <summary>A session bus at a socket path that is not there is no session bus: not even a connection is tried.</summary>
+    private static bool SocketExists(string address)
+    {
+        const string path = "unix:path=";
+        if (!address.StartsWith(path, StringComparison.Ordinal))
+            return true;
+        var end = address.IndexOf(',', path.Length);
+        return File.Exists(end < 0 ? address[path.Length..] : address[path.Length..end]);
     }
 
     /// <summary>Reads the scene after a frame (main thread) and tells listening readers what changed.</summary>
