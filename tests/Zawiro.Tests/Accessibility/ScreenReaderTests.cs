@@ -36,7 +36,7 @@ public sealed class ScreenReaderTests
             failure = python.ExitCode == 0 ? null : errors.Result;
             game.Kill();
         });
-        Assert.Null(failure);
+        Assert.True(failure == null, failure);
         using var json = JsonDocument.Parse(report!);
         var root = json.RootElement;
         Assert.Equal("frame", root.GetProperty("frame").GetString());

@@ -36,7 +36,11 @@ def find(root, role, name):
 def until(what, seconds=20):
     end = time.time() + seconds
     while time.time() < end:
-        got = what()
+        try:
+            got = what()
+        except Exception:
+            # The screen changed under the walk (a fade ended, a panel went): read it again.
+            got = None
         if got:
             return got
         time.sleep(0.1)
@@ -51,14 +55,12 @@ def main():
     game = app("Zawiro", 60)
     if not until(lambda: game.childCount > 0):
         sys.exit("the application never showed its window")
-    frame = game[0]
-    report = {"frame": frame.getRoleName(), "first": [c.name for c in frame]}
+    report = until(lambda: {"frame": game[0].getRoleName(), "first": [c.name for c in game[0]]})
     cont = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, "Continue"))
     if cont is None:
         sys.exit("no push button 'Continue'")
-    action = cont.queryAction()
-    report["action"] = action.getName(0)
-    report["pressed"] = action.doAction(0)
+    report["action"] = until(lambda: cont.queryAction().getName(0))
+    report["pressed"] = until(lambda: cont.queryAction().doAction(0))
     menu = until(lambda: find(game, pyatspi.ROLE_PANEL, sys.argv[1]))
     report["menu"] = menu is not None
     report["continue_gone"] = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, "Continue") is None) or False
