@@ -104,8 +104,8 @@ public static class SettingsPopup
         return row;
     }
 
-    private const float CheckLeft = 6;
-    private const float CheckSize = 26;
+    private const float CheckSize = 24;
+    private const float CheckOffset = SceneKit.LabelPadding - CheckSize;
 
     /// <summary>A row of choices, each with a check that shows when it is the one picked.</summary>
     private static Button[] Choices(SceneKit kit, SceneObject row, Picture? check, params (string Name, string? Key)[] choices)
@@ -118,11 +118,9 @@ public static class SettingsPopup
             buttons[i] = kit.Button(row, choices[i].Name, box, ButtonStyle.Card(18) with { FontSize = 22, TextColour = Palette.Teal }, choices[i].Key);
             if (choices[i].Key == null)
                 kit.Label(buttons[i].gameObject, "Label", new Box(SceneKit.LabelPadding, 0, width - 2 * SceneKit.LabelPadding, RowHeight), "", 22, Palette.Teal, bold: true);
-            var mark = SceneKit.Add(buttons[i].gameObject, "Picked", new Box(CheckLeft, (RowHeight - CheckSize) / 2, CheckSize, CheckSize));
-            // The label starts after the check, so a long choice ("Fade as I learn") is never covered by it.
-            var label = buttons[i].gameObject.FindRequired("Label");
-            var labelLeft = CheckLeft + CheckSize + 4;
-            label.Layout = new RectLayout(labelLeft, label.Layout.Y, Math.Max(0, width - labelLeft - SceneKit.LabelPadding), label.Layout.Height);
+            // The check sits on the choice's corner, out of the label's way, so a long choice
+            // ("Fade as I learn") keeps its width and is never covered by it.
+            var mark = SceneKit.Add(buttons[i].gameObject, "Picked", new Box(CheckOffset, CheckOffset, CheckSize, CheckSize));
             mark.AddComponent(new Image { sprite = check, color = check == null ? Palette.Green : Rgba.White, CornerRadius = CheckSize / 2 });
             mark.SetActive(false);
         }
