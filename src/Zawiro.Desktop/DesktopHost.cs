@@ -35,6 +35,13 @@ public sealed class DesktopHost
     {
         var bench = options.Bench ? new Bench() : null;
         // The game is read and built while raylib opens the window: neither needs the other.
+        // Mesa's software renderer compiles each shader on first use, and a first start has no
+        // shader cache yet: unoptimised shaders compile in a fraction of the time and draw these
+        // flat, textured quads as fast. Read by Mesa when the window's context is made, so it must
+        // be in the process's own environment by then (the runtime's copy is not); set before any
+        // other thread runs, since setenv beside a getenv of another thread is unsafe. A value the
+        // learner set stands.
+        NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
         var building = Task.Run(() => Build(buildScene));
         OpenWindow();
         bench?.Mark("window open");
@@ -252,12 +259,6 @@ public sealed class DesktopHost
 
     private void OpenWindow()
     {
-        // Mesa's software renderer compiles each shader on first use, and a first start has no
-        // shader cache yet: unoptimised shaders compile in a fraction of the time and draw these
-        // flat, textured quads as fast. Read by Mesa when the window's context is made, so it must
-        // be in the process's own environment by then (the runtime's copy is not). A value the
-        // learner set stands.
-        NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Under --fast the screen's refresh must not hold the frames back.
         var flags = options.Fast ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -270,12 +271,12 @@ public sealed class DesktopHost
         var opened = !options.SizeGiven && XScreen.Size() is { } screen && Larger(options.Width, options.Height, screen)
             ? FittedSize(options.Width, options.Height, screen.Width, screen.Height)
             : (Width: options.Width, Height: options.Height);
-        Raylib.InitWindow(opened.Width, opened.Height, "Zawiro");
+        InitWindow(opened.Width, opened.Height);
         var fitted = FittingSize(opened.Width, opened.Height);
         if (fitted is { } smaller)
         {
             Raylib.CloseWindow();
-            Raylib.InitWindow(smaller.Width, smaller.Height, "Zawiro");
+            InitWindow(smaller.Width, smaller.Height);
         }
         if (fitted != null || opened != (options.Width, options.Height))
         {
@@ -289,6 +290,14 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Never smaller than every screen still reads, unless the screen itself is smaller.
         Raylib.SetWindowMinSize(Math.Min(CommandLine.MinWidth, Raylib.GetScreenWidth()), Math.Min(CommandLine.MinHeight, Raylib.GetScreenHeight()));
+    }
+
+    /// <summary>Opens raylib's window, or ends the start with a reason instead of drawing with no context.</summary>
+    private static void InitWindow(int width, int height)
+    {
+        Raylib.InitWindow(width, height, "Zawiro");
+        if (!Raylib.IsWindowReady())
+            throw new GameCannotStartException("the window cannot open on this display");
     }
 
     /// <summary>

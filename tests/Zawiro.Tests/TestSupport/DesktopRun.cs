@@ -55,6 +55,21 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
             info.Environment.Remove("LC_MESSAGES");
             info.Environment["LANG"] = locale;
         }
+        // On a machine loaded by the whole suite, GLFW now and then fails to reach the X server, and
+        // raylib then ends the process inside InitWindow before the game has done anything: that
+        // start is made again rather than counted as the game's failure.
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = RunOnce(info, whileRunning);
+            if (run.ExitCode == 0 || !run.Output.Contains(WindowSystemFailed, StringComparison.Ordinal) || attempt == 3)
+                return run.Output.Contains(WindowSystemFailed, StringComparison.Ordinal) ? run with { Errors = run.Errors + run.Output } : run;
+        }
+    }
+
+    private const string WindowSystemFailed = "GLFW: Failed to initialize GLFW";
+
+    private static DesktopRun RunOnce(ProcessStartInfo info, Action<Process>? whileRunning)
+    {
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The game did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
