@@ -272,6 +272,7 @@ public sealed class DesktopHost
             ? FittedSize(options.Width, options.Height, screen.Width, screen.Height)
             : (Width: options.Width, Height: options.Height);
         InitWindow(opened.Width, opened.Height);
+        XScreen.Release();
         var fitted = FittingSize(opened.Width, opened.Height);
         if (fitted is { } smaller)
         {

@@ -18,20 +18,26 @@ public static partial class XScreen
             var display = XOpenDisplay(0);
             if (display == 0)
                 return null;
-            try
-            {
-                var screen = XDefaultScreen(display);
-                return (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-            }
-            finally
-            {
-                _ = XCloseDisplay(display);
-            }
+            // Kept open until the window is: closed just before the window library opens its own
+            // connection, that open fails now and then and raylib ends in a segmentation fault.
+            held = display;
+            var screen = XDefaultScreen(display);
+            return (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    private static nint held;
+
+    /// <summary>Closes the connection <see cref="Size"/> opened, once the window has its own.</summary>
+    public static void Release()
+    {
+        if (held != 0)
+            _ = XCloseDisplay(held);
+        held = 0;
     }
 
     private const string LibX11 = "libX11.so.6";
