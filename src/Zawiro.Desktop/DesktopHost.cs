@@ -74,6 +74,15 @@ public sealed class DesktopHost
             var woken = false;
             var keysWhileWaiting = new List<KeyboardKey>();
             var charsWhileWaiting = new System.Text.StringBuilder();
+            // Made once, not at every pass of the loop.
+            Action readWall = () => wall = DateTimeOffset.UtcNow;
+            Action endUndrawnFrame = () =>
+            {
+                device?.Trim();
+                engine.EndOfFrame();
+                if (engine.IsSettled)
+                    NativeHeap.TrimWhenIdle();
+            };
             for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -99,13 +108,7 @@ public sealed class DesktopHost
                 }
                 var fast = pacing.IsFast(script);
                 Raylib.SetTargetFPS(FramePacing.TargetFps(fast));
-                pacing.RunWaitUndrawn(engine, script, () => wall = DateTimeOffset.UtcNow, () =>
-                {
-                    device?.Trim();
-                    engine.EndOfFrame();
-                    if (engine.IsSettled)
-                        NativeHeap.TrimWhenIdle();
-                }, Thread.Sleep);
+                pacing.RunWaitUndrawn(engine, script, readWall, endUndrawnFrame, Thread.Sleep);
                 wall = DateTimeOffset.UtcNow;
                 engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
                 if (frames == 0)
