@@ -40,8 +40,7 @@ public sealed class SlowPlaybackTests : IDisposable
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
         game.ToLevelMenu();
         game.OpenLevel(level);
-        game.Press(screen);
-        game.Step(0.3);
+        game.OpenScreen(screen);
     }
 
     /// <summary>Runs frames until the slow form is made on its worker and a new sound has started.</summary>

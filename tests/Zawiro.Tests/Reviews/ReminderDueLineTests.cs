@@ -1,6 +1,5 @@
 using Zawiro.Game;
 using Zawiro.Reviews;
-using Zawiro.Scenes;
 using Zawiro.Services;
 using Zawiro.Services.Notifications;
 using Zawiro.Tests.TestSupport;
@@ -20,8 +19,7 @@ public sealed class ReminderDueLineTests : IDisposable
     [InlineData(WordLang.Ger, "3 Wörter zum Wiederholen")]
     public void The_second_line_appears_only_while_words_are_due(WordLang language, string line)
     {
-        game.Load(GameScene.Build(game.Engine, language));
-        game.Frame();
+        game.StartRealScene(language);
         var notifications = (LocalNotifications)GameServices.Of(game.Services).Notifications;
         var reminder = notifications.Scheduled[0];
         Assert.Equal(reminder.Body, notifications.ShownBody(reminder));

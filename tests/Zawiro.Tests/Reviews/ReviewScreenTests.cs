@@ -29,14 +29,12 @@ public sealed class ReviewScreenTests : IDisposable
     /// <summary>The level menu, with the first <paramref name="words"/> words of level 1 answered right <paramref name="daysAgo"/> days ago.</summary>
     private void LevelMenuWithAnswers(int words, int daysAgo, WordLang language = WordLang.Eng)
     {
-        game.Load(GameScene.Build(game.Engine, language));
-        game.Frame();
+        game.StartRealScene(language);
         Assert.True(Reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
         var then = new DateTimeOffset(Start.AddDays(-daysAgo), TimeSpan.Zero);
         foreach (var key in _GameManager.Instance.keys.Take(words))
             Reviews.Record(new Review(key, then, DateOnly.FromDateTime(then.DateTime), ReviewGrade.Good, ReviewSource.Quiz));
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         // The level menu, unless a reminder opened the game and the review took its place.
         Assert.True(Visible(GameScene.LevelMenu) || Visible(GameScene.Review));
     }
@@ -169,12 +167,10 @@ public sealed class ReviewScreenTests : IDisposable
     [Fact]
     public void Levels_passed_before_reviews_were_kept_enter_the_review_once_and_fall_due_two_days_later()
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
         Assert.True(Reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         var keys = _GameManager.Instance.keys;
         Assert.Equal(48, Reviews.Memories.Count);
         Assert.All(keys.Take(48), k => Assert.Equal(DateOnly.FromDateTime(Start).AddDays(2), Reviews.MemoryOf(k)!.DueDay));
@@ -204,8 +200,7 @@ public sealed class ReviewScreenTests : IDisposable
         // Only once: the next way to the level menu stays there.
         game.Press("LanguageBtn");
         game.Step(0.2);
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         Assert.True(Visible(GameScene.LevelMenu));
         Assert.False(Visible(GameScene.Review));
     }

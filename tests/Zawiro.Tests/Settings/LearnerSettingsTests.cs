@@ -39,18 +39,15 @@ public sealed class LearnerSettingsTests : IDisposable
         var run = HeadlessGame.Create(o => o with { DataPath = dataPath });
         games.Add(run);
         game = run;
-        run.Load(GameScene.Build(run.Engine, WordLang.Eng));
-        run.Frame();
+        run.StartRealScene(WordLang.Eng);
         SaveLoadHandler.Instance.LastUnlockedLevel = 2;
-        run.Press("Lang");
-        run.Step(0.3);
+        run.ToLevelMenu();
         return run;
     }
 
     private void OpenLevel(string screen)
     {
-        game.Press("0");
-        game.Step(0.3);
+        game.OpenLevel(0);
         game.Press(screen);
         game.Step(0.5);
     }
@@ -213,10 +210,8 @@ public sealed class LearnerSettingsTests : IDisposable
         var word = game.Engine.UI.Get(GameScene.WordTeaching, "Menu")!.FindRequired("Word").RequireComponent<TextLabel>();
         Assert.Equal(Full(WordTeachingManager.Instance.ArabicWords[0]), word.text);
 
-        game.Press("Homebtn");
-        game.Step(0.3);
-        game.Press("SoundReco");
-        game.Step(0.3);
+        game.OpenScreen("Homebtn");
+        game.OpenScreen("SoundReco");
         game.Press("Play");
         var quiz = SoundRecoManager.Instance;
         quiz.Choices[0].Press();

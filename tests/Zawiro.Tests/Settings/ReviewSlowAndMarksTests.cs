@@ -2,7 +2,6 @@ using Zawiro.Game;
 using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Reviews;
-using Zawiro.Scenes;
 using Zawiro.Settings;
 using Zawiro.Tests.TestSupport;
 
@@ -21,15 +20,13 @@ public sealed class ReviewSlowAndMarksTests : IDisposable
     /// <summary>The review of level 1's first six words, answered five days ago.</summary>
     private void OpenReview()
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         var reviews = game.Services.Reviews;
         Assert.True(reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
         var then = new DateTimeOffset(Start.AddDays(-5), TimeSpan.Zero);
         foreach (var key in _GameManager.Instance.keys.Take(6))
             reviews.Record(new Review(key, then, DateOnly.FromDateTime(then.DateTime), ReviewGrade.Good, ReviewSource.Quiz));
-        game.Press("Lang");
-        game.Step(0.3);
+        game.ToLevelMenu();
         game.Frame();
         game.Press("ReviewBtn");
         game.Step(0.2);

@@ -544,7 +544,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     /// <summary>Who listens for which events, kept from the registry's own word only.</summary>
     private async Task WatchListenersAsync()
     {
-        var owner = await NameOwnerAsync(connection, Registry).ConfigureAwait(false);
+        var owner = await SessionBus.NameOwnerAsync(connection, Registry).ConfigureAwait(false);
         foreach (var name in new[] { "EventListenerRegistered", "EventListenerDeregistered" })
         {
             var rule = new MatchRule { Type = MessageType.Signal, Interface = Registry, Path = RegistryPath, Member = name, Sender = owner };
@@ -605,14 +605,6 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         writer.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus", member: "NameHasOwner", signature: "s");
         writer.WriteString(name);
         return bus.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadBool());
-    }
-
-    private static Task<string> NameOwnerAsync(DBusConnection bus, string name)
-    {
-        using var writer = bus.GetMessageWriter();
-        writer.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus", member: "GetNameOwner", signature: "s");
-        writer.WriteString(name);
-        return bus.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadString());
     }
 
     private static MessageBuffer ScreenReaderMessage(DBusConnection session)

@@ -75,11 +75,11 @@ public sealed class DesktopNotificationServer : INotificationServer
         {
             if (connection != null)
                 return connection;
-            var bus = new DBusConnection(address ?? DBusAddress.Session ?? throw new InvalidOperationException("No session bus: DBUS_SESSION_BUS_ADDRESS is not set"));
+            var bus = SessionBus.Open(address);
             try
             {
                 await bus.ConnectAsync().ConfigureAwait(false);
-                serverName = await NameOwnerAsync(bus).ConfigureAwait(false);
+                serverName = await SessionBus.NameOwnerAsync(bus, Service).ConfigureAwait(false);
                 bodyMarkup = (await CapabilitiesAsync(bus).ConfigureAwait(false)).Contains("body-markup");
                 // Only the server that owns the Notifications name may tell us about our notifications.
                 var rule = new MatchRule { Type = MessageType.Signal, Interface = Service, Path = ObjectPath, Sender = serverName };
@@ -97,14 +97,6 @@ public sealed class DesktopNotificationServer : INotificationServer
         {
             connecting.Release();
         }
-    }
-
-    private static Task<string> NameOwnerAsync(DBusConnection bus)
-    {
-        using var writer = bus.GetMessageWriter();
-        writer.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus", member: "GetNameOwner", signature: "s");
-        writer.WriteString(Service);
-        return bus.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadString());
     }
 
     private static Task<string[]> CapabilitiesAsync(DBusConnection bus)

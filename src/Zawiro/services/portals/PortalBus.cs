@@ -30,11 +30,11 @@ public sealed class PortalBus(string? address = null) : IDisposable
         {
             if (connection != null)
                 return connection;
-            var bus = new DBusConnection(address ?? DBusAddress.Session ?? throw new InvalidOperationException("No session bus: DBUS_SESSION_BUS_ADDRESS is not set"));
+            var bus = SessionBus.Open(address);
             try
             {
                 await bus.ConnectAsync().AsTask().WaitAsync(AnswerTimeout).ConfigureAwait(false);
-                portalName = await NameOwnerAsync(bus).WaitAsync(AnswerTimeout).ConfigureAwait(false);
+                portalName = await SessionBus.NameOwnerAsync(bus, Service).WaitAsync(AnswerTimeout).ConfigureAwait(false);
                 // Only the portal may answer our requests.
                 var rule = new MatchRule { Type = MessageType.Signal, Interface = RequestInterface, Member = "Response", Sender = portalName };
                 await bus.AddMatchAsync(rule, static (Message m, object? _) => ReadResponse(m), OnResponse, emitOnCapturedContext: false, ObserverFlags.None).ConfigureAwait(false);
@@ -144,14 +144,6 @@ public sealed class PortalBus(string? address = null) : IDisposable
             writer.Dispose();
             throw;
         }
-    }
-
-    private static Task<string> NameOwnerAsync(DBusConnection bus)
-    {
-        using var writer = bus.GetMessageWriter();
-        writer.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus", member: "GetNameOwner", signature: "s");
-        writer.WriteString(Service);
-        return bus.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadString());
     }
 
     private static (string Path, PortalResponse Response) ReadResponse(Message m)
