@@ -23,8 +23,7 @@ public sealed class CloudPopupTests(CloudServers servers)
         game.Press("Lang");
         game.Settle();
         game.Step(0.3);
-        game.Press("CloudBtn");
-        game.Step(0.3);
+        game.OpenScreen("CloudBtn");
         return game;
     }
 

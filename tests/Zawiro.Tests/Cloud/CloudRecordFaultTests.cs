@@ -94,8 +94,7 @@ public sealed class CloudRecordFaultTests(CloudServers servers)
         game.Press("Lang");
         game.Settle();
         game.Step(0.3);
-        game.Press("CloudBtn");
-        game.Step(0.3);
+        game.OpenScreen("CloudBtn");
         game.Press("CloudFolder");
         game.Press("CloudPath");
         game.Engine.Input.Type(folder);

@@ -1,7 +1,6 @@
 using Zawiro.Game;
 using Zawiro.Platform;
 using Zawiro.Save;
-using Zawiro.Scenes;
 using Zawiro.Services.Cloud;
 using Zawiro.Services.Portals;
 using Zawiro.Services.Secrets;
@@ -64,13 +63,11 @@ public sealed class SandboxTests
         desktop.Backend.AppChoice = PortalDesktop.BrowserId;
         // The defaults' inert opener and keyring step aside, so the portals' take their place.
         using var game = HeadlessGame.Create(o => o with { DataPath = dataPath, Portals = portals, UrlOpener = null, Secrets = null });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         game.Press("Lang");
         game.Settle();
         game.Step(0.3);
-        game.Press("CloudBtn");
-        game.Step(0.3);
+        game.OpenScreen("CloudBtn");
 
         game.Press("CloudFolder");
         game.RunUntil(() => game.Engine.Scene.Find("CloudPath")!.RequireComponent<TextField>().text.Length > 0);

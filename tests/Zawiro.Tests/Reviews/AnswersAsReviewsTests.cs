@@ -4,7 +4,6 @@ using Zawiro.Modes;
 using Zawiro.Platform;
 using Zawiro.Reviews;
 using Zawiro.Save;
-using Zawiro.Scenes;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Reviews;
@@ -24,15 +23,11 @@ public sealed class AnswersAsReviewsTests : IDisposable
 
     private void Open(string activity)
     {
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         Assert.True(Reviews.WaitUntilLoaded(TimeSpan.FromSeconds(20)));
-        game.Press("Lang");
-        game.Step(0.3);
-        game.Press("0");
-        game.Step(0.3);
-        game.Press(activity);
-        game.Step(0.3);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen(activity);
     }
 
     private MemoryState FirstState(ReviewGrade grade) => Reviews.Scheduler.Next(null, 0, grade);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Zawiro.Game;
 using Zawiro.Reminders;
-using Zawiro.Scenes;
 using Zawiro.Services.Notifications;
 using Zawiro.Tests.Extras;
 using Zawiro.Tests.TestSupport;
@@ -23,8 +22,7 @@ public sealed class RemindersSettingTests
     private static HeadlessGame Started(string dataPath, Zawiro.Services.Systemd.ReminderTimer timer)
     {
         var game = HeadlessGame.Create(o => o with { DataPath = dataPath, ReminderTimer = timer });
-        game.Load(GameScene.Build(game.Engine, WordLang.Eng));
-        game.Frame();
+        game.StartRealScene(WordLang.Eng);
         return game;
     }
 
