@@ -234,7 +234,7 @@ public sealed class DesktopHost
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
             Commands = commands,
             NotificationServer = portals == null ? new DesktopNotificationServer() : null,
-            ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
+            ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
         if (options.FromReminder is { } body)
