@@ -23,6 +23,7 @@ public enum AccessibleRole : uint
     Frame = 23,
     Panel = 39,
     PushButton = 43,
+    StatusBar = 54,
     ToggleButton = 62,
     Application = 75,
     Entry = 79,
@@ -54,8 +55,11 @@ public sealed class AccessibleTree
     public const int RootId = 0;
     public const int FrameId = 1;
 
+    /// <summary>The status line a reader watches: what the game last kept there ("Level 2 unlocked").</summary>
+    public const int StatusId = 2;
+
     private readonly Dictionary<object, int> ids = [];
-    private int nextId = FrameId + 1;
+    private int nextId = StatusId + 1;
 
     public AccessibleTree(IReadOnlyDictionary<int, AccessibleNode> nodes, int focused) => (Nodes, Focused) = (nodes, focused);
 
@@ -136,6 +140,8 @@ public sealed class AccessibleTree
                 nodes[parent].Children.Add(id);
             }
         }
+        nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, shown, (frameBox.X, frameBox.Y, 0, 0));
+        nodes[FrameId].Children.Add(StatusId);
         // Objects gone from the screen give up their ids; a new one never takes an old one's.
         foreach (var gone in ids.Keys.Where(k => !seen.Contains(k)).ToArray())
             ids.Remove(gone);
