@@ -105,7 +105,9 @@ public sealed class AccessibleTree
                 var id = IdOf(obj, seen);
                 var parent = Enclosing(obj, panels);
                 var role = p.Popup ? AccessibleRole.Dialog : AccessibleRole.Panel;
-                nodes[id] = new AccessibleNode(id, parent, role, obj.name, shown | usable | (p.Popup ? 1UL << (int)AccessibleState.Modal : 0), toScreen(obj.WorldRect));
+                // Modal only where it covers the screen: a band that leaves the screen pressable is not.
+                var modal = p.Popup && obj.GetComponent<Image>() is { BlocksPointer: true };
+                nodes[id] = new AccessibleNode(id, parent, role, obj.name, shown | usable | (modal ? 1UL << (int)AccessibleState.Modal : 0), toScreen(obj.WorldRect));
                 nodes[parent].Children.Add(id);
                 panels[obj] = (id, p.Popup);
             }
