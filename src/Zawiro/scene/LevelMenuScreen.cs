@@ -88,8 +88,9 @@ public static class LevelMenuScreen
         var name = myNotificationManager.AnnouncementPopup;
         var banner = SceneKit.Add(panel, name, ReminderBand);
         banner.AddComponent(new Image { color = Palette.Teal, CornerRadius = 22, Shadow = true });
-        kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left);
-        kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
+        var title = kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left);
+        var text = kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
+        banner.AddComponent(new PopupAnnouncement { lines = [title, text] });
         var ok = kit.Button(banner, "RemindersOk", new Box(ReminderBand.W - 170, (ReminderBand.H - 64) / 2, 140, 64), ButtonStyle.Action(26), "Ok");
         UIButtonActions.Wire(ok, hide: [(name, "Popups")]);
         banner.SetActive(false);
