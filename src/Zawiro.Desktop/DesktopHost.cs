@@ -530,6 +530,7 @@ public sealed class DesktopHost
         [KeyboardKey.L] = GameKey.L,
         [KeyboardKey.S] = GameKey.S,
         [KeyboardKey.H] = GameKey.H,
+        [KeyboardKey.R] = GameKey.R,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
         [KeyboardKey.Home] = GameKey.Home,

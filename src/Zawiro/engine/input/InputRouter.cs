@@ -148,8 +148,16 @@ public sealed class InputRouter
             case GameKey.Enter or GameKey.Space when current != null:
                 return current.Press();
         }
-        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key)?.Press() ?? false;
+        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key || (key == GameKey.R && b.RepeatsWord))?.Press()
+            ?? Unclaimed?.Invoke(key, reachable)
+            ?? false;
     }
+
+    /// <summary>
+    /// A key that no widget took, with the widgets that could be pressed: for a screen whose key has no
+    /// button of its own (R in the memory game repeats the last turned card's word).
+    /// </summary>
+    public event Func<GameKey, List<IPressable>, bool>? Unclaimed;
 
     /// <summary>A key held down or let go (H shows the vowel marks while held); presses come through <see cref="Key"/>.</summary>
     public void Hold(GameKey key, bool down)

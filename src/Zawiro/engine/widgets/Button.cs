@@ -20,6 +20,9 @@ public sealed class Button : Component, IPressable
     /// <summary>A second key for the same press, such as P beside Space for play.</summary>
     public GameKey? AlternateShortcut { get; set; }
 
+    /// <summary>The button that plays its screen's current word again: R presses it, wherever the focus is.</summary>
+    public bool RepeatsWord { get; set; }
+
     /// <summary>An arrow key with nothing focused brings the focus to the first such button, the heart of its screen.</summary>
     public bool FirstFocus { get; set; }
 
