@@ -249,7 +249,7 @@ public sealed class DesktopHost
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
             Commands = commands,
             NotificationServer = portals == null ? new DesktopNotificationServer() : null,
-            ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
+            ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
         if (options.FromReminder is { } body)
@@ -565,6 +565,7 @@ public sealed class DesktopHost
         [KeyboardKey.L] = GameKey.L,
         [KeyboardKey.S] = GameKey.S,
         [KeyboardKey.H] = GameKey.H,
+        [KeyboardKey.R] = GameKey.R,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
         [KeyboardKey.Home] = GameKey.Home,
