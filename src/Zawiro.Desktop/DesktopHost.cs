@@ -63,6 +63,8 @@ public sealed class DesktopHost
         var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
         using var watch = RawInputWatch.Open();
+        if (options.BenchSound && watch != null && device != null)
+            (watch.KeyPressTimes, device.Plays) = ([], []);
         var rawInput = new RawInput();
         var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
@@ -102,8 +104,8 @@ public sealed class DesktopHost
                 if (script != null)
                 {
                     script.Tick();
-                    // Under the bench, the run stays on the screen the script ended on.
-                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null))
+                    // Under a bench, the run stays on the screen the script ended on.
+                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null && !options.BenchSound))
                         break;
                 }
                 var fast = pacing.IsFast(script);
@@ -149,6 +151,9 @@ public sealed class DesktopHost
         finally
         {
             engine.Quit();
+            if (watch?.KeyPressTimes is { } keys && device?.Plays is { } plays)
+                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.Voice.FirstWrittenAt)), AlsaAudioBackend.Now())))
+                    Console.WriteLine(line);
             // Textures and sounds go before the window and the device that own them.
             renderer.Dispose();
             texts.Dispose();
@@ -200,7 +205,7 @@ public sealed class DesktopHost
     private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
-        public RaylibAudioBackend? Device { get; init; }
+        public AlsaAudioBackend? Device { get; init; }
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
@@ -214,7 +219,8 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        RaylibAudioBackend? device = null;
+        AlsaAudioBackend? device = null;
+        GameClock? gameClock = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
         // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
@@ -228,7 +234,8 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
+            Audio = log => device = new AlsaAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes,
+                options.Fast ? () => gameClock?.RealTime ?? 0 : null),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
@@ -237,6 +244,7 @@ public sealed class DesktopHost
             ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
+        gameClock = services.Clock;
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
