@@ -19,6 +19,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     private static readonly string[] WidgetInterfaces = [Atspi + "Accessible", Atspi + "Component", Atspi + "Action"];
     private static readonly string[] PanelInterfaces = [Atspi + "Accessible", Atspi + "Component"];
     private static readonly string[] RootInterfaces = [Atspi + "Accessible", Atspi + "Application"];
+    private static readonly string[] StatusInterfaces = [Atspi + "Accessible", Atspi + "Component", Atspi + "Text"];
 
     private readonly Engine engine;
     private readonly string title;
@@ -29,6 +30,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     private volatile AccessibleTree tree;
     private (string Bus, string Path) desktop = ("", "/org/a11y/atspi/null");
     private int applicationId;
+    private SpokenEvents? spoken;
 
     private AccessibilityBridge(Engine engine, string title, DBusConnection connection) =>
         (this.engine, this.title, this.connection, tree) = (engine, title, connection, AccessibleTree.Waiting(title));
@@ -94,6 +96,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             // Embedding starts the registry where it waits to be started; only then has it an owner to listen to.
             await bridge.EmbedAsync().ConfigureAwait(false);
             await bridge.WatchListenersAsync().ConfigureAwait(false);
+            bridge.spoken = new SpokenEvents(bridge, engine.Services.Announcer);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -123,6 +126,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         tree = now;
         if (!HasListeners)
             return;
+        spoken?.Compare(before, now);
         foreach (var node in now.Nodes.Values)
             if (node.Role is AccessibleRole.Dialog or AccessibleRole.Panel && !before.Nodes.ContainsKey(node.Id))
             {
@@ -141,6 +145,8 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             }
         }
     }
+
+    internal DBusConnection Connection => connection;
 
     private void Emit(AccessibleNode at, string kind, string member, string detail, int detail1, int detail2, AccessibleNode? child)
     {
@@ -287,6 +293,16 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                     w.WriteDictionaryEntryStart();
                     w.WriteString("toolkit");
                     w.WriteString("Zawiro");
+                    if (node.Id == AccessibleTree.StatusId)
+                    {
+                        // A live region: a reader says each new text of it as it comes.
+                        foreach (var live in new[] { "live", "container-live" })
+                        {
+                            w.WriteDictionaryEntryStart();
+                            w.WriteString(live);
+                            w.WriteString("polite");
+                        }
+                    }
                     if (node.Locale != null)
                     {
                         w.WriteDictionaryEntryStart();
@@ -398,6 +414,8 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                 Reply(context, "s", (ref MessageWriter w) => w.WriteString("<node/>"));
                 return;
         }
+        if (SpokenEvents.AnswerText(context, node))
+            return;
         context.ReplyUnknownMethodError();
     }
 
@@ -420,6 +438,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         Atspi + "Accessible" => ["Name", "Description", "Parent", "ChildCount", "Locale", "AccessibleId", "HelpText"],
         Atspi + "Application" when node.Id == AccessibleTree.RootId => ["ToolkitName", "Version", "AtspiVersion", "Id"],
         Atspi + "Action" when node.Widget != null => ["NActions"],
+        Atspi + "Text" when node.Id == AccessibleTree.StatusId => ["CharacterCount", "CaretOffset"],
         _ => [],
     };
 
@@ -470,12 +489,18 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             case (Atspi + "Action", "NActions") when node.Widget != null:
                 writer.WriteVariantInt32(1);
                 return true;
+            case (Atspi + "Text", "CharacterCount") when node.Id == AccessibleTree.StatusId:
+                writer.WriteVariantInt32(node.Name.Length);
+                return true;
+            case (Atspi + "Text", "CaretOffset") when node.Id == AccessibleTree.StatusId:
+                writer.WriteVariantInt32(-1);
+                return true;
         }
         return false;
     }
 
     private static string[] InterfacesOf(AccessibleNode node) =>
-        node.Id == AccessibleTree.RootId ? RootInterfaces : node.Widget != null ? WidgetInterfaces : PanelInterfaces;
+        node.Id == AccessibleTree.RootId ? RootInterfaces : node.Id == AccessibleTree.StatusId ? StatusInterfaces : node.Widget != null ? WidgetInterfaces : PanelInterfaces;
 
     private void WriteReference(ref MessageWriter writer, int id)
     {
@@ -491,7 +516,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         writer.WriteObjectPath("/org/a11y/atspi/null");
     }
 
-    private static string PathOf(int id) => id == AccessibleTree.RootId ? RootPath : $"{Prefix}/{id.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+    internal static string PathOf(int id) => id == AccessibleTree.RootId ? RootPath : $"{Prefix}/{id.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
 
     /// <summary>The node a path names; null for anything that is not one of ours.</summary>
     public static int? IdOf(string path)
@@ -516,6 +541,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         AccessibleRole.ToggleButton => "toggle button",
         AccessibleRole.Application => "application",
         AccessibleRole.Entry => "entry",
+        AccessibleRole.StatusBar => "status bar",
         _ => "unknown",
     };
 
@@ -632,7 +658,11 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         }
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        spoken?.Dispose();
+        connection.Dispose();
+    }
 
     /// <summary>The whole tree at once, for readers that cache it.</summary>
     private sealed class CacheHandler(AccessibilityBridge bridge) : IPathMethodHandler

@@ -23,6 +23,7 @@ public enum AccessibleRole : uint
     Frame = 23,
     Panel = 39,
     PushButton = 43,
+    StatusBar = 54,
     ToggleButton = 62,
     Application = 75,
     Entry = 79,
@@ -54,8 +55,11 @@ public sealed class AccessibleTree
     public const int RootId = 0;
     public const int FrameId = 1;
 
+    /// <summary>The status line a reader watches: what the game last kept there ("Level 2 unlocked").</summary>
+    public const int StatusId = 2;
+
     private readonly Dictionary<object, int> ids = [];
-    private int nextId = FrameId + 1;
+    private int nextId = StatusId + 1;
 
     public AccessibleTree(IReadOnlyDictionary<int, AccessibleNode> nodes, int focused) => (Nodes, Focused) = (nodes, focused);
 
@@ -101,7 +105,9 @@ public sealed class AccessibleTree
                 var id = IdOf(obj, seen);
                 var parent = Enclosing(obj, panels);
                 var role = p.Popup ? AccessibleRole.Dialog : AccessibleRole.Panel;
-                nodes[id] = new AccessibleNode(id, parent, role, obj.name, shown | usable | (p.Popup ? 1UL << (int)AccessibleState.Modal : 0), toScreen(obj.WorldRect));
+                // Modal only where it covers the screen: a band that leaves the screen pressable is not.
+                var modal = p.Popup && obj.GetComponent<Image>() is { BlocksPointer: true };
+                nodes[id] = new AccessibleNode(id, parent, role, obj.name, shown | usable | (modal ? 1UL << (int)AccessibleState.Modal : 0), toScreen(obj.WorldRect));
                 nodes[parent].Children.Add(id);
                 panels[obj] = (id, p.Popup);
             }
@@ -136,6 +142,8 @@ public sealed class AccessibleTree
                 nodes[parent].Children.Add(id);
             }
         }
+        nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, shown, (frameBox.X, frameBox.Y, 0, 0));
+        nodes[FrameId].Children.Add(StatusId);
         // Objects gone from the screen give up their ids; a new one never takes an old one's.
         foreach (var gone in ids.Keys.Where(k => !seen.Contains(k)).ToArray())
             ids.Remove(gone);
