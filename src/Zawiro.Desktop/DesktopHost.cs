@@ -65,6 +65,8 @@ public sealed class DesktopHost
         var retained = new RetainedFrame();
         var framesInARow = 0;
         using var watch = RawInputWatch.Open();
+        if (options.BenchSound && watch != null && device != null)
+            (watch.KeyPressTimes, device.Plays) = ([], []);
         var rawInput = new RawInput();
         var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
@@ -109,8 +111,8 @@ public sealed class DesktopHost
                 if (script != null)
                 {
                     script.Tick();
-                    // Under the bench, the run stays on the screen the script ended on.
-                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null))
+                    // Under a bench, the run stays on the screen the script ended on.
+                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null && !options.BenchSound))
                         break;
                 }
                 var fast = pacing.IsFast(script);
@@ -180,6 +182,9 @@ public sealed class DesktopHost
         finally
         {
             engine.Quit();
+            if (watch?.KeyPressTimes is { } keys && device?.Plays is { } plays)
+                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.Voice.FirstWrittenAt)), AlsaAudioBackend.Now())))
+                    Console.WriteLine(line);
             // Textures and sounds go before the window and the device that own them.
             retained.Dispose();
             renderer.Dispose();
@@ -232,7 +237,7 @@ public sealed class DesktopHost
     private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
-        public RaylibAudioBackend? Device { get; init; }
+        public AlsaAudioBackend? Device { get; init; }
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
@@ -246,7 +251,8 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        RaylibAudioBackend? device = null;
+        AlsaAudioBackend? device = null;
+        GameClock? gameClock = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
         // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
@@ -260,7 +266,8 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
+            Audio = log => device = new AlsaAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes,
+                options.Fast ? () => gameClock?.RealTime ?? 0 : null),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
@@ -269,6 +276,7 @@ public sealed class DesktopHost
             ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
+        gameClock = services.Clock;
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)

@@ -142,7 +142,7 @@ public sealed class ReviewSessionManager : Behaviour
     public bool Open()
     {
         // Only words whose recordings are here; each word's lists are built when it is asked, not all at once.
-        var due = engine.Services.Reviews.DueWords(Today, UnlockedWords(), Now)
+        var due = engine.Services.Reviews.DueWords(Today, UnlockedWords(), Now, random: engine.Scene.Random)
             .Select(m => m.WordKey)
             .Where(HasRecordings)
             .Take(ReviewSession.MaxWords)
@@ -225,6 +225,9 @@ public sealed class ReviewSessionManager : Behaviour
         }
         var key = entry.Key;
         asked = entry;
+        // The device opens and the word decodes now, so the learner's first press is heard at once.
+        if (FirstPlayable(entry.Arabic) is { } clip)
+            engine.Audio.Prepare(clip);
         if (Counter != null)
             Counter.text = string.Format(CultureInfo.InvariantCulture, Text("ReviewCount", "{0} / {1}"), session.Position + 1, session.Count);
         if (PlayedWord != null)
