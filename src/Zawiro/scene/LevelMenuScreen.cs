@@ -1,4 +1,6 @@
+using System.Globalization;
 using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Levels;
 using Zawiro.Platform;
 using Zawiro.Reminders;
@@ -25,7 +27,7 @@ public static class LevelMenuScreen
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         parts.Managers.RequireComponent<GameLevelInformations>().LevelMenu = new(Name, GameScene.ScreenCategory);
-        kit.Header(panel, "LevelMenuTitle");
+        var title = kit.Header(panel, "LevelMenuTitle");
         LanguageButton(parts, panel);
         CloudPopup.Build(parts, panel);
         SettingsPopup.Build(parts, panel);
@@ -35,6 +37,7 @@ public static class LevelMenuScreen
         var viewport = SceneKit.Add(panel, "Levels", Viewport);
         viewport.tag = "myLevels";
         var content = viewport.AddChild(new SceneObject("Content", 0, 0, Viewport.W, rows * RowHeight + 30));
+        content.AddComponent(new ReaderInfo { Role = ReaderRole.List, Name = _ => title.text });
         var scroll = viewport.AddComponent(new ScrollView { content = content });
         viewport.AddComponent(new SnappingVerticalList { scrollView = scroll, RowHeight = RowHeight });
 
@@ -59,6 +62,7 @@ public static class LevelMenuScreen
                 Rgba.White.WithAlpha(open ? 1f : 0.8f), bold: true);
             var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
             progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });
+            progress.AddComponent(new ReaderInfo { Role = ReaderRole.ProgressBar, Value = bar => bar.Layout.Width / TileSize });
             progress.SetActive(false);
             var script = tile.AddComponent(new LevelButtonScript
             {
@@ -72,6 +76,7 @@ public static class LevelMenuScreen
                 downloadProgress = progress,
             });
             SceneActions.OnClick(button, () => GameLevelInformations.Instance.lvlBtnListener(script));
+            tile.AddComponent(new ReaderInfo { Role = ReaderRole.ListItem, Name = SpokenTile });
         }
         ReminderBanner(parts, panel);
         return panel;
@@ -87,12 +92,22 @@ public static class LevelMenuScreen
         var name = myNotificationManager.AnnouncementPopup;
         var banner = SceneKit.Add(panel, name, ReminderBand);
         banner.AddComponent(new Image { color = Palette.Teal, CornerRadius = 22, Shadow = true });
-        kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left);
+        SceneKit.ReadAs(banner, kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left));
         kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
         var ok = kit.Button(banner, "RemindersOk", new Box(ReminderBand.W - 170, (ReminderBand.H - 64) / 2, 140, 64), ButtonStyle.Action(26), "Ok");
         UIButtonActions.Wire(ok, hide: [(name, "Popups")]);
         banner.SetActive(false);
         parts.Engine.UI.Register(name, "Popups", banner);
+    }
+
+    /// <summary>What a reader hears for a tile: "Level 3, locked", "Level 1, done", or the level alone.</summary>
+    public static string SpokenTile(SceneObject tile)
+    {
+        var script = tile.RequireComponent<LevelButtonScript>();
+        var key = !script.Unlocked ? "ReaderLevelLocked"
+            : script.Won != null && script.lvlbtn?.image?.sprite == script.Won ? "ReaderLevelDone"
+            : "ReaderLevel";
+        return string.Format(CultureInfo.InvariantCulture, LocalizationManager.instance.GetWord(key), script.lvlText?.text ?? tile.name);
     }
 
     private static readonly Box ReminderBand = new(150, SceneKit.Height - 144, SceneKit.Width - 300, 132);
@@ -106,6 +121,11 @@ public static class LevelMenuScreen
             return;
         }
         var obj = SceneKit.Add(panel, "LanguageBtn", Flag);
-        obj.AddComponent(new Button { image = parts.Kit.LanguageFlag(obj, parts.Language, small: true), Shortcut = GameKey.Escape });
+        obj.AddComponent(new Button
+        {
+            image = parts.Kit.LanguageFlag(obj, parts.Language, small: true),
+            Shortcut = GameKey.Escape,
+            SpokenName = () => LocalizationManager.instance.GetWord("ChooseLanguage"),
+        });
     }
 }

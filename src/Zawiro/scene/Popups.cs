@@ -32,7 +32,7 @@ public static class Popups
     {
         var kit = parts.Kit;
         var popup = kit.Popup(parts.Popups, name, out var card);
-        kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true);
+        SceneKit.ReadAs(popup, kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true));
         if (textKey != null)
             kit.Text(card, "Text", Text, textKey, 26, Palette.Ink);
         else

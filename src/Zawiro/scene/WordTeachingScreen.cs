@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Platform;
 
@@ -38,7 +39,8 @@ public static class WordTeachingScreen
         if (kit.Picture("icon_sound_on") is { } speaker)
         {
             var icon = SceneKit.Add(card, "Speaker", Speaker).AddComponent(new Image { sprite = speaker, color = Rgba.White.WithAlpha(0.6f) });
-            SceneActions.OnClick(icon.gameObject.AddComponent(new Button { image = icon }), () => WordTeachingManager.Instance.PlaySound());
+            var play = icon.gameObject.AddComponent(new Button { image = icon, SpokenName = () => LocalizationManager.instance.GetWord("Play") });
+            SceneActions.OnClick(play, () => WordTeachingManager.Instance.PlaySound());
         }
         var position = kit.Label(card, "Position", Position, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
         var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);

@@ -19,7 +19,7 @@ public sealed class ScreenReaderTests
         string? failure = null;
         DesktopRun.Run(desktop.Display, ["--data-dir", data], environment: desktop.Environment, whileRunning: game =>
         {
-            var reader = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "read_tree.py"), LevelMenuScreen.Name, "12"])
+            var reader = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "read_tree.py"), "Choose a level", "12"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -40,7 +40,7 @@ public sealed class ScreenReaderTests
         using var json = JsonDocument.Parse(report!);
         var root = json.RootElement;
         Assert.Equal("frame", root.GetProperty("frame").GetString());
-        Assert.Equal([LanguageScreen.Name], root.GetProperty("first").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(["Choose your language"], root.GetProperty("first").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("click", root.GetProperty("action").GetString());
         Assert.True(root.GetProperty("pressed").GetBoolean());
         Assert.True(root.GetProperty("menu").GetBoolean(), "the level menu showed in the tree");
@@ -50,7 +50,7 @@ public sealed class ScreenReaderTests
         // Each Tab moved the focus to another widget, and the tree says so with its states.
         Assert.All(tabbed, t => Assert.Contains("focused", t.GetProperty("states").EnumerateArray().Select(s => s.GetString())));
         Assert.Equal(tabbed.Count, tabbed.Select(t => t.GetProperty("name").GetString()).Distinct().Count());
-        Assert.Contains(tabbed, t => t.GetProperty("name").GetString() == "1");
+        Assert.Contains(tabbed, t => t.GetProperty("name").GetString() == "Level 1");
     }
 
     [Fact]
