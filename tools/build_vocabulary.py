@@ -64,6 +64,8 @@ REQUIRED_INTERFACE_KEYS = [
     "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewMoreToday", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
     "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
     "StatsPerDay", "StatsRetention", "StatsTitle", "RemindReview",
+    # what a screen reader is told
+    "SaidRight", "SaidWrong", "SaidChoice", "SaidUnlocked",
 ]
 
 LEVEL_FILE = re.compile(r"^level(\d+)\.tsv$")

@@ -24,6 +24,9 @@ public class EngineServices : IDisposable
 
     public Vibration Vibration { get; init; } = new();
 
+    /// <summary>What the game says to a listening screen reader.</summary>
+    public Announcer Announcer { get; init; } = new();
+
     /// <summary>The local wall clock, for what the learner reads as a date (the last cloud merge).</summary>
     public required Func<DateTimeOffset> LocalNow { get; init; }
 

@@ -260,15 +260,21 @@ public sealed class ReviewSessionManager : Behaviour
             PlayClip(FirstPlayable(entry.Arabic), 1f);
             return;
         }
+        SpeakChoices();
         PlayWord();
     }
+
+    private void SpeakChoices() => SpokenAnswers.Choices(engine, shown.Select(w => w?.wordTxt ?? ""));
 
     /// <summary>The teaching card of a hard word has been seen: now the question.</summary>
     public void CardSeen()
     {
         HardCard?.SetActive(false);
         if (asked != null && !answered)
+        {
+            SpeakChoices();
             PlayWord();
+        }
     }
 
     /// <summary>Plays the asked word; the first play unlocks the answers.</summary>
@@ -312,6 +318,7 @@ public sealed class ReviewSessionManager : Behaviour
         var picked = !right && shown[choice] is { } word ? LearnerAnswers.KeyOf(asked.Level, word.index) : null;
         LearnerAnswers.Record(engine, asked.Key, grade, ReviewSource.Session, plays > 0 ? engine.Clock.RealTime - openedAt : 0, picked);
         session.Answer(right);
+        SpokenAnswers.Outcome(engine, right, asked.Translation.wordTxt);
         if (SaveLoadHandler.Instance.SoundOn)
             PlayClip(right ? Right : Wrong, 0.5f);
         else

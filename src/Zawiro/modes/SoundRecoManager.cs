@@ -238,6 +238,7 @@ public sealed class SoundRecoManager : Behaviour
                 choice.onClick.AddListener(WrongAnswer);
             }
         }
+        SpokenAnswers.Choices(engine, tempW.Select(w => w.wordTxt));
         if (!soundShouldntBePlayed && !startFromMenu)
             PlaySound();
     }
@@ -363,6 +364,7 @@ public sealed class SoundRecoManager : Behaviour
         var answered = Record.SR_completedWord;
         if (answered.Count <= 23)
             answered.Add(wordList[WordIndex].index);
+        SpokenAnswers.Outcome(engine, right: true, wordList[WordIndex].wordTxt);
         // The score behind a popup is the one the answer made, not the one before it.
         if (answered.Count == 24 && PercentageText != null)
             PercentageText.text = "100%";
@@ -378,6 +380,9 @@ public sealed class SoundRecoManager : Behaviour
         var handler = SaveLoadHandler.Instance;
         handler.currentlvlindex = LevelIndex;
         Record.isSRCompleted = true;
+        // A replayed level unlocks nothing new: only a next level still locked is told as unlocked.
+        var levels = _GameManager.Instance.LevelBtnList;
+        var nextWasLocked = LevelIndex + 1 < levels.Count && !levels[LevelIndex + 1].Unlocked;
         if (handler.LastUnlockedLevel < LevelIndex)
             handler.LastUnlockedLevel = LevelIndex;
         engine.UI.Show(UnlockedPopup);
@@ -416,6 +421,8 @@ public sealed class SoundRecoManager : Behaviour
         // Unlock and write before the popup's text: a failed lookup must not keep the next level locked or unsaved.
         _GameManager.Instance.CheckUnlock();
         handler.SaveHandler();
+        if (nextWasLocked && hasNext && levels[LevelIndex + 1].Unlocked)
+            SpokenAnswers.Unlocked(engine, LevelIndex + 2);
         if (UnlockedText != null)
             UnlockedText.text = LocalizationManager.instance.GetWord(hasNext ? "UnlockedText" : "LastLevelText");
     }
@@ -424,6 +431,7 @@ public sealed class SoundRecoManager : Behaviour
     {
         hasAnswerd = true;
         RecordAnswer(right: false);
+        SpokenAnswers.Outcome(engine, right: false, wordList[WordIndex].wordTxt);
         Feedback(wrong);
         ShowAnswer();
         StartCoroutine(NextWord());

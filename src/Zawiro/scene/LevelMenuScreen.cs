@@ -44,6 +44,7 @@ public static class LevelMenuScreen
         var locked = kit.Picture("level_locked");
         var unlocked = kit.Picture("level_unlocked");
         var won = kit.Picture("level_won");
+        var scripts = new LevelButtonScript[parts.LevelButtons.Count];
         for (var i = 0; i < parts.LevelButtons.Count; i++)
         {
             // The level menu builder decides each tile's name, number, lock and whether it can be pressed.
@@ -58,26 +59,25 @@ public static class LevelMenuScreen
                 Shadow = locked == null,
             });
             var button = tile.AddComponent(new Button { image = image, interactable = saved.interactable });
-            var number = kit.Label(tile, "Label", new Box(0, 0, TileSize, TileSize), saved.lvlText ?? "", 60,
-                Rgba.White.WithAlpha(open ? 1f : 0.8f), bold: true);
-            var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
-            progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });
-            progress.AddComponent(new ReaderInfo { Role = ReaderRole.ProgressBar, Value = bar => bar.Layout.Width / TileSize });
-            progress.SetActive(false);
-            var script = tile.AddComponent(new LevelButtonScript
+            var script = scripts[i] = tile.AddComponent(new LevelButtonScript
             {
                 WordListPerLevel = [new MyMultiList([]), new MyMultiList([]), new MyMultiList([]), new MyMultiList([])],
                 Unlocked = open,
                 lvlbtn = button,
-                lvlText = number,
                 Won = won,
                 LockedBtn = locked,
                 UnlockedBtn = unlocked,
-                downloadProgress = progress,
             });
             SceneActions.OnClick(button, () => GameLevelInformations.Instance.lvlBtnListener(script));
             tile.AddComponent(new ReaderInfo { Role = ReaderRole.ListItem, Name = SpokenTile });
+            // Out of reach until its row scrolls near: not drawn, pressed, focused or walked.
+            tile.SetActive(false);
         }
+        // A thousand levels cost what the rows in view cost: a tile's number and download bar are made
+        // as its row scrolls near and dropped when it leaves.
+        viewport.AddComponent(new LazyRows()).Follow(scroll, rows, Tiles.Y, RowHeight,
+            row => ForTilesOf(row, scripts.Length, i => ShowTile(kit, scripts[i], parts.LevelButtons[i].lvlText)),
+            row => ForTilesOf(row, scripts.Length, i => HideTile(scripts[i])));
         ReminderBanner(parts, panel);
         return panel;
     }
@@ -92,8 +92,10 @@ public static class LevelMenuScreen
         var name = myNotificationManager.AnnouncementPopup;
         var banner = SceneKit.Add(panel, name, ReminderBand);
         banner.AddComponent(new Image { color = Palette.Teal, CornerRadius = 22, Shadow = true });
-        SceneKit.ReadAs(banner, kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left));
-        kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
+        var title = kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left);
+        var text = kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
+        banner.AddComponent(new PopupAnnouncement { lines = [title, text] });
+        SceneKit.ReadAs(banner, title);
         var ok = kit.Button(banner, "RemindersOk", new Box(ReminderBand.W - 170, (ReminderBand.H - 64) / 2, 140, 64), ButtonStyle.Action(26), "Ok");
         UIButtonActions.Wire(ok, hide: [(name, "Popups")]);
         banner.SetActive(false);
@@ -108,6 +110,35 @@ public static class LevelMenuScreen
             : script.Won != null && script.lvlbtn?.image?.sprite == script.Won ? "ReaderLevelDone"
             : "ReaderLevel";
         return string.Format(CultureInfo.InvariantCulture, LocalizationManager.instance.GetWord(key), script.lvlText?.text ?? tile.name);
+    }
+
+    private static void ForTilesOf(int row, int tiles, Action<int> act)
+    {
+        for (var i = row * PerRow; i < Math.Min(tiles, (row + 1) * PerRow); i++)
+            act(i);
+    }
+
+    /// <summary>Brings a tile into reach with its number and download bar, as its level stands now.</summary>
+    private static void ShowTile(SceneKit kit, LevelButtonScript script, string? number)
+    {
+        var tile = script.gameObject;
+        script.lvlText = kit.Label(tile, "Label", new Box(0, 0, TileSize, TileSize), number ?? "", 60,
+            Rgba.White.WithAlpha(script.Unlocked ? 1f : 0.8f), bold: true);
+        var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
+        progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });
+        progress.AddComponent(new ReaderInfo { Role = ReaderRole.ProgressBar, Value = bar => bar.Layout.Width / TileSize });
+        progress.SetActive(false);
+        script.downloadProgress = progress;
+        tile.SetActive(true);
+    }
+
+    private static void HideTile(LevelButtonScript script)
+    {
+        var tile = script.gameObject;
+        tile.SetActive(false);
+        script.lvlText?.gameObject.Destroy();
+        script.downloadProgress?.Destroy();
+        (script.lvlText, script.downloadProgress) = (null, null);
     }
 
     private static readonly Box ReminderBand = new(150, SceneKit.Height - 144, SceneKit.Width - 300, 132);

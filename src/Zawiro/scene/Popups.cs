@@ -32,11 +32,10 @@ public static class Popups
     {
         var kit = parts.Kit;
         var popup = kit.Popup(parts.Popups, name, out var card);
-        SceneKit.ReadAs(popup, kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true));
-        if (textKey != null)
-            kit.Text(card, "Text", Text, textKey, 26, Palette.Ink);
-        else
-            kit.Label(card, "Text", Text, "", 26, Palette.Ink);
+        var title = kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true);
+        SceneKit.ReadAs(popup, title);
+        var text = textKey != null ? kit.Text(card, "Text", Text, textKey, 26, Palette.Ink) : kit.Label(card, "Text", Text, "", 26, Palette.Ink);
+        popup.AddComponent(new PopupAnnouncement { lines = [title, text] });
         // Tall enough for a label on two lines ("Noch einmal spielen") at its full size.
         var row = buttons.Length == 1 ? Grid.Row((600 - 240) / 2f, 240, 1, 240, 100, 0) : Grid.Row(50, 240, buttons.Length, 235, 100, 30);
         for (var i = 0; i < buttons.Length; i++)

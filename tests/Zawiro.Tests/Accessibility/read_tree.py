@@ -55,7 +55,7 @@ def main():
     game = app("Zawiro", 60)
     if not until(lambda: game.childCount > 0):
         sys.exit("the application never showed its window")
-    report = until(lambda: {"frame": game[0].getRoleName(), "first": [c.name for c in game[0]]})
+    report = until(lambda: {"frame": game[0].getRoleName(), "first": [c.name for c in game[0] if c.getRole() != pyatspi.ROLE_STATUS_BAR]})
     cont = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, "Continue"))
     if cont is None:
         sys.exit("no push button 'Continue'")

@@ -95,12 +95,27 @@ public sealed class SceneObject
 
     public T? GetComponentInChildren<T>() where T : class => GetComponentsInChildren<T>().FirstOrDefault();
 
+    /// <summary>This object and all below it, depth first, parents before their children.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var child in children)
-            foreach (var d in child.SelfAndDescendants())
-                yield return d;
+        if (children.Count == 0)
+            yield break;
+        // One walk with a path of its own, not an iterator per object and level: lookups over the
+        // whole scene run every frame, and a long list would make them churn the heap.
+        var path = new Stack<(SceneObject Parent, int Next)>();
+        path.Push((this, 0));
+        while (path.Count > 0)
+        {
+            var (parent, next) = path.Pop();
+            if (next >= parent.children.Count)
+                continue;
+            var child = parent.children[next];
+            path.Push((parent, next + 1));
+            yield return child;
+            if (child.children.Count > 0)
+                path.Push((child, 0));
+        }
     }
 
     /// <summary>Adds a child at the end of the children, keeping its local layout.</summary>

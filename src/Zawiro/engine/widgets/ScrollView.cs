@@ -13,10 +13,24 @@ public sealed class ScrollView : Component
         get => scrollY;
         set
         {
+            var was = scrollY;
             scrollY = Math.Clamp(value, 0, MaxScroll);
             if (content != null)
                 content.Layout = content.Layout with { Y = -scrollY };
+            if (scrollY != was)
+                Scrolled?.Invoke();
         }
+    }
+
+    /// <summary>Raised whenever the content moves, by the learner, a snap or the keyboard's focus.</summary>
+    public event Action? Scrolled;
+
+    // A copied list starts with no one following it.
+    internal override Component CloneForCopy()
+    {
+        var copy = (ScrollView)base.CloneForCopy();
+        copy.Scrolled = null;
+        return copy;
     }
 
     public float MaxScroll => content == null ? 0 : Math.Max(0, content.Layout.Height - gameObject.Layout.Height);

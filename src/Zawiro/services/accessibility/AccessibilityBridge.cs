@@ -32,13 +32,15 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     private volatile AccessibleTree tree;
     private (string Bus, string Path) desktop = ("", "/org/a11y/atspi/null");
     private int applicationId;
-    // The engine's frame the tree was read after; the scene may have changed since any later frame.
+    // The last drawn frame, and the one the tree was read after: a reader is told what the screen showed.
+    private long drawnFrame;
     private long readAfterFrame = -1;
     // A reader called since the last drawn frame; the main thread then notes when (askedAt).
     private volatile bool asked;
     private double askedAt = double.NegativeInfinity;
     private readonly Lock posting = new();
     private TaskCompletionSource? posted;
+    private SpokenEvents? spoken;
 
     internal AccessibilityBridge(Engine engine, string title, DBusConnection connection) =>
         (this.engine, this.title, this.connection, tree) = (engine, title, connection, AccessibleTree.Waiting(title));
@@ -104,6 +106,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             // Embedding starts the registry where it waits to be started; only then has it an owner to listen to.
             await bridge.EmbedAsync().ConfigureAwait(false);
             await bridge.WatchListenersAsync().ConfigureAwait(false);
+            bridge.spoken = new SpokenEvents(bridge, engine.Services.Announcer);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -141,6 +144,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     /// </summary>
     public void Refresh()
     {
+        Volatile.Write(ref drawnFrame, engine.Clock.FrameCount);
         if (asked)
         {
             asked = false;
@@ -152,6 +156,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         var now = Read(engine.Clock.FrameCount);
         if (!HasListeners)
             return;
+        spoken?.Compare(before, now);
         foreach (var node in now.Nodes.Values)
             if (node.Role is AccessibleRole.Dialog or AccessibleRole.Panel && !before.Nodes.ContainsKey(node.Id))
             {
@@ -179,8 +184,8 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         return now;
     }
 
-    /// <summary>Whether a frame ran since the tree was read: what it shows may have changed.</summary>
-    public bool IsStale => Volatile.Read(ref readAfterFrame) != engine.Clock.FrameCount;
+    /// <summary>Whether a frame was drawn since the tree was read: what it shows may have changed.</summary>
+    public bool IsStale => Volatile.Read(ref readAfterFrame) < Volatile.Read(ref drawnFrame);
 
     /// <summary>
     /// The tree as the screen shows it now, for a reader's call (a bus thread): the last one if no frame
@@ -214,13 +219,15 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
 
     private void ReadForCall()
     {
-        // Run at the start of a frame, before its updates: that frame may still change the scene.
-        Read(engine.Clock.FrameCount - 1);
+        // Run at the start of a frame, before its updates: what the last drawn frame showed, or newer.
+        Read(Volatile.Read(ref drawnFrame));
         TaskCompletionSource? done;
         lock (posting)
             (done, posted) = (posted, null);
         done?.TrySetResult();
     }
+
+    internal DBusConnection Connection => connection;
 
     private void Emit(AccessibleNode at, string kind, string member, string detail, int detail1, int detail2, AccessibleNode? child)
     {
@@ -378,6 +385,16 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                     w.WriteDictionaryEntryStart();
                     w.WriteString("toolkit");
                     w.WriteString("Zawiro");
+                    if (node.Id == AccessibleTree.StatusId)
+                    {
+                        // A live region: a reader says each new text of it as it comes.
+                        foreach (var live in new[] { "live", "container-live" })
+                        {
+                            w.WriteDictionaryEntryStart();
+                            w.WriteString(live);
+                            w.WriteString("polite");
+                        }
+                    }
                     if (node.Locale != null)
                     {
                         w.WriteDictionaryEntryStart();
@@ -491,6 +508,8 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                 Reply(context, "s", (ref MessageWriter w) => w.WriteString("<node/>"));
                 return;
         }
+        if (SpokenEvents.AnswerText(context, node))
+            return;
         context.ReplyUnknownMethodError();
     }
 
@@ -641,8 +660,9 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             case (Atspi + "Text", "CharacterCount") when node.HasText:
                 writer.WriteVariantInt32(ReaderText.Length(node.Name));
                 return true;
+            // Static text has no caret.
             case (Atspi + "Text", "CaretOffset") when node.HasText:
-                writer.WriteVariantInt32(0);
+                writer.WriteVariantInt32(-1);
                 return true;
             // A bar reads in percent, as a reader says it.
             case (Atspi + "Value", "MinimumValue") when node.Value != null:
@@ -688,7 +708,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         writer.WriteObjectPath("/org/a11y/atspi/null");
     }
 
-    private static string PathOf(int id) => id == AccessibleTree.RootId ? RootPath : $"{Prefix}/{id.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+    internal static string PathOf(int id) => id == AccessibleTree.RootId ? RootPath : $"{Prefix}/{id.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
 
     /// <summary>The node a path names; null for anything that is not one of ours.</summary>
     public static int? IdOf(string path)
@@ -717,6 +737,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         AccessibleRole.ToggleButton => "toggle button",
         AccessibleRole.Application => "application",
         AccessibleRole.Entry => "entry",
+        AccessibleRole.StatusBar => "status bar",
         _ => "unknown",
     };
 
@@ -833,7 +854,11 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         }
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        spoken?.Dispose();
+        connection.Dispose();
+    }
 
     /// <summary>The whole tree at once, for readers that cache it.</summary>
     private sealed class CacheHandler(AccessibilityBridge bridge) : IPathMethodHandler

@@ -33,6 +33,7 @@ public enum AccessibleRole : uint
     Panel = 39,
     ProgressBar = 42,
     PushButton = 43,
+    StatusBar = 54,
     ToggleButton = 62,
     Application = 75,
     Entry = 79,
@@ -66,8 +67,11 @@ public sealed class AccessibleTree
     public const int RootId = 0;
     public const int FrameId = 1;
 
+    /// <summary>The status line a reader watches: what the game last kept there ("Level 2 unlocked").</summary>
+    public const int StatusId = 2;
+
     private readonly Dictionary<object, int> ids = [];
-    private int nextId = FrameId + 1;
+    private int nextId = StatusId + 1;
 
     public AccessibleTree(IReadOnlyDictionary<int, AccessibleNode> nodes, int focused) => (Nodes, Focused) = (nodes, focused);
 
@@ -124,8 +128,12 @@ public sealed class AccessibleTree
                 continue;
             var info = obj.GetComponent<ReaderInfo>();
             if (popups.TryGetValue(obj, out var popup))
+            {
+                // Modal only where it covers the screen: a band that leaves the screen pressable is not.
+                var modal = popup && obj.GetComponent<Image>() is { BlocksPointer: true };
                 Add(obj, obj, popup ? AccessibleRole.Dialog : AccessibleRole.Panel, info?.Name?.Invoke(obj) ?? obj.name,
-                    Shown | Usable | (popup ? Bit(AccessibleState.Modal) : 0));
+                    Shown | Usable | (modal ? Bit(AccessibleState.Modal) : 0));
+            }
             else if (info?.Role == ReaderRole.List)
                 Add(obj, obj, AccessibleRole.List, info.Name?.Invoke(obj) ?? "", Shown | Usable);
             else if (info?.Role == ReaderRole.ProgressBar)
@@ -168,6 +176,8 @@ public sealed class AccessibleTree
                 if (label.enabled && !string.IsNullOrWhiteSpace(label.text) && !InsideWidget(obj))
                     Add(label, obj, AccessibleRole.Label, label.text, Shown);
         }
+        nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, Shown, (frameBox.X, frameBox.Y, 0, 0)) { HasText = true };
+        nodes[FrameId].Children.Add(StatusId);
         // Objects gone from the screen give up their ids; a new one never takes an old one's.
         foreach (var gone in ids.Keys.Where(k => !seen.Contains(k)).ToArray())
             ids.Remove(gone);
