@@ -108,7 +108,7 @@ public sealed class AccessibleTree
         var seen = new HashSet<object>();
         // The node each object of this reading became: its children's nodes hang under it.
         var nodeOf = new Dictionary<SceneObject, int>();
-        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null)
+        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false)
         {
             var id = IdOf(key, seen);
             var parent = Enclosing(obj, nodeOf);
@@ -116,7 +116,7 @@ public sealed class AccessibleTree
             {
                 Widget = widget,
                 Locale = WhollyArabic(name) ? "ar" : null,
-                HasText = role == AccessibleRole.Label || IsArabic(name),
+                HasText = text || role == AccessibleRole.Label || IsArabic(name),
                 Value = value,
             };
             nodes[parent].Children.Add(id);
@@ -167,7 +167,8 @@ public sealed class AccessibleTree
                 }
                 if (widget is TextField)
                     states |= Bit(AccessibleState.Editable) | Bit(AccessibleState.SingleLine);
-                Add(widget, obj, role, name, states, widget);
+                // A name the game makes for a reader (a tile, a card) is read as text too: it says what the widget shows.
+                Add(widget, obj, role, name, states, widget, text: info?.Name != null);
                 if (widget == focusedWidget)
                     focused = nodeOf[obj];
             }
