@@ -35,6 +35,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     // The last drawn frame, and the one the tree was read after: a reader is told what the screen showed.
     private long drawnFrame;
     private long readAfterFrame = -1;
+    private AccessibleTree? told;
     // A reader called since the last drawn frame; the main thread then notes when (askedAt).
     private volatile bool asked;
     private double askedAt = double.NegativeInfinity;
@@ -144,16 +145,24 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     /// </summary>
     public void Refresh()
     {
-        Volatile.Write(ref drawnFrame, engine.Clock.FrameCount);
+        var frame = engine.Clock.FrameCount;
         if (asked)
         {
             asked = false;
             askedAt = engine.Clock.RealTime;
         }
         if (!ReadsEveryFrame)
+        {
+            Volatile.Write(ref drawnFrame, frame);
+            told = null;
             return;
-        var before = tree;
-        var now = Read(engine.Clock.FrameCount);
+        }
+        // Read before the frame counts as drawn, so a call in between is never made to wait.
+        var now = Read(frame);
+        Volatile.Write(ref drawnFrame, frame);
+        // Readers are told what changed since the tree they were last told of, whatever calls read in between.
+        var before = told ?? now;
+        told = now;
         if (!HasListeners)
             return;
         spoken?.Compare(before, now);
