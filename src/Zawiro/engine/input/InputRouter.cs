@@ -6,8 +6,9 @@ namespace Zawiro.Platform.Input;
 /// popup backdrop drawn after it covers it; of several, the one drawn last is on top. The pointer
 /// adds geometry (what lies under it, clipped by scroll views, panels not faded to nothing).
 /// Keys: Tab and Shift+Tab move the focus over the reachable widgets in drawing order, arrows move
-/// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
-/// first reachable button marked <see cref="Button.FirstFocus"/>; a focused card that locks passes
+/// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, on from
+/// the chosen button of a row (<see cref="Button.ArrowsStartHere"/>) or to the first reachable button
+/// marked <see cref="Button.FirstFocus"/>; a focused card that locks passes
 /// the focus to the nearest open card, or, with none left, the next arrow moves on from it. Enter
 /// and Space press the focused widget, and otherwise a key presses the topmost reachable widget with
 /// it as shortcut. A focused text field takes typed text and its editing keys first; Enter goes on
@@ -129,6 +130,10 @@ public sealed class InputRouter
                 if (Nearest(reachable, anchor, key) is not { } onward)
                     return false;
                 MoveFocus(onward);
+                return true;
+            case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null
+                && reachable.OfType<Button>().FirstOrDefault(b => b.ArrowsStartHere) is { } chosen:
+                MoveFocus(Nearest(reachable, chosen, key) ?? chosen);
                 return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null:
                 if (reachable.OfType<Button>().FirstOrDefault(b => b.FirstFocus) is not { } start)
