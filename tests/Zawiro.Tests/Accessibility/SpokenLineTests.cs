@@ -89,6 +89,15 @@ public sealed class SpokenLineTests : IDisposable
         Assert.Equal(status, Announcer.Status);
     }
 
+    [Theory]
+    [InlineData("Level locked", "Level locked.")]
+    [InlineData("Keep going!", "Keep going!")]
+    [InlineData("Continue\u00a0!", "Continue\u00a0!")]
+    [InlineData("Loading…", "Loading…")]
+    [InlineData("  ", "")]
+    public void A_popup_title_without_a_stop_of_its_own_gets_one_before_the_message(string title, string said) =>
+        Assert.Equal(said, Zawiro.Scenes.PopupAnnouncement.Sentence(title));
+
     [Fact]
     public void A_walk_that_ends_with_words_missing_says_the_lose_popup()
     {
