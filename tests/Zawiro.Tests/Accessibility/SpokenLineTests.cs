@@ -90,6 +90,19 @@ public sealed class SpokenLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("SettingsBtn", "Settings.")]
+    [InlineData("CloudBtn", "Cloud. Sign in to keep your progress on all your devices.")]
+    [InlineData("2", "Level locked. Finish the listening quiz of level 1 to unlock the next ones.")]
+    public void A_popup_opened_from_the_level_menu_says_its_title_and_message(string button, string said)
+    {
+        game.StartRealScene(WordLang.Eng);
+        game.ToLevelMenu();
+        game.Press("RemindersOk");
+        game.OpenScreen(button);
+        Assert.Equal(said, Said[^1]);
+    }
+
+    [Theory]
     [InlineData("Level locked", "Level locked.")]
     [InlineData("Keep going!", "Keep going!")]
     [InlineData("Continue\u00a0!", "Continue\u00a0!")]
