@@ -43,6 +43,7 @@ public static class CloudPopup
         var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, CardHeight);
         var title = kit.Text(card, "Title", Title, "CloudTitle", 36, Palette.Teal, bold: true);
         var hint = kit.Text(card, "Hint", Hint, "SignInHint", 22, Palette.Muted);
+        SceneKit.ReadAs(popup, title);
         popup.AddComponent(new PopupAnnouncement { lines = [title, hint] });
 
         var kinds = new (string Name, CloudKind Kind)[] { ("CloudNone", CloudKind.None), ("CloudFolder", CloudKind.Folder), ("CloudWebDav", CloudKind.WebDav) };
