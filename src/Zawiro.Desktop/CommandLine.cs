@@ -20,6 +20,9 @@ public sealed class CommandLine
 
     public bool Bench { get; private set; }
 
+    /// <summary>Times each key that plays a sound, printed when the game ends.</summary>
+    public bool BenchSound { get; private set; }
+
     /// <summary>While a script runs, frames follow each other unthrottled, each one 1/60 s of game time.</summary>
     public bool Fast { get; private set; }
 
@@ -57,7 +60,7 @@ public sealed class CommandLine
     public bool Diagnostics { get; private set; }
 
     public const string Usage =
-        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind [--stay]] [--move-reminders]";
+        "usage: Zawiro.Desktop [--data-dir DIR] [--settings FILE] [--size WxH] [--script FILE [--fast]] [--seed N] [--bench] [--bench-sound] [--diagnostics] [--verbose] [--help] [--now YYYY-MM-DDTHH:MM] [--remind [--stay]] [--move-reminders]";
 
     /// <summary>What --help prints: the usage, then every option with what it does.</summary>
     public static readonly string HelpText = string.Join('\n', [
@@ -72,6 +75,8 @@ public sealed class CommandLine
         "  --fast                with --script, run the frames unthrottled, each 1/60 s of game time",
         "  --seed N              deal the memory cards and draw the quiz's choices the same way every run",
         "  --bench               print the time to the first frame, then the processor time while left alone and the peak memory",
+        "  --bench-sound         print, when the game ends, the time from each key the X server delivered to its sound",
+        "                        being asked for and to the sound's first samples reaching the device",
         "  --diagnostics         lay a diagnostic panel over the game",
         "  --verbose             show every log line on the console, not only warnings and errors",
         "  --now YYYY-MM-DDTHH:MM  start the learner's clock at this local time instead of the system's",
@@ -119,6 +124,9 @@ public sealed class CommandLine
                     break;
                 case "--bench":
                     options.Bench = true;
+                    break;
+                case "--bench-sound":
+                    options.BenchSound = true;
                     break;
                 case "--fast":
                     options.Fast = true;

@@ -62,7 +62,11 @@ public sealed class DesktopHost
         engine.MakeCurrent();
         var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
+        var retained = new RetainedFrame();
+        var framesInARow = 0;
         using var watch = RawInputWatch.Open();
+        if (options.BenchSound && watch != null && device != null)
+            (watch.KeyPressTimes, device.Plays) = ([], []);
         var rawInput = new RawInput();
         var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
@@ -102,8 +106,8 @@ public sealed class DesktopHost
                 if (script != null)
                 {
                     script.Tick();
-                    // Under the bench, the run stays on the screen the script ended on.
-                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null))
+                    // Under a bench, the run stays on the screen the script ended on.
+                    if (script.QuitRequested || (script.Done && script.ScreenshotRequest == null && bench == null && !options.BenchSound))
                         break;
                 }
                 var fast = pacing.IsFast(script);
@@ -113,7 +117,10 @@ public sealed class DesktopHost
                 engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
                 if (frames == 0)
                     bench?.Mark("first update");
-                Draw(engine, renderer, gui, t, mouse, clicked, script);
+                if (retained.Missing && RetainedFrame.MakeNow(frames, framesInARow, aboutToIdle: false))
+                    retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Draw(engine, renderer, retained, gui, t, mouse, clicked, script);
+                framesInARow++;
                 accessibility.Refresh(t);
                 texts.Trim();
                 device?.Trim();
@@ -129,6 +136,15 @@ public sealed class DesktopHost
                 woken = false;
                 if (FramePacing.MayIdle(scriptDone, engine, device?.IsPlaying == true))
                 {
+                    framesInARow = 0;
+                    // While nothing moves, the kept frame's first draw (and the software renderer's
+                    // shader for it) costs the learner nothing.
+                    if (retained.Missing && RetainedFrame.MakeNow(frames + 1, framesInARow, aboutToIdle: true) && DrawsScene(t))
+                    {
+                        retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                        if (retained.Made)
+                            retained.Warm(renderer.Record(engine.Scene, t), Letterbox);
+                    }
                     // The sound device still closes after its silence while the window waits.
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
@@ -149,7 +165,11 @@ public sealed class DesktopHost
         finally
         {
             engine.Quit();
+            if (watch?.KeyPressTimes is { } keys && device?.Plays is { } plays)
+                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.Voice.FirstWrittenAt)), AlsaAudioBackend.Now())))
+                    Console.WriteLine(line);
             // Textures and sounds go before the window and the device that own them.
+            retained.Dispose();
             renderer.Dispose();
             texts.Dispose();
             shapesTexture.Unload();
@@ -200,7 +220,7 @@ public sealed class DesktopHost
     private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
-        public RaylibAudioBackend? Device { get; init; }
+        public AlsaAudioBackend? Device { get; init; }
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
@@ -214,7 +234,8 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        RaylibAudioBackend? device = null;
+        AlsaAudioBackend? device = null;
+        GameClock? gameClock = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
         // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
@@ -228,15 +249,17 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = new RaylibAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes),
+            Audio = log => device = new AlsaAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes,
+                options.Fast ? () => gameClock?.RealTime ?? 0 : null),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
             Commands = commands,
             NotificationServer = portals == null ? new DesktopNotificationServer() : null,
-            ReminderTimer = portals == null ? new ReminderTimer(ReminderTimer.DefaultUnitFolder(), RemindCommand(dataPath), commands) : null,
+            ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
+        gameClock = services.Clock;
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
@@ -449,15 +472,35 @@ public sealed class DesktopHost
         [KeyboardKey.Backspace] = GameKey.DeleteWordBack,
     };
 
-    private static void Draw(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
+    /// <summary>Whether the scene is drawn: a minimised window has no size to draw into; the game goes on all the same.</summary>
+    private static bool DrawsScene(CanvasTransform t) => t.Scale > 0 && !Raylib.IsWindowMinimized();
+
+    private static void Draw(Engine engine, SceneRenderer renderer, RetainedFrame retained, RaylibImmediateGui gui, CanvasTransform t,
         System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
     {
+        var drawsScene = DrawsScene(t);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Letterbox);
-        // A minimised window has no size to draw into; the game goes on all the same.
-        if (t.Scale > 0 && !Raylib.IsWindowMinimized())
+        if (drawsScene)
         {
-            renderer.Draw(engine.Scene, t);
+            // A resized window gets a target of its new size, drawn whole.
+            if (retained.Made)
+                retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var frame = renderer.Record(engine.Scene, t);
+            if (retained.Made)
+                retained.Draw(frame, Letterbox);
+            else
+            {
+                Raylib.ClearBackground(Letterbox);
+                frame.Execute();
+            }
+        }
+        else
+        {
+            Raylib.ClearBackground(Letterbox);
+        }
+        // The focus ring and the diagnostic panels are drawn over the kept frame, never into it.
+        if (drawsScene)
+        {
             renderer.DrawFocus(engine.Input.Focused, t);
             gui.ScreenWidth = Raylib.GetRenderWidth();
             gui.ScreenHeight = Raylib.GetRenderHeight();
@@ -532,6 +575,7 @@ public sealed class DesktopHost
         [KeyboardKey.L] = GameKey.L,
         [KeyboardKey.S] = GameKey.S,
         [KeyboardKey.H] = GameKey.H,
+        [KeyboardKey.R] = GameKey.R,
         [KeyboardKey.Backspace] = GameKey.Backspace,
         [KeyboardKey.Delete] = GameKey.Delete,
         [KeyboardKey.Home] = GameKey.Home,

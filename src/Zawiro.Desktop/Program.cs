@@ -23,7 +23,17 @@ if (options.Help)
 }
 
 if (options.MoveReminders)
-    return ReminderMode.MoveTimer(options);
+{
+    try
+    {
+        return ReminderMode.MoveTimer(options);
+    }
+    catch (GameCannotStartException e)
+    {
+        Console.Error.WriteLine($"Zawiro: {e.Message}");
+        return 1;
+    }
+}
 
 // Without a display the window library ends the process with no word; say why first.
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

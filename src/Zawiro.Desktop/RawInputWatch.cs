@@ -24,6 +24,9 @@ public sealed unsafe partial class RawInputWatch : IDisposable
         Descriptor = XConnectionNumber(display);
     }
 
+    /// <summary>Where set (the sound bench), the X server's time of every key press read, in milliseconds.</summary>
+    public List<uint>? KeyPressTimes { get; set; }
+
     /// <summary>Readable when events wait to be read with <see cref="Drain"/>.</summary>
     public int Descriptor { get; }
 
@@ -74,6 +77,8 @@ public sealed unsafe partial class RawInputWatch : IDisposable
                 presses++;
             else if (raw->Detail == LeftButton && cookie->EvType == RawButtonRelease)
                 releases++;
+            else if (cookie->EvType == RawKeyPress)
+                KeyPressTimes?.Add((uint)raw->Time);
             XFreeEventData(display, cookie);
         }
         return (presses, releases, any);

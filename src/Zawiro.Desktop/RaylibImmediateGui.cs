@@ -46,7 +46,7 @@ public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer ren
     {
         drawing.Add(rect);
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        renderer.Shapes.Fill(r, 0.15f * Math.Min(r.Width, r.Height), SceneRenderer.ToColor(Panel));
+        renderer.Shapes.Fill(r, 0.15f * Math.Min(r.Width, r.Height), SceneRenderer.ToColor(Panel))?.Execute();
         var tex = texts.Get(text, FontWeight.Bold, TextSize, Ink);
         tex.Draw((int)(r.X + (r.Width - tex.Width) / 2), (int)(r.Y + (r.Height - tex.Height) / 2), Color.White);
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);

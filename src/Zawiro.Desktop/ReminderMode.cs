@@ -122,8 +122,8 @@ public static class ReminderMode
     public static int MoveTimer(CommandLine options, string? unitFolder = null, string systemctl = "systemctl")
     {
         var units = unitFolder ?? ReminderTimer.DefaultUnitFolder();
-        var service = Path.Combine(units, ReminderTimer.UnitName + ".service");
-        if (!File.Exists(service))
+        var service = units != null ? Path.Combine(units, ReminderTimer.UnitName + ".service") : null;
+        if (units == null || !File.Exists(service))
         {
             Console.WriteLine("Zawiro: no reminder timer to move");
             return 0;

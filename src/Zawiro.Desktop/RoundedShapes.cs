@@ -7,7 +7,8 @@ namespace Zawiro.Desktop;
 /// <summary>
 /// Rounded rectangles, rings and discs with smooth edges on a window without multisampling: Skia
 /// draws one antialiased corner set per radius (and ring width) into a small white texture, and
-/// raylib stretches it over any rectangle as a nine-patch, tinted with the shape's colour.
+/// raylib stretches it over any rectangle as a nine-patch, tinted with the shape's colour. Each
+/// shape is given as the draw it takes, for a frame's list or to draw at once.
 /// </summary>
 public sealed class RoundedShapes : IDisposable
 {
@@ -16,37 +17,24 @@ public sealed class RoundedShapes : IDisposable
 
     public int Count => patches.Count;
 
-    /// <summary>A filled rectangle with corners of <paramref name="radius"/> pixels.</summary>
-    public void Fill(Rectangle r, float radius, Color color) => Draw(r, radius, 0, color);
+    /// <summary>A filled rectangle with corners of <paramref name="radius"/> pixels; null when it draws nothing.</summary>
+    public DrawCommand? Fill(Rectangle r, float radius, Color color) => Shape(r, radius, 0, color);
 
     /// <summary>A ring of <paramref name="width"/> pixels just inside <paramref name="r"/>.</summary>
-    public void Ring(Rectangle r, float radius, float width, Color color) => Draw(r, radius, Math.Max(1, (int)MathF.Round(width)), color);
+    public DrawCommand? Ring(Rectangle r, float radius, float width, Color color) => Shape(r, radius, Math.Max(1, (int)MathF.Round(width)), color);
 
-    public void Disc(Vector2 centre, float radius, Color color) =>
+    public DrawCommand? Disc(Vector2 centre, float radius, Color color) =>
         Fill(new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, color);
 
-    private void Draw(Rectangle r, float radius, int ring, Color color)
+    private DrawCommand? Shape(Rectangle r, float radius, int ring, Color color)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0)
-            return;
+            return null;
         var corner = Corner(r, radius);
         if (corner <= 0 && ring == 0)
-        {
-            Raylib.DrawRectangleRec(r, color);
-            return;
-        }
+            return DrawCommand.Rectangle(r, color);
         corner = Math.Max(corner, ring);
-        var tex = Patch(corner, ring);
-        var info = new NPatchInfo
-        {
-            Source = tex.Source,
-            Left = corner,
-            Top = corner,
-            Right = corner,
-            Bottom = corner,
-            Layout = NPatchLayout.NinePatch,
-        };
-        Raylib.DrawTextureNPatch(tex.Texture, info, r, Vector2.Zero, 0, color);
+        return DrawCommand.NinePatch(Patch(corner, ring), r, corner, color);
     }
 
     /// <summary>Whether a fill of <paramref name="r"/> with this radius is drawn as a plain rectangle, edge to edge.</summary>

@@ -8,7 +8,8 @@ using Image = Zawiro.Platform.Widgets.Image;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// Draws the scene in child order (later children on top), clipping scroll views to their viewport.
+/// Draws the scene in child order (later children on top), clipping scroll views to their viewport:
+/// recorded as a list of draws first, which the window draws whole or only where it changed.
 /// </summary>
 public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 {
@@ -24,17 +25,23 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private static readonly Rgba Selection = Rgba.FromHex("#2A9D8F").WithAlpha(0.35f);
     private readonly Dictionary<string, UploadedTexture?> pictures = [];
     private readonly Stack<Rectangle> clips = new();
+    private readonly DrawList frame = new();
     // Each label keeps its measured and wrapped layout until its text, size, font or box changes.
     private readonly ConditionalWeakTable<TextLabel, LabelLayout> layouts = [];
 
     private float arabicTextScale = 1f;
 
-    public void Draw(Scene scene, CanvasTransform t)
+    /// <summary>The scene's draws for this frame, in order; the list is this renderer's and is recorded again next frame.</summary>
+    public DrawList Record(Scene scene, CanvasTransform t)
     {
+        frame.Clear();
         arabicTextScale = scene.ArabicTextScale;
         foreach (var root in scene.Roots)
             DrawObject(root, t);
+        return frame;
     }
+
+    public void Draw(Scene scene, CanvasTransform t) => Record(scene, t).Execute();
 
     /// <summary>The keyboard focus: a coral ring just outside the focused widget.</summary>
     public void DrawFocus(IPressable? focused, CanvasTransform t)
@@ -48,7 +55,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var width = 4 * t.Scale;
         // The stroke lies outside the gap.
         var outer = new Rectangle(ring.X - width, ring.Y - width, ring.Width + 2 * width, ring.Height + 2 * width);
-        shapes.Ring(outer, radius + width, width, ToColor(Scenes.Palette.Coral));
+        shapes.Ring(outer, radius + width, width, ToColor(Scenes.Palette.Coral))?.Execute();
     }
 
     public void Dispose()
@@ -155,7 +162,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
                 var s = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
                 dst = new Rectangle(r.X + (r.Width - tex.Width * s) / 2, r.Y + (r.Height - tex.Height * s) / 2, tex.Width * s, tex.Height * s);
             }
-            tex.Draw(dst, ToColor(color, alpha));
+            Emit(DrawCommand.Textured(tex, dst, ToColor(color, alpha)));
             DrawOutline(image, dst, alpha, scale);
             return;
         }
@@ -177,7 +184,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private void DrawOutline(Image image, Rectangle r, float alpha, float scale)
     {
         if (image.Outline is { } outline && r.Width > 0 && r.Height > 0)
-            shapes.Ring(r, image.CornerRadius * scale, image.OutlineWidth * scale, ToColor(outline, alpha));
+            Emit(shapes.Ring(r, image.CornerRadius * scale, image.OutlineWidth * scale, ToColor(outline, alpha)));
     }
 
     private void DrawToggle(Toggle toggle, Rectangle r, float alpha)
@@ -187,7 +194,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         Rounded(r, r.Height / 2, toggle.isOn ? SwitchOn : SwitchOff, alpha);
         var knob = r.Height * 0.8f;
         var x = toggle.isOn ? r.X + r.Width - r.Height * 0.1f - knob : r.X + r.Height * 0.1f;
-        shapes.Disc(new Vector2(x + knob / 2, r.Y + r.Height / 2), knob / 2, ToColor(Rgba.White, alpha));
+        Emit(shapes.Disc(new Vector2(x + knob / 2, r.Y + r.Height / 2), knob / 2, ToColor(Rgba.White, alpha)));
     }
 
     private void DrawLabel(TextLabel label, Rectangle r, float alpha, float scale)
@@ -202,7 +209,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             _ => r.X + (r.Width - tex.Width) / 2,
         };
         var y = r.Y + (r.Height - tex.Height) / 2;
-        tex.Draw(MathF.Round(x), MathF.Round(y), ToColor(Rgba.White, alpha));
+        Emit(DrawCommand.Textured(tex, new Rectangle(MathF.Round(x), MathF.Round(y), tex.Width, tex.Height), ToColor(Rgba.White, alpha)));
     }
 
     /// <summary>The text a label draws, fitted to its box, with its weight and size in pixels; null when it draws none.</summary>
@@ -245,7 +252,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     private void DrawTextField(TextField field, Rectangle r, float alpha, float scale, float radius)
     {
         var focused = field.Focused;
-        shapes.Ring(r, radius * scale, (focused ? 2.5f : 1.5f) * scale, ToColor(focused ? FieldFocus : FieldEdge, alpha));
+        Emit(shapes.Ring(r, radius * scale, (focused ? 2.5f : 1.5f) * scale, ToColor(focused ? FieldFocus : FieldEdge, alpha)));
         var pad = 14 * scale;
         var inner = new Rectangle(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
         var size = field.fontSize * scale;
@@ -258,7 +265,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             if (field.Placeholder.Length > 0)
             {
                 var hint = texts.Get(field.Placeholder, FontWeight.Regular, size, field.color.WithAlpha(0.4f));
-                hint.Draw((int)inner.X, MathF.Round(inner.Y + (inner.Height - hint.Height) / 2), ToColor(Rgba.White, alpha));
+                Emit(DrawCommand.Textured(hint, new Rectangle((int)inner.X, MathF.Round(inner.Y + (inner.Height - hint.Height) / 2), hint.Width, hint.Height), ToColor(Rgba.White, alpha)));
             }
         }
         else
@@ -268,11 +275,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
             offset = Math.Max(0, caretX - inner.Width + 3 * scale);
             var tex = texts.Get(shown, FontWeight.Regular, size, field.color);
             if (field.AllSelected && focused)
-                Raylib.DrawRectangleRec(new Rectangle(inner.X - offset, r.Y + r.Height * 0.18f, tex.Width, r.Height * 0.64f), ToColor(Selection, alpha));
-            tex.Draw(MathF.Round(inner.X - offset), MathF.Round(inner.Y + (inner.Height - tex.Height) / 2), ToColor(Rgba.White, alpha));
+                Emit(DrawCommand.Rectangle(new Rectangle(inner.X - offset, r.Y + r.Height * 0.18f, tex.Width, r.Height * 0.64f), ToColor(Selection, alpha)));
+            Emit(DrawCommand.Textured(tex, new Rectangle(MathF.Round(inner.X - offset), MathF.Round(inner.Y + (inner.Height - tex.Height) / 2), tex.Width, tex.Height), ToColor(Rgba.White, alpha)));
         }
         if (focused)
-            Raylib.DrawRectangleRec(new Rectangle(inner.X + caretX - offset, r.Y + r.Height * 0.2f, 2 * scale, r.Height * 0.6f), ToColor(field.color, alpha));
+            Emit(DrawCommand.Rectangle(new Rectangle(inner.X + caretX - offset, r.Y + r.Height * 0.2f, 2 * scale, r.Height * 0.6f), ToColor(field.color, alpha)));
         PopClip();
     }
 
@@ -288,23 +295,22 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         return tex;
     }
 
-    private void PushClip(Rectangle r)
+    // The innermost clip alone holds, as a scissor does: a field in a list clips to the field.
+    private void PushClip(Rectangle r) => clips.Push(r);
+
+    private void PopClip() => clips.Pop();
+
+    /// <summary>A draw of this frame, inside the clip in force.</summary>
+    private void Emit(DrawCommand? command)
     {
-        if (clips.Count > 0)
-            Raylib.EndScissorMode();
-        clips.Push(r);
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (command is not { } c)
+            return;
+        frame.Add(clips.TryPeek(out var r)
+            ? c with { Clip = new PixelRect((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height)) }
+            : c);
     }
 
-    private void PopClip()
-    {
-        Raylib.EndScissorMode();
-        clips.Pop();
-        if (clips.TryPeek(out var outer))
-            Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)MathF.Ceiling(outer.Width), (int)MathF.Ceiling(outer.Height));
-    }
-
-    private void Rounded(Rectangle r, float radius, Rgba color, float alpha) => shapes.Fill(r, radius, ToColor(color, alpha));
+    private void Rounded(Rectangle r, float radius, Rgba color, float alpha) => Emit(shapes.Fill(r, radius, ToColor(color, alpha)));
 
     private static Rgba Shade(Rgba c, float factor) =>
         new((byte)Math.Clamp(c.R * factor, 0, 255), (byte)Math.Clamp(c.G * factor, 0, 255), (byte)Math.Clamp(c.B * factor, 0, 255), c.A);

@@ -111,7 +111,25 @@ public sealed class MemoryGameManager : Behaviour
 
     private Random Dice => engine.Scene.Random;
 
-    protected internal override void Awake() => Instance = this;
+    protected internal override void Awake()
+    {
+        Instance = this;
+        engine.Input.Unclaimed += RepeatLastTurned;
+    }
+
+    /// <summary>The Arabic card turned last, whose word R plays again; a translation card has no word to play.</summary>
+    private WordBtn? lastTurned;
+
+    /// <summary>R while the board can be played: the last turned Arabic card's recording again, as a match plays it.</summary>
+    private bool RepeatLastTurned(GameKey key, List<IPressable> reachable)
+    {
+        // The board is in play when a card or its section arrows can be pressed (no popup over it, not another screen).
+        var boardInPlay = reachable.Any(p => p == Prev || p == Next || WordBtnList.Any(c => c.btn == p));
+        if (key != GameKey.R || !boardInPlay || lastTurned?.Word is not ArabicWord word || word.index >= SoundList.Count || SoundList[word.index] is not { } clip)
+            return false;
+        PlayOn(clip, 1f);
+        return true;
+    }
 
     protected internal override void Start()
     {
@@ -164,6 +182,7 @@ public sealed class MemoryGameManager : Behaviour
         }
         Clicked = 0;
         selectedWords.Clear();
+        lastTurned = null;
         waitingForSelectorWordToBeCleared = false;
         pendingPair = null;
     }
@@ -232,6 +251,8 @@ public sealed class MemoryGameManager : Behaviour
             if (wordBtn.btn?.image != null)
                 wordBtn.btn.image.sprite = Pressed;
             selectedWords.Add(wordBtn);
+            if (wordBtn.Word is ArabicWord)
+                lastTurned = wordBtn;
         }
         if (selectedWords.Count < maxSelectedWord)
             return;

@@ -225,6 +225,9 @@ public sealed class ReviewSessionManager : Behaviour
         }
         var key = entry.Key;
         asked = entry;
+        // The device opens and the word decodes now, so the learner's first press is heard at once.
+        if (FirstPlayable(entry.Arabic) is { } clip)
+            engine.Audio.Prepare(clip);
         if (Counter != null)
             Counter.text = string.Format(CultureInfo.InvariantCulture, Text("ReviewCount", "{0} / {1}"), session.Position + 1, session.Count);
         if (PlayedWord != null)

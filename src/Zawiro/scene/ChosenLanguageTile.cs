@@ -11,6 +11,8 @@ public sealed class ChosenLanguageTile : Behaviour
 
     public Image? card;
 
+    public Button? button;
+
     public SceneObject? mark;
 
     public TextLabel? name;
@@ -25,6 +27,9 @@ public sealed class ChosenLanguageTile : Behaviour
         if (card != null)
             card.color = chosen ? Palette.Card : Palette.Card.WithAlpha(0.7f);
         mark?.SetActive(chosen);
+        // The keyboard starts from the language in force, as the pointer's eye does.
+        if (button != null)
+            button.ArrowsStartHere = chosen;
         if (name != null)
             name.Bold = chosen;
     }

@@ -27,7 +27,7 @@ public static class LanguageScreen
             var (lang, code, _) = WordLanguages.Learner[i];
             var tile = kit.Card(panel, $"Language{code}", Tiles.Cell(i), Palette.Card, 26);
             var card = tile.RequireComponent<Image>();
-            tiles[lang] = tile.AddComponent(new Button { image = card });
+            var button = tiles[lang] = tile.AddComponent(new Button { image = card });
             var mark = tile.AddChild(new SceneObject("Chosen", 0, 222, 240, 8));
             mark.AddComponent(new Image { color = Palette.Coral, CornerRadius = 4 });
             if (kit.Flag(lang) is { } flag)
@@ -35,7 +35,7 @@ public static class LanguageScreen
             // Each tile names itself in its own language, from the tables the localisation has read.
             var name = kit.Label(tile, "Name", new Box(0, 150, 240, 56), code, 30, Palette.Ink);
             name.gameObject.AddComponent(new InterfaceText { key = "LanguageName", language = code, label = name });
-            tile.AddComponent(new ChosenLanguageTile { language = lang, card = card, mark = mark, name = name });
+            tile.AddComponent(new ChosenLanguageTile { language = lang, card = card, button = button, mark = mark, name = name });
         }
         parts.Managers.AddComponent(new LanguagesManager
         {

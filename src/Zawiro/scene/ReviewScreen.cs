@@ -42,6 +42,7 @@ public static class ReviewScreen
             image = playObj.AddComponent(new Image { sprite = playPicture, color = playPicture == null ? Palette.Coral : Rgba.White, CornerRadius = PlayButton.W / 2 }),
             Shortcut = GameKey.Space,
             AlternateShortcut = GameKey.P,
+            RepeatsWord = true,
         });
         var slow = kit.SlowButton(board, SlowButton);
         var normal = kit.Picture("answer_normal");

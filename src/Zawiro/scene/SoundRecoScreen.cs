@@ -48,6 +48,7 @@ public static class SoundRecoScreen
         var play = PlayButtonOf(kit, board);
         play.Shortcut = GameKey.Space;
         play.AlternateShortcut = GameKey.P;
+        play.RepeatsWord = true;
         var slow = kit.SlowButton(board, SlowButton);
         var normal = kit.Picture("answer_normal");
         var choices = new Button[3];

@@ -43,7 +43,7 @@ public static class WordTeachingScreen
         var position = kit.Label(card, "Position", Position, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
         var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);
         // The whole word is the replay button; Space presses it too.
-        word.gameObject.AddComponent(new Button { Shortcut = GameKey.Space });
+        word.gameObject.AddComponent(new Button { Shortcut = GameKey.Space, RepeatsWord = true });
         var slow = kit.SlowButton(card, Slow);
         var translation = kit.Label(card, "Traduction", Translation, "", TranslationSize, Palette.Teal, bold: true);
 

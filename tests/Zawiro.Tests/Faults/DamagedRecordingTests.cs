@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Zawiro.Desktop;
 using Zawiro.Platform;
 using Zawiro.Tests.TestSupport;
@@ -112,39 +111,28 @@ public sealed class DamagedRecordingTests
     [Fact]
     public void The_sound_device_is_handed_only_samples_so_every_damaged_recording_plays_or_stays_silent()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        try
+        var log = new GameLog(null, echoToConsole: false);
+        using var device = new AlsaAudioBackend(log, 30);
+        var decoded = 0;
+        foreach (var row in Fixtures)
         {
-            Assert.True(Raylib.IsAudioDeviceReady(), "no sound device (CI gives raylib ALSA's null device)");
-            var log = new GameLog(null, echoToConsole: false);
-            using var device = new RaylibAudioBackend(log, 30);
-            var decoded = 0;
-            foreach (var row in Fixtures)
-            {
-                var clip = AudioClip.FromBytes((string)row[0], (byte[])row[1]);
-                var sound = device.Play(clip, 0.2f);
-                Assert.Equal(!clip.IsDamaged, clip.BackendData != null);
-                if (clip.IsDamaged)
-                    Assert.False(sound.IsPlaying, (string)row[0]);
-                else
-                    decoded++;
-                sound.Stop();
-            }
-            device.Trim();
-            // The null device of a machine without a sound card may finish a sound at once, so being
-            // handed to the device, not still playing, is what a sound that decoded shows.
-            var good = AudioClip.FromBytes("good", Good);
-            device.Play(good, 0.2f);
-            Assert.False(good.IsDamaged);
-            Assert.NotNull(good.BackendData);
-            Assert.InRange(decoded, 1, Fixtures.Count - 1);
-            Assert.Equal(Fixtures.Count - decoded, log.Lines.Count(l => l.Text.Contains("is skipped")));
+            var clip = AudioClip.FromBytes((string)row[0], (byte[])row[1]);
+            var sound = device.Play(clip, 0.2f);
+            Assert.Equal(!clip.IsDamaged, clip.BackendData != null);
+            if (clip.IsDamaged)
+                Assert.False(sound.IsPlaying, (string)row[0]);
+            else
+                decoded++;
+            sound.Stop();
         }
-        finally
-        {
-            Raylib.CloseAudioDevice();
-        }
+        device.Trim();
+        var good = AudioClip.FromBytes("good", Good);
+        device.Play(good, 0.2f);
+        Assert.False(good.IsDamaged);
+        Assert.NotNull(good.BackendData);
+        Assert.InRange(decoded, 1, Fixtures.Count - 1);
+        Assert.Equal(Fixtures.Count - decoded, log.Lines.Count(l => l.Text.Contains("is skipped")));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("No sound device"));
     }
 
     [Fact]

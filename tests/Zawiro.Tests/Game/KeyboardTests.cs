@@ -118,4 +118,28 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(game.Key(GameKey.Space));
         Assert.Equal(2, game.Audio.Played.Count(p => p.ClipName == "124"));
     }
+
+    // Tiles in a row: French, English, Turkish, German; the one in force is where the keys start.
+    [Theory]
+    [InlineData(WordLang.Eng, "Right", "LanguageTR", WordLang.Tr)]
+    [InlineData(WordLang.Eng, "Left", "LanguageFR", WordLang.Fr)]
+    [InlineData(WordLang.Ger, "Left Left", "LanguageEN", WordLang.Eng)]
+    [InlineData(WordLang.Ger, "Up", "LanguageGER", WordLang.Ger)]
+    [InlineData(WordLang.Eng, "Down", "Lang", WordLang.Eng)]
+    public void On_the_language_screen_the_arrows_move_on_from_the_language_in_force_and_enter_chooses(
+        WordLang desktop, string arrows, string focused, WordLang chosen)
+    {
+        game.StartRealScene(desktop);
+
+        foreach (var arrow in arrows.Split(' '))
+            Assert.True(game.Key(Enum.Parse<GameKey>(arrow)), $"{arrow} moved nothing");
+        Assert.Equal(focused, (game.Engine.Input.Focused as Component)?.gameObject.name);
+        if (focused == "Lang")
+            return;
+        Assert.True(game.Key(GameKey.Enter));
+        game.Step(0.3);
+
+        Assert.Equal(chosen, _GameManager.Instance.GameLanguage);
+        Assert.True(Visible(GameScene.LanguageMenu));
+    }
 }

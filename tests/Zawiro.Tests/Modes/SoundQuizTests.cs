@@ -32,17 +32,17 @@ public sealed class SoundQuizTests : IDisposable
     private bool Shown(string popup) => game.Engine.UI.IsVisible(popup, "Popups");
 
     /// <summary>The real scene with level <paramref name="level"/> chosen and its menu open.</summary>
-    private void OpenLevel(int level = 0, IEnumerable<int>? answered = null, int seed = 7)
+    private void OpenLevel(int level = 0, IEnumerable<int>? answered = null, int seed = 7, WordLang language = WordLang.Eng)
     {
-        LoadAndUnlock(level, answered, seed);
+        LoadAndUnlock(level, answered, seed, language);
         game.Press(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         game.Step(0.3);
     }
 
     /// <summary>The real scene on the level menu, the progress up to <paramref name="level"/>, its recordings arrived.</summary>
-    private void LoadAndUnlock(int level, IEnumerable<int>? answered, int seed)
+    private void LoadAndUnlock(int level, IEnumerable<int>? answered, int seed, WordLang language = WordLang.Eng)
     {
-        game.StartRealScene(WordLang.Eng);
+        game.StartRealScene(language);
         Quiz.random = new Random(seed);
         Level(level).SR_completedWord.AddRange(answered ?? []);
         Handler.LastUnlockedLevel = level;
@@ -112,7 +112,7 @@ public sealed class SoundQuizTests : IDisposable
         bool Ringed(int i) => game.Engine.Scene.Find($"Pick{i}")!.activeSelf;
 
         game.Frame();
-        Assert.Equal("Press “Listen” to hear the word.", line.text);
+        Assert.Equal("Press the play button (or Space) to hear the word.", line.text);
         Assert.All(Choices, c => Assert.Equal(QuizFeedback.Waiting, c.image!.color));
 
         game.Press("Play");
@@ -131,6 +131,25 @@ public sealed class SoundQuizTests : IDisposable
         Assert.Equal(22, Quiz.CurrentWordIndex);
         Assert.Equal("", line.text);
         Assert.All(Enumerable.Range(0, 3), i => Assert.False(Ringed(i)));
+    }
+
+    [Theory]
+    [InlineData(WordLang.Fr)]
+    [InlineData(WordLang.Eng)]
+    [InlineData(WordLang.Tr)]
+    [InlineData(WordLang.Ger)]
+    public void The_prompt_before_play_quotes_no_button_name_that_the_quiz_does_not_show(WordLang language)
+    {
+        OpenLevel(language: language);
+        OpenQuiz();
+        game.Frame();
+        var prompt = Label("PlayedWord");
+        var shown = game.Engine.Input.Reachable().OfType<Button>().Select(b => b.LabelText).OfType<string>().ToList();
+
+        Assert.NotEqual("", prompt);
+        var quoted = System.Text.RegularExpressions.Regex.Matches(prompt, "«\\s*(.+?)\\s*»|“(.+?)”|„(.+?)“|\"(.+?)\"")
+            .Select(m => m.Groups.Values.Skip(1).First(g => g.Success).Value);
+        Assert.All(quoted, name => Assert.Contains(name, shown));
     }
 
     [Fact]

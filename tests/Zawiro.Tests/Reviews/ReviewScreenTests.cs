@@ -48,6 +48,26 @@ public sealed class ReviewScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_reader_hears_a_review_questions_answers_R_plays_its_word_again_and_an_answer_is_said_with_the_right_translation()
+    {
+        LevelMenuWithAnswers(words: 6, daysAgo: 5);
+        game.Press("ReviewBtn");
+        game.Step(0.2);
+        var said = game.Services.Announcer.Recent;
+        Assert.Equal(string.Join(", ", Enumerable.Range(0, 3).Select(i => $"{i + 1}: {Label($"ReviewChoice{i}")}")), said.Last().Text);
+
+        var word = Session.Asked!.Arabic.sounds[0].name;
+        var plays = game.Audio.Played.Count(p => p.ClipName == word);
+        Assert.True(game.Key(GameKey.R));
+        Assert.Equal(plays + 1, game.Audio.Played.Count(p => p.ClipName == word));
+
+        var translation = Session.Asked.Translation.wordTxt;
+        var choice = Enumerable.Range(0, 3).First(i => Label($"ReviewChoice{i}") != translation);
+        game.Press($"ReviewChoice{choice}");
+        Assert.Equal($"Wrong. The answer is {translation}", said.Last().Text);
+    }
+
+    [Fact]
     public void Due_words_open_a_session_in_which_a_missed_word_returns_and_a_summary_ends_it()
     {
         LevelMenuWithAnswers(words: 6, daysAgo: 5);

@@ -31,6 +31,9 @@ public enum GameKey
     /// <summary>Held, shows the vowel marks that the learner's level hides.</summary>
     H,
 
+    /// <summary>Plays the current word again, in every activity.</summary>
+    R,
+
     /// <summary>Ctrl+A: selects the whole text of the focused field.</summary>
     SelectAll,
 

@@ -6,8 +6,9 @@ namespace Zawiro.Platform.Input;
 /// popup backdrop drawn after it covers it; of several, the one drawn last is on top. The pointer
 /// adds geometry (what lies under it, clipped by scroll views, panels not faded to nothing).
 /// Keys: Tab and Shift+Tab move the focus over the reachable widgets in drawing order, arrows move
-/// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, to the
-/// first reachable button marked <see cref="Button.FirstFocus"/>; a focused card that locks passes
+/// it to the nearest one in that direction (grids of tiles or cards) or, with nothing focused, on from
+/// the chosen button of a row (<see cref="Button.ArrowsStartHere"/>) or to the first reachable button
+/// marked <see cref="Button.FirstFocus"/>; a focused card that locks passes
 /// the focus to the nearest open card, or, with none left, the next arrow moves on from it. Enter
 /// and Space press the focused widget, and otherwise a key presses the topmost reachable widget with
 /// it as shortcut. A focused text field takes typed text and its editing keys first; Enter goes on
@@ -130,6 +131,10 @@ public sealed class InputRouter
                     return false;
                 MoveFocus(onward);
                 return true;
+            case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null
+                && reachable.OfType<Button>().FirstOrDefault(b => b.ArrowsStartHere) is { } chosen:
+                MoveFocus(Nearest(reachable, chosen, key) ?? chosen);
+                return true;
             case GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down when current == null:
                 if (reachable.OfType<Button>().FirstOrDefault(b => b.FirstFocus) is not { } start)
                     break;
@@ -143,8 +148,16 @@ public sealed class InputRouter
             case GameKey.Enter or GameKey.Space when current != null:
                 return current.Press();
         }
-        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key)?.Press() ?? false;
+        return reachable.OfType<Button>().LastOrDefault(b => b.Shortcut == key || b.AlternateShortcut == key || (key == GameKey.R && b.RepeatsWord))?.Press()
+            ?? Unclaimed?.Invoke(key, reachable)
+            ?? false;
     }
+
+    /// <summary>
+    /// A key that no widget took, with the widgets that could be pressed: for a screen whose key has no
+    /// button of its own (R in the memory game repeats the last turned card's word).
+    /// </summary>
+    public event Func<GameKey, List<IPressable>, bool>? Unclaimed;
 
     /// <summary>A key held down or let go (H shows the vowel marks while held); presses come through <see cref="Key"/>.</summary>
     public void Hold(GameKey key, bool down)

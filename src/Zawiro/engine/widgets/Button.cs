@@ -20,8 +20,14 @@ public sealed class Button : Component, IPressable
     /// <summary>A second key for the same press, such as P beside Space for play.</summary>
     public GameKey? AlternateShortcut { get; set; }
 
+    /// <summary>The button that plays its screen's current word again: R presses it, wherever the focus is.</summary>
+    public bool RepeatsWord { get; set; }
+
     /// <summary>An arrow key with nothing focused brings the focus to the first such button, the heart of its screen.</summary>
     public bool FirstFocus { get; set; }
+
+    /// <summary>The chosen one of a row of choices: an arrow with nothing focused moves on from it, not from the row's start.</summary>
+    public bool ArrowsStartHere { get; set; }
 
     /// <summary>Set by the host while the pointer is over it or holds it down; only for drawing.</summary>
     public bool IsHovered { get; set; }

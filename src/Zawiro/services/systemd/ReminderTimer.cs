@@ -33,15 +33,9 @@ public sealed class ReminderTimer : IReminderTimer
 
     public string ServicePath => Path.Combine(unitFolder, UnitName + ".service");
 
-    /// <summary>$XDG_CONFIG_HOME/systemd/user, else ~/.config/systemd/user.</summary>
-    public static string DefaultUnitFolder()
-    {
-        var xdg = System.Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "systemd", "user");
-    }
+    /// <summary>$XDG_CONFIG_HOME/systemd/user, else ~/.config/systemd/user; null without a home folder, where no user manager would look.</summary>
+    public static string? DefaultUnitFolder(Func<string, string?>? environment = null) =>
+        HomeFolder.XdgFolder("XDG_CONFIG_HOME", ".config", environment) is { } root ? Path.Combine(root, "systemd", "user") : null;
 
     /// <summary>
     /// Writes the units for these reminders and asks the user manager to run the timer.

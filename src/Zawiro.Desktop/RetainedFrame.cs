@@ -1,0 +1,165 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Zawiro.Desktop;
+
+/// <summary>
+/// The last frame kept in an off-screen target of the window's size. Each frame only the pixels
+/// that changed are drawn into it again (clipped to the changed rectangles) and the whole is copied
+/// to the window: a software renderer shades every pixel of every quad on the processor, so a
+/// card turning over costs its own pixels instead of the whole screen's.
+/// </summary>
+public sealed partial class RetainedFrame : IDisposable
+{
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    /// <summary>Frames drawn one after another before the target is made while they keep coming.</summary>
+    public const int BackToBackFrames = 15;
+
+    private RenderTexture2D target;
+    private bool refused;
+    // The last frame's draws, copied: the renderer records the next frame into its own list.
+    private readonly DrawList last = new();
+    private bool holdsLast, targetHoldsLast;
+
+    public bool Made => target.Id != 0;
+
+    /// <summary>Not made yet, and not refused: a driver without off-screen targets draws every frame whole.</summary>
+    public bool Missing => !Made && !refused;
+
+    public int Width => target.Texture.Width;
+
+    public int Height => target.Texture.Height;
+
+    /// <summary>How the last frame was drawn: the number of rectangles drawn again into the kept frame; null for a whole frame.</summary>
+    public int? LastRedrawn { get; private set; }
+
+    /// <summary>
+    /// Whether to make the target now. Never for the first frame (the target costs the software
+    /// renderer a shader compile, and the first picture must not wait for it); then at the first
+    /// moment the window idles, or once frames have come back to back for a while.
+    /// </summary>
+    public static bool MakeNow(int framesDrawn, int framesInARow, bool aboutToIdle) =>
+        framesDrawn >= 1 && (aboutToIdle || framesInARow >= BackToBackFrames);
+
+    /// <summary>Makes the target at the window's size, or again at a new size; what it held is forgotten.</summary>
+    public void Make(int width, int height)
+    {
+        if (Made && (Width, Height) == (width, height))
+            return;
+        Unload();
+        // Colour only: the frame is drawn in order, with no depth test.
+        var id = Rlgl.LoadFramebuffer();
+        unsafe
+        {
+            var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(id))
+            {
+                Rlgl.UnloadTexture(texture);
+                Rlgl.UnloadFramebuffer(id);
+                refused = true;
+                return;
+            }
+            target = new RenderTexture2D
+            {
+                Id = id,
+                Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+        }
+    }
+
+    /// <summary>
+    /// Draws a frame in the window (between raylib's BeginDrawing and EndDrawing): into the kept
+    /// frame where little changed, then copied to the window; straight into the window when most
+    /// of it changed (a fade), where a copy would only add to the cost.
+    /// </summary>
+    public void Draw(DrawList frame, Color background)
+    {
+        var changes = holdsLast ? DirtyRegion.Between(last, frame, Width, Height) : null;
+        if (changes == null && holdsLast)
+        {
+            Raylib.ClearBackground(background);
+            frame.Execute();
+            targetHoldsLast = false;
+            LastRedrawn = null;
+        }
+        else
+        {
+            Keep(frame, targetHoldsLast ? changes : null, background);
+            Present();
+        }
+        last.CopyFrom(frame);
+        holdsLast = true;
+    }
+
+    /// <summary>Draws a frame into the kept frame alone, and copies it to the back buffer: while the window idles, unseen.</summary>
+    public void Warm(DrawList frame, Color background)
+    {
+        Keep(frame, null, background);
+        Present();
+        last.CopyFrom(frame);
+        holdsLast = true;
+    }
+
+    /// <summary>Draws the frame into the target: whole, or only inside <paramref name="regions"/>.</summary>
+    private void Keep(DrawList frame, List<PixelRect>? regions, Color background)
+    {
+        LastRedrawn = regions?.Count;
+        if (regions is { Count: 0 })
+            return;
+        Raylib.BeginTextureMode(target);
+        if (regions == null)
+        {
+            Raylib.ClearBackground(background);
+            frame.Execute();
+        }
+        else
+        {
+            foreach (var region in regions)
+            {
+                Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
+                // Drawn, not cleared: a clear inside a scissor is a shader of its own to a software renderer.
+                Raylib.DrawRectangle(region.X, region.Y, region.Width, region.Height, background);
+                Raylib.EndScissorMode();
+                frame.Execute(region);
+            }
+        }
+        Raylib.EndTextureMode();
+        targetHoldsLast = true;
+    }
+
+    /// <summary>Copies the kept frame to the window's back buffer.</summary>
+    public void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>The kept frame's pixels, top row first.</summary>
+    public Raylib_cs.Image Read()
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
+    public void Dispose() => Unload();
+
+    private void Unload()
+    {
+        if (!Made)
+            return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+        target = default;
+        holdsLast = targetHoldsLast = false;
+    }
+
+    // Raylib-cs declares rlBlitFramebuffer without its arguments.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+}
