@@ -22,9 +22,10 @@ public static class SoundRecoScreen
     /// <summary>
     /// An answer's label keeps clear of the check or cross drawn at its right end (from 83 % of its
     /// width) and of the rim along its top and bottom, so a translation on two lines never sits on it;
-    /// it keeps as clear of the left end, so the label sits in the middle of its button.
+    /// it keeps as clear of the left end, so the label sits in the middle of its button. The review's
+    /// answers are the same buttons.
     /// </summary>
-    private static readonly Box AnswerLabel = new(95, 8, 370, 98);
+    internal static readonly Box AnswerLabel = new(95, 8, 370, 98);
 
     private const float RingWidth = 5;
 
