@@ -43,6 +43,8 @@ REQUIRED_INTERFACE_KEYS = [
     "Loading", "LoadingText", "Replay", "NextLevel", "LevelMenu", "Play",
     "PressPlayHint", "Slow", "Loop", "Previous", "Next", "Word", "Section", "Score",
     "Downloading", "DownloadFailed", "Close", "Ok", "LanguageName",
+    # what a screen reader hears
+    "ReaderLevel", "ReaderLevelLocked", "ReaderLevelDone", "ReaderCard", "ReaderCardFace",
     # the cloud popup
     "CloudTitle", "CloudNone", "CloudFolder", "CloudWebDav", "CloudPathLabel",
     "CloudUrlLabel", "CloudUserLabel", "CloudPasswordLabel", "CloudPasswordKept",
