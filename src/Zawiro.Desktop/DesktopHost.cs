@@ -286,8 +286,10 @@ public sealed class DesktopHost
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
         engine.Load(scene);
-        // The first screen's texts are shaped and rasterised here, while the window opens; they
-        // are uploaded as the first frame draws them.
+        // The controllers start here too (the language tables load, the labels take their texts),
+        // so the first screen's texts are shaped and rasterised here, while the window opens, as
+        // the first frame shows them; it only uploads them.
+        engine.StartControllers();
         var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
         var renderer = new SceneRenderer(texts);
         renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));
