@@ -16,9 +16,8 @@ namespace Zawiro.Desktop;
 /// does not hold a card it no longer needs.
 /// </summary>
 /// <param name="pace">
-/// The clock a device that never blocks is kept to (seconds), the monotonic one unless given. Under
-/// <c>--fast</c> it is the game's clock, so that a script's wait holds the sounds in it, as it holds
-/// everything else; a device that blocks keeps real time whatever it is.
+/// The clock a device that never blocks is kept to (seconds), the monotonic one unless given; the
+/// window's runs ahead by what <c>--fast</c> skipped. A device that blocks keeps real time whatever it is.
 /// </param>
 public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024, Func<double>? pace = null) : IAudioBackend, IDisposable
 {
@@ -167,7 +166,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
             this.pcm = pcm;
             this.log = log;
             Mixer = new SoundMixer(pcm.Channels);
-            stream = new PacedStream(pcm, Mixer, pace, Thread.Sleep);
+            stream = new PacedStream(pcm, Mixer, pace, Thread.Sleep, voice => voice.FirstWrittenAt = Now());
             thread = new Thread(Feed) { IsBackground = true, Name = "Sound device" };
             thread.Start();
         }

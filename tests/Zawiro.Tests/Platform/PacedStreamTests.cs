@@ -139,7 +139,7 @@ public sealed class PacedStreamTests
         var clock = new SteppedClock();
         var device = new Device(clock, blocks: false);
         var mixer = new SoundMixer(2);
-        var stream = new PacedStream(device, mixer, () => clock.Now, clock.Sleep);
+        var stream = new PacedStream(device, mixer, () => clock.Now, clock.Sleep, voice => voice.FirstWrittenAt = clock.Now);
         mixer.Play(Seconds(1), 1f);
         while (clock.Now < 0.3)
             stream.Step();

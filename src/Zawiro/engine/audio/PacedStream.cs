@@ -14,7 +14,9 @@ namespace Zawiro.Platform.Audio;
 /// </summary>
 /// <param name="seconds">A monotonic clock, in seconds.</param>
 /// <param name="sleep">Waits that long, on the device's thread.</param>
-public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double> seconds, Action<TimeSpan> sleep)
+/// <param name="firstWritten">Told of each sound whose first samples the device has just taken.</param>
+public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double> seconds, Action<TimeSpan> sleep,
+    Action<SoundMixer.Voice>? firstWritten = null)
 {
     private readonly short[] period = new short[output.PeriodFrames * output.Channels];
     private readonly List<SoundMixer.Voice> firstHeard = [];
@@ -56,9 +58,10 @@ public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double
             output.Start();
             deviceStarted = true;
         }
+        if (firstWritten != null)
+            foreach (var voice in firstHeard)
+                firstWritten(voice);
         var now = seconds();
-        foreach (var voice in firstHeard)
-            voice.FirstWrittenAt = now;
         writtenSinceStart += frames;
         var lead = writtenSinceStart - output.Queued - (now - startedAt) * output.Rate;
         if (lead > AllowedLeadFrames)
