@@ -9,7 +9,7 @@ namespace Zawiro.Desktop;
 /// will) and only its samples reach the device, so a damaged file never meets a native decoder.
 /// Only the most recently played ones stay decoded, up to a budget in bytes, so a long session
 /// does not keep every word in memory.
-/// The device opens ahead, on a worker, as soon as a screen prepares its sounds, so the first key
+/// Used where no sound server answers (<see cref="SoundDevices"/>). The device opens ahead, on a worker, as soon as a screen prepares its sounds, so the first key
 /// is heard at once. An open device costs nothing while quiet: its thread sleeps until a sound
 /// plays, and the stream runs only while one does, kept to real time even where the device never
 /// blocks (<see cref="PacedStream"/>). It closes after a long silence all the same, so the game
@@ -19,7 +19,7 @@ namespace Zawiro.Desktop;
 /// The clock a device that never blocks is kept to (seconds), the monotonic one unless given; the
 /// window's runs ahead by what <c>--fast</c> skipped. A device that blocks keeps real time whatever it is.
 /// </param>
-public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024, Func<double>? pace = null) : IAudioBackend, IDisposable
+public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024, Func<double>? pace = null) : ISoundDevice
 {
     /// <summary>The device's rate: the chimes' own, twice the recordings'.</summary>
     public const int Rate = 44100;
@@ -44,11 +44,13 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
     /// <summary>Whether any sound is playing now.</summary>
     public bool IsPlaying => playing.Any(v => v.IsPlaying);
 
+    /// <summary>How often the device ran dry since it last opened.</summary>
+    public int Underruns => device?.Underruns ?? 0;
+
     /// <summary>Whether the device is open (or opening).</summary>
     public bool IsOpen => device != null || opening != null;
 
-    /// <summary>Under the bench: when each play was asked for, with its voice (which knows when its samples reached the device).</summary>
-    public List<(double PlayedAt, SoundMixer.Voice Voice)>? Plays { get; set; }
+    public List<(double PlayedAt, Func<double?> ReachedDevice)>? Plays { get; set; }
 
     /// <summary>The clock of <see cref="Plays"/> and of the voices' times: monotonic seconds.</summary>
     public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -71,7 +73,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
         recent.AddFirst((clip, sound));
         var voice = open.Mixer.Play(sound, volume);
         playing.Add(voice);
-        Plays?.Add((playedAt, voice));
+        Plays?.Add((playedAt, () => voice.FirstWrittenAt));
         return voice;
     }
 
@@ -172,6 +174,8 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
         }
 
         public SoundMixer Mixer { get; }
+
+        public int Underruns => pcm.Underruns;
 
         /// <summary>The device stopped taking sound; the game goes on silent.</summary>
         public bool Failed => failed;

@@ -177,8 +177,11 @@ public sealed class DesktopHost
         {
             engine.Quit();
             if (watch?.KeyPressTimes is { } keys && device?.Plays is { } plays)
-                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.Voice.FirstWrittenAt)), AlsaAudioBackend.Now())))
+            {
+                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.ReachedDevice())), AlsaAudioBackend.Now())))
                     Console.WriteLine(line);
+                Console.WriteLine($"bench-sound: the device ran dry {device.Underruns} times");
+            }
             // Textures and sounds go before the window and the device that own them.
             retained.Dispose();
             renderer.Dispose();
@@ -231,7 +234,7 @@ public sealed class DesktopHost
     private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
-        public AlsaAudioBackend? Device { get; init; }
+        public ISoundDevice? Device { get; init; }
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
@@ -245,7 +248,7 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        AlsaAudioBackend? device = null;
+        ISoundDevice? device = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
         // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
@@ -259,7 +262,7 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = new AlsaAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes, SoundTime),
+            Audio = log => device = SoundDevices.For(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes, SoundTime),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
