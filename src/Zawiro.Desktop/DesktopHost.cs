@@ -206,20 +206,31 @@ public sealed class DesktopHost
         /// <summary>The bridge joined while nothing moved: one frame reads the tree it serves.</summary>
         public bool JustJoined => !read && joining.IsCompletedSuccessfully && joining.Result != null;
 
+        private CanvasTransform transform;
+        private (int X, int Y) window;
+
         public void Refresh(CanvasTransform t)
         {
-            if (bridge == null && (!joining.IsCompletedSuccessfully || joining.Result == null))
-                return;
-            bridge ??= joining.Result!;
-            read = true;
-            var at = Raylib.GetWindowPosition();
-            var (x, y) = ((int)at.X, (int)at.Y);
-            bridge.Window = () => (x, y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            bridge.ToScreen = r =>
+            transform = t;
+            if (bridge == null)
             {
-                var box = t.ToScreen(r);
-                return (x + (int)box.X, y + (int)box.Y, (int)box.Width, (int)box.Height);
-            };
+                if (!joining.IsCompletedSuccessfully || joining.Result is not { } joined)
+                    return;
+                bridge = joined;
+                // Asked only when the tree is read (main thread), which is only while a reader is there.
+                bridge.Window = () =>
+                {
+                    var at = Raylib.GetWindowPosition();
+                    window = ((int)at.X, (int)at.Y);
+                    return (window.X, window.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                };
+                bridge.ToScreen = r =>
+                {
+                    var box = transform.ToScreen(r);
+                    return (window.X + (int)box.X, window.Y + (int)box.Y, (int)box.Width, (int)box.Height);
+                };
+            }
+            read = true;
             bridge.Refresh();
         }
 
@@ -286,8 +297,10 @@ public sealed class DesktopHost
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
         engine.Load(scene);
-        // The first screen's texts are shaped and rasterised here, while the window opens; they
-        // are uploaded as the first frame draws them.
+        // The controllers start here too (the language tables load, the labels take their texts),
+        // so the first screen's texts are shaped and rasterised here, while the window opens, as
+        // the first frame shows them; it only uploads them.
+        engine.StartControllers();
         var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
         var renderer = new SceneRenderer(texts);
         renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));

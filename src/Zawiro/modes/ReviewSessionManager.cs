@@ -142,7 +142,7 @@ public sealed class ReviewSessionManager : Behaviour
     public bool Open()
     {
         // Only words whose recordings are here; each word's lists are built when it is asked, not all at once.
-        var due = engine.Services.Reviews.DueWords(Today, UnlockedWords(), Now)
+        var due = engine.Services.Reviews.DueWords(Today, UnlockedWords(), Now, random: engine.Scene.Random)
             .Select(m => m.WordKey)
             .Where(HasRecordings)
             .Take(ReviewSession.MaxWords)

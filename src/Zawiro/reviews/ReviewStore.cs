@@ -118,19 +118,26 @@ public sealed class ReviewStore : IDisposable
     public bool IsStrong(string wordKey, DateTimeOffset now) =>
         MemoryOf(wordKey) is { } memory && memory.State.Stability >= StrongStabilityDays && memory.RecallAt(now, Scheduler) >= Scheduler.TargetRetention;
 
+    /// <summary>Recalls this close count as the same: words answered a few seconds apart (a level's quiz) differ by less.</summary>
+    private const int TiedRecallDecimals = 2;
+
     /// <summary>
     /// The words among <paramref name="candidates"/> due on <paramref name="today"/>, most overdue
     /// first (the least recalled first among those due the same day), at most <paramref name="max"/>.
+    /// Words tied on both, as those learnt together are, come in the order <paramref name="random"/>
+    /// deals them, so a session does not ask a level backwards every time; by key without it.
     /// </summary>
-    public List<WordMemory> DueWords(DateOnly today, IReadOnlySet<string> candidates, DateTimeOffset now, int max = int.MaxValue)
+    public List<WordMemory> DueWords(DateOnly today, IReadOnlySet<string> candidates, DateTimeOffset now, int max = int.MaxValue, Random? random = null)
     {
         Adopt();
-        var due = new List<(WordMemory Memory, double Recall)>();
-        foreach (var key in candidates)
+        var due = new List<(WordMemory Memory, double Recall, int Deal)>();
+        // Dealt in key order, so a seeded random gives the same session whatever order the set holds its keys in.
+        foreach (var key in candidates.Order(StringComparer.Ordinal))
             if (states.TryGetValue(key, out var memory) && memory.IsDueOn(today))
-                due.Add((memory, memory.RecallAt(now, Scheduler)));
+                due.Add((memory, Math.Round(memory.RecallAt(now, Scheduler), TiedRecallDecimals), random?.Next() ?? 0));
         due.Sort((a, b) => a.Memory.DueDay != b.Memory.DueDay ? a.Memory.DueDay.CompareTo(b.Memory.DueDay)
-            : a.Recall != b.Recall ? a.Recall.CompareTo(b.Recall) : string.CompareOrdinal(a.Memory.WordKey, b.Memory.WordKey));
+            : a.Recall != b.Recall ? a.Recall.CompareTo(b.Recall)
+            : a.Deal != b.Deal ? a.Deal.CompareTo(b.Deal) : string.CompareOrdinal(a.Memory.WordKey, b.Memory.WordKey));
         return due.Take(max).Select(d => d.Memory).ToList();
     }
 

@@ -41,7 +41,7 @@ public static class CloudPopup
         UIButtonActions.Wire(open, show: [(Name, Popups.Category)]);
 
         var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, CardHeight);
-        kit.Text(card, "Title", Title, "CloudTitle", 36, Palette.Teal, bold: true);
+        SceneKit.ReadAs(popup, kit.Text(card, "Title", Title, "CloudTitle", 36, Palette.Teal, bold: true));
         kit.Text(card, "Hint", Hint, "SignInHint", 22, Palette.Muted);
 
         var kinds = new (string Name, CloudKind Kind)[] { ("CloudNone", CloudKind.None), ("CloudFolder", CloudKind.Folder), ("CloudWebDav", CloudKind.WebDav) };

@@ -15,7 +15,6 @@ public static class ReviewScreen
     private static readonly Box SlowButton = new(716, 40, 72, 72);
     private static readonly Box PlayedWord = new(290, 142, 700, 80);
     private static readonly Grid Answers = new(360, 232, 1, 560, 114, 0, 12);
-    private static readonly Box AnswerLabel = new(50, 8, 404, 98);
     private static readonly Box CardBox = new(240, 40, 800, 520);
     private static readonly Box CardHint = new(40, 30, 720, 60);
     private static readonly Box CardArabic = new(40, 120, 720, 140);
@@ -52,7 +51,7 @@ public static class ReviewScreen
             var obj = SceneKit.Add(board, $"ReviewChoice{i}", Answers.Cell(i));
             var image = obj.AddComponent(new Image { sprite = normal, PreserveAspect = false, color = normal == null ? Palette.Card : Rgba.White, CornerRadius = 57 });
             choices[i] = obj.AddComponent(new Button { image = image, interactable = false, Shortcut = GameKey.Digit1 + i });
-            kit.Label(obj, "Label", AnswerLabel, "", 30, Palette.Ink, bold: true);
+            kit.Label(obj, "Label", SoundRecoScreen.AnswerLabel, "", 30, Palette.Ink, bold: true);
         }
         var played = kit.Label(board, "ReviewWord", PlayedWord, "", QuizFeedback.ArabicSize, Palette.Ink);
 

@@ -1,3 +1,4 @@
+using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Platform;
 
@@ -22,9 +23,10 @@ public static class SoundRecoScreen
     /// <summary>
     /// An answer's label keeps clear of the check or cross drawn at its right end (from 83 % of its
     /// width) and of the rim along its top and bottom, so a translation on two lines never sits on it;
-    /// it keeps as clear of the left end, so the label sits in the middle of its button.
+    /// it keeps as clear of the left end, so the label sits in the middle of its button. The review's
+    /// answers are the same buttons.
     /// </summary>
-    private static readonly Box AnswerLabel = new(95, 8, 370, 98);
+    internal static readonly Box AnswerLabel = new(95, 8, 370, 98);
 
     private const float RingWidth = 5;
 
@@ -96,7 +98,7 @@ public static class SoundRecoScreen
         var obj = SceneKit.Add(board, "Play", PlayButton);
         var picture = kit.Picture("icon_play");
         var image = obj.AddComponent(new Image { sprite = picture, color = picture == null ? Palette.Coral : Rgba.White, CornerRadius = PlayButton.W / 2 });
-        return obj.AddComponent(new Button { image = image });
+        return obj.AddComponent(new Button { image = image, SpokenName = () => LocalizationManager.instance.GetWord("Play") });
     }
 
     /// <summary>A new walk or the way home after a lost walk; the next level or the level menu after a completed one.</summary>

@@ -17,8 +17,8 @@ public static class WordTeachingScreen
     private const float TranslationSize = 38;
     private const float UnpressableAlpha = 0.45f;
     private static readonly Box WordCard = new(140, 130, 1000, 390);
-    private static readonly Box Speaker = new(28, 22, 44, 44);
-    private static readonly Box Slow = new(84, 10, 60, 60);
+    private static readonly Box Speaker = new(18, 10, 60, 60);
+    private static readonly Box Slow = new(90, 10, 60, 60);
     private static readonly Box Position = new(WordCard.W - 240, 18, 212, 50);
     private static readonly Box Word = new(20, 62, WordCard.W - 40, 230);
     private static readonly Box Translation = new(20, 300, WordCard.W - 40, 70);
@@ -34,12 +34,8 @@ public static class WordTeachingScreen
         SceneActions.OnClick(kit.HomeButton(panel), () => WordTeachingManager.Instance.Stop());
 
         var card = kit.Card(panel, "WordCard", WordCard);
-        // The speaker is where a learner looks to hear the word: it plays it, as the word does.
-        if (kit.Picture("icon_sound_on") is { } speaker)
-        {
-            var icon = SceneKit.Add(card, "Speaker", Speaker).AddComponent(new Image { sprite = speaker, color = Rgba.White.WithAlpha(0.6f) });
-            SceneActions.OnClick(icon.gameObject.AddComponent(new Button { image = icon }), () => WordTeachingManager.Instance.PlaySound());
-        }
+        // The speaker is where a learner looks to hear the word: it plays it, as the word does, with the turtle's face.
+        SceneActions.OnClick(kit.IconButton(card, "Speaker", Speaker, "icon_sound_on", "Play"), () => WordTeachingManager.Instance.PlaySound());
         var position = kit.Label(card, "Position", Position, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
         var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);
         // The whole word is the replay button; Space presses it too.

@@ -197,6 +197,30 @@ public sealed class WordTeachingTests : IDisposable
         Assert.Equal([Key(5), Key(5)], PlayedNames[before..]);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(23)]
+    public void What_can_be_pressed_on_the_card_looks_pressable_the_speaker_with_the_turtles_face(int word)
+    {
+        OpenTeaching();
+        GoTo(word);
+        var speaker = Screen.FindRequired("Speaker");
+        var slow = Screen.FindRequired("SlowBtn");
+        var onScreen = Screen.SelfAndDescendants().ToHashSet();
+
+        Assert.Equal((slow.WorldRect.Width, slow.WorldRect.Height, slow.WorldRect.Y), (speaker.WorldRect.Width, speaker.WorldRect.Height, speaker.WorldRect.Y));
+        Assert.Equal(Face(slow), Face(speaker));
+        foreach (var button in game.Engine.Input.Reachable().OfType<Button>().Where(b => onScreen.Contains(b.gameObject)))
+        {
+            var name = button.gameObject.name;
+            Assert.Equal((name, 1f), (name, button.gameObject.WorldAlpha));
+            Assert.All(button.gameObject.GetComponentsInChildren<Image>(), image => Assert.Equal((name, (byte)255), (name, image.color.A)));
+        }
+    }
+
+    private static (Rgba Colour, bool Shadow, float Radius) Face(SceneObject button) =>
+        button.RequireComponent<Image>() is var face ? (face.color, face.Shadow, face.CornerRadius) : default;
+
     [Fact]
     public void Loop_pressed_at_the_last_word_starts_the_run_at_word_0()
     {

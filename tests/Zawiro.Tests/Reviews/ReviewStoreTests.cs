@@ -74,6 +74,32 @@ public sealed class ReviewStoreTests : IDisposable
     }
 
     [Fact]
+    public void Words_learnt_together_come_due_in_the_order_the_random_deals_and_an_older_word_still_first()
+    {
+        using var store = OpenLoaded();
+        // A level's quiz: its words a few seconds apart, the last word first; one word of an earlier day.
+        var quiz = Enumerable.Range(0, 24).Select(i => new Review((124 - i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new DateTimeOffset(Day0.ToDateTime(new TimeOnly(10, 0)), TimeSpan.Zero).AddSeconds(3 * i), Day0, ReviewGrade.Good, ReviewSource.Quiz, 1200));
+        RecordAll(store, quiz.Prepend(At("201", -3, ReviewGrade.Good)));
+        var all = store.Memories.Select(m => m.WordKey).ToHashSet();
+        var day = Day0.AddDays(20);
+        var now = new DateTimeOffset(day.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+        string[] Dealt(int? seed) => store.DueWords(day, all, now, random: seed is { } s ? new Random(s) : null).Select(m => m.WordKey).ToArray();
+
+        var first = Dealt(1);
+        var second = Dealt(2);
+
+        Assert.Equal(25, first.Length);
+        Assert.All(new[] { first, second, Dealt(null) }, order => Assert.Equal("201", order[0]));
+        Assert.Equal(first, Dealt(1));
+        Assert.NotEqual(first, second);
+        Assert.Equal(all.Order(StringComparer.Ordinal), first.Order(StringComparer.Ordinal));
+        var byRecall = quiz.Select(r => r.WordKey).ToArray();
+        Assert.NotEqual(byRecall, first[1..]);
+        Assert.NotEqual(byRecall, second[1..]);
+    }
+
+    [Fact]
     public void Answers_given_before_the_log_is_read_are_kept_on_top_of_it()
     {
         using (var store = OpenLoaded())
