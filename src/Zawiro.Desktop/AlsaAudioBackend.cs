@@ -106,6 +106,12 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
         return device;
     }
 
+    public void CatchUp(TimeSpan most)
+    {
+        if (playing.Count > 0)
+            device?.CatchUp(pace ?? Now, most);
+    }
+
     /// <summary>
     /// Between frames: forgets the plays that ended, unloads the least recently played recordings
     /// past the budget that are not playing, and closes the device after its long silence.
@@ -193,6 +199,16 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
             }
         }
 
+        private readonly object progress = new();
+
+        public void CatchUp(Func<double> pace, TimeSpan most)
+        {
+            var until = Now() + most.TotalSeconds;
+            lock (progress)
+                while (!failed && stream.IsBehind(pace()) && Now() < until)
+                    Monitor.Wait(progress, TimeSpan.FromMilliseconds(5));
+        }
+
         private void Feed()
         {
             try
@@ -200,9 +216,14 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
                 while (!closing)
                 {
                     Mixer.WaitForSound();
-                    while (!closing && stream.Step())
+                    bool more;
+                    do
                     {
+                        more = stream.Step();
+                        lock (progress)
+                            Monitor.PulseAll(progress);
                     }
+                    while (!closing && more);
                 }
             }
             catch (IOException e)

@@ -90,6 +90,7 @@ public sealed class DesktopHost
             Action endUndrawnFrame = () =>
             {
                 Interlocked.Add(ref soundTimeAheadTicks, UndrawnFrameTicks);
+                device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
                 if (engine.IsSettled)

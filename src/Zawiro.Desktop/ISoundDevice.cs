@@ -18,6 +18,15 @@ public interface ISoundDevice : IAudioBackend, IDisposable
     /// <summary>Under the sound bench: when each play was asked for, and when its first samples reached the device where that is known.</summary>
     List<(double PlayedAt, Func<double?> ReachedDevice)>? Plays { get; set; }
 
+    /// <summary>
+    /// Waits, at most <paramref name="most"/>, until the sounds playing have caught up with the
+    /// device's clock after a leap of it (a fast script's undrawn frames), so that a sound is over
+    /// in the frame its length says.
+    /// </summary>
+    void CatchUp(TimeSpan most)
+    {
+    }
+
     /// <summary>How often the device ran dry since it opened, where that is known.</summary>
     int Underruns => 0;
 }

@@ -30,6 +30,13 @@ public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double
     /// <summary>Frames written since the stream last started.</summary>
     public long WrittenSinceStart => writtenSinceStart;
 
+    /// <summary>
+    /// Whether the stream is running and has not yet written up to <paramref name="now"/> (less a
+    /// period) on its clock: a clock moved on in a leap (a script's fast wait) has sound to catch up.
+    /// </summary>
+    public bool IsBehind(double now) =>
+        Running && startedAt + (double)(writtenSinceStart + output.PeriodFrames) / output.Rate < now;
+
     /// <summary>How far past real time the device may say it has played before the stream holds it back.</summary>
     public int AllowedLeadFrames => output.PeriodFrames;
 
