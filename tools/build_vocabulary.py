@@ -43,6 +43,8 @@ REQUIRED_INTERFACE_KEYS = [
     "Loading", "LoadingText", "Replay", "NextLevel", "LevelMenu", "Play",
     "PressPlayHint", "Slow", "Loop", "Previous", "Next", "Word", "Section", "Score",
     "Downloading", "DownloadFailed", "Close", "Ok", "LanguageName",
+    # what a screen reader hears
+    "ReaderLevel", "ReaderLevelLocked", "ReaderLevelDone", "ReaderCard", "ReaderCardFace",
     # the cloud popup
     "CloudTitle", "CloudNone", "CloudFolder", "CloudWebDav", "CloudPathLabel",
     "CloudUrlLabel", "CloudUserLabel", "CloudPasswordLabel", "CloudPasswordKept",
@@ -61,7 +63,7 @@ REQUIRED_INTERFACE_KEYS = [
     # the review and the statistics
     "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewMoreToday", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
     "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
-    "StatsPerDay", "StatsRetention", "StatsTitle", "RemindReview",
+    "StatsPerDay", "StatsRetention", "StatsTitle", "StatsNothingYet", "RemindReview",
     # what a screen reader is told
     "SaidRight", "SaidWrong", "SaidChoice", "SaidUnlocked",
 ]

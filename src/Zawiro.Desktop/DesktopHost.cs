@@ -22,6 +22,13 @@ public sealed class DesktopHost
     private readonly StopSignals stop;
     // The wall clock is read once a frame, so every controller of a frame sees one "now".
     private DateTimeOffset wall = DateTimeOffset.UtcNow;
+    // How far --fast has run the game ahead of real time: a device that never blocks keeps to the
+    // game's sense of time, so a script's wait holds the sounds in it as it holds everything else.
+    private long soundTimeAheadTicks;
+
+    private static readonly long UndrawnFrameTicks = TimeSpan.FromSeconds(FramePacing.Frame).Ticks;
+
+    private double SoundTime() => AlsaAudioBackend.Now() + TimeSpan.FromTicks(Interlocked.Read(ref soundTimeAheadTicks)).TotalSeconds;
 
     /// <param name="stop">The stop signals, taken since the program started, so that one during the start counts too.</param>
     public DesktopHost(CommandLine options, string gameFolder, StopSignals stop)
@@ -82,6 +89,8 @@ public sealed class DesktopHost
             Action readWall = () => wall = DateTimeOffset.UtcNow;
             Action endUndrawnFrame = () =>
             {
+                Interlocked.Add(ref soundTimeAheadTicks, UndrawnFrameTicks);
+                device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
                 if (engine.IsSettled)
@@ -151,7 +160,7 @@ public sealed class DesktopHost
                 if (bench?.Poll(scriptDone) == true)
                     break;
                 woken = false;
-                if (FramePacing.MayIdle(scriptDone, engine, device?.IsPlaying == true))
+                if (FramePacing.MayIdle(scriptDone, engine))
                 {
                     framesInARow = 0;
                     // While nothing moves, the kept frame's first draw (and the software renderer's
@@ -162,11 +171,14 @@ public sealed class DesktopHost
                         if (retained.Made)
                             retained.Warm(renderer.Record(engine.Scene, t), Letterbox);
                     }
-                    // The sound device still closes after its silence while the window waits.
+                    // The sound device still closes after its silence while the window waits, and a
+                    // sound that ends gets its frame.
+                    var sounding = device?.IsPlaying == true;
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
-                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined;
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined
+                                   || (sounding && device?.IsPlaying != true);
                         }))
                         break;
                     woken = true;
@@ -183,8 +195,11 @@ public sealed class DesktopHost
         {
             engine.Quit();
             if (watch?.KeyPressTimes is { } keys && device?.Plays is { } plays)
-                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.Voice.FirstWrittenAt)), AlsaAudioBackend.Now())))
+            {
+                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.ReachedDevice())), AlsaAudioBackend.Now())))
                     Console.WriteLine(line);
+                Console.WriteLine($"bench-sound: the device ran dry {device.Underruns} times");
+            }
             // Textures and sounds go before the window and the device that own them.
             retained.Dispose();
             renderer.Dispose();
@@ -209,20 +224,31 @@ public sealed class DesktopHost
         /// <summary>The bridge joined while nothing moved: one frame reads the tree it serves.</summary>
         public bool JustJoined => !read && joining.IsCompletedSuccessfully && joining.Result != null;
 
+        private CanvasTransform transform;
+        private (int X, int Y) window;
+
         public void Refresh(CanvasTransform t)
         {
-            if (bridge == null && (!joining.IsCompletedSuccessfully || joining.Result == null))
-                return;
-            bridge ??= joining.Result!;
-            read = true;
-            var at = Raylib.GetWindowPosition();
-            var (x, y) = ((int)at.X, (int)at.Y);
-            bridge.Window = () => (x, y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            bridge.ToScreen = r =>
+            transform = t;
+            if (bridge == null)
             {
-                var box = t.ToScreen(r);
-                return (x + (int)box.X, y + (int)box.Y, (int)box.Width, (int)box.Height);
-            };
+                if (!joining.IsCompletedSuccessfully || joining.Result is not { } joined)
+                    return;
+                bridge = joined;
+                // Asked only when the tree is read (main thread), which is only while a reader is there.
+                bridge.Window = () =>
+                {
+                    var at = Raylib.GetWindowPosition();
+                    window = ((int)at.X, (int)at.Y);
+                    return (window.X, window.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                };
+                bridge.ToScreen = r =>
+                {
+                    var box = transform.ToScreen(r);
+                    return (window.X + (int)box.X, window.Y + (int)box.Y, (int)box.Width, (int)box.Height);
+                };
+            }
+            read = true;
             bridge.Refresh();
         }
 
@@ -237,7 +263,7 @@ public sealed class DesktopHost
     private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
-        public AlsaAudioBackend? Device { get; init; }
+        public ISoundDevice? Device { get; init; }
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
@@ -251,8 +277,7 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        AlsaAudioBackend? device = null;
-        GameClock? gameClock = null;
+        ISoundDevice? device = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
         // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
@@ -266,8 +291,7 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = new AlsaAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes,
-                options.Fast ? () => gameClock?.RealTime ?? 0 : null),
+            Audio = log => device = SoundDevices.For(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes, SoundTime),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
@@ -276,7 +300,6 @@ public sealed class DesktopHost
             ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
-        gameClock = services.Clock;
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
@@ -292,8 +315,10 @@ public sealed class DesktopHost
         if (options.Seed is { } seed)
             scene.Random = new Random(seed);
         engine.Load(scene);
-        // The first screen's texts are shaped and rasterised here, while the window opens; they
-        // are uploaded as the first frame draws them.
+        // The controllers start here too (the language tables load, the labels take their texts),
+        // so the first screen's texts are shaped and rasterised here, while the window opens, as
+        // the first frame shows them; it only uploads them.
+        engine.StartControllers();
         var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
         var renderer = new SceneRenderer(texts);
         renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));

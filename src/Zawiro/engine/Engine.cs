@@ -88,13 +88,7 @@ public sealed class Engine
         Services.MainThread.Drain(Log);
         Services.BeginFrame();
         var ordered = Ordered();
-        foreach (var b in ordered)
-        {
-            if (b.Started || !b.isActiveAndEnabled)
-                continue;
-            b.Started = true;
-            Call(b, "first frame", b.Start);
-        }
+        StartReady(ordered);
         foreach (var b in ordered)
             if (b.Started && b.isActiveAndEnabled)
                 Call(b, "update", b.Update);
@@ -105,6 +99,30 @@ public sealed class Engine
         Routines.Tick();
         pictureChanged = afterUpdates is { } picture && !nextFrameWanted && Routines.Count == 0 && !UI.IsFading
                          && ScenePicture.Digest(Scene, Input.Focused) != picture;
+    }
+
+    /// <summary>
+    /// The first frame's start of every controller ready for it, ahead of that frame: the desktop runs
+    /// it on the thread that builds the game while the window opens, so the first screen's texts are
+    /// known (and rasterised) before the window can draw them. The first frame then only updates.
+    /// </summary>
+    public void StartControllers()
+    {
+        Current = this;
+        Services.MainThread.Drain(Log);
+        Services.BeginFrame();
+        StartReady(Ordered());
+    }
+
+    private void StartReady(IReadOnlyList<Behaviour> ordered)
+    {
+        foreach (var b in ordered)
+        {
+            if (b.Started || !b.isActiveAndEnabled)
+                continue;
+            b.Started = true;
+            Call(b, "first frame", b.Start);
+        }
     }
 
     /// <summary>

@@ -19,13 +19,16 @@ public static class LanguageScreen
     {
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
-        kit.Header(panel, "ChooseLanguage");
+        var title = kit.Header(panel, "ChooseLanguage");
         kit.Text(panel, "Hint", Hint, "ChooseLanguageHint", 28, Palette.Muted);
         var tiles = new Dictionary<WordLang, Button>();
+        // The tiles are one list to a screen reader, the chosen language its selected item.
+        var list = SceneKit.Add(panel, "Languages", new Box(0, 0, SceneKit.Width, SceneKit.Height));
+        list.AddComponent(new ReaderInfo { Role = ReaderRole.List, Name = _ => title.text });
         for (var i = 0; i < WordLanguages.Learner.Length; i++)
         {
             var (lang, code, _) = WordLanguages.Learner[i];
-            var tile = kit.Card(panel, $"Language{code}", Tiles.Cell(i), Palette.Card, 26);
+            var tile = kit.Card(list, $"Language{code}", Tiles.Cell(i), Palette.Card, 26);
             var card = tile.RequireComponent<Image>();
             var button = tiles[lang] = tile.AddComponent(new Button { image = card });
             var mark = tile.AddChild(new SceneObject("Chosen", 0, 222, 240, 8));
@@ -36,6 +39,7 @@ public static class LanguageScreen
             var name = kit.Label(tile, "Name", new Box(0, 150, 240, 56), code, 30, Palette.Ink);
             name.gameObject.AddComponent(new InterfaceText { key = "LanguageName", language = code, label = name });
             tile.AddComponent(new ChosenLanguageTile { language = lang, card = card, button = button, mark = mark, name = name });
+            tile.AddComponent(new ReaderInfo { Role = ReaderRole.ListItem, Checked = o => o.Find("Chosen")?.activeSelf == true });
         }
         parts.Managers.AddComponent(new LanguagesManager
         {
@@ -50,6 +54,14 @@ public static class LanguageScreen
         // chosen the sync falls back to the unlocking pass over the local progress.
         SceneActions.OnClick(go, () => PlayGameScript.Instance.SignIn());
         SceneActions.OnClick(go, () => myNotificationManager.Instance?.AnnounceOnce());
+        // A language chosen from the keyboard hands the focus on to Continue: Enter picks, Enter again goes on.
+        var input = parts.Engine.Input;
+        foreach (var tile in tiles.Values)
+            SceneActions.OnClick(tile, () =>
+            {
+                if (input.Focused == tile)
+                    input.Focus(go);
+            });
         return panel;
     }
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Levels;
 using Zawiro.Platform;
 using Zawiro.Reminders;
@@ -25,7 +27,7 @@ public static class LevelMenuScreen
         var kit = parts.Kit;
         var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         parts.Managers.RequireComponent<GameLevelInformations>().LevelMenu = new(Name, GameScene.ScreenCategory);
-        kit.Header(panel, "LevelMenuTitle");
+        var title = kit.Header(panel, "LevelMenuTitle");
         LanguageButton(parts, panel);
         CloudPopup.Build(parts, panel);
         SettingsPopup.Build(parts, panel);
@@ -35,6 +37,7 @@ public static class LevelMenuScreen
         var viewport = SceneKit.Add(panel, "Levels", Viewport);
         viewport.tag = "myLevels";
         var content = viewport.AddChild(new SceneObject("Content", 0, 0, Viewport.W, rows * RowHeight + 30));
+        content.AddComponent(new ReaderInfo { Role = ReaderRole.List, Name = _ => title.text });
         var scroll = viewport.AddComponent(new ScrollView { content = content });
         viewport.AddComponent(new SnappingVerticalList { scrollView = scroll, RowHeight = RowHeight });
 
@@ -66,6 +69,7 @@ public static class LevelMenuScreen
                 UnlockedBtn = unlocked,
             });
             SceneActions.OnClick(button, () => GameLevelInformations.Instance.lvlBtnListener(script));
+            tile.AddComponent(new ReaderInfo { Role = ReaderRole.ListItem, Name = SpokenTile });
             // Out of reach until its row scrolls near: not drawn, pressed, focused or walked.
             tile.SetActive(false);
         }
@@ -91,10 +95,21 @@ public static class LevelMenuScreen
         var title = kit.Text(banner, "Title", new Box(28, 6, ReminderBand.W - 220, 50), "RemindersOnTitle", 26, Rgba.White, bold: true, align: TextAlign.Left);
         var text = kit.Text(banner, "Text", new Box(28, 54, ReminderBand.W - 220, 72), "RemindersOnText", 20, Rgba.White, align: TextAlign.Left);
         banner.AddComponent(new PopupAnnouncement { lines = [title, text] });
+        SceneKit.ReadAs(banner, title);
         var ok = kit.Button(banner, "RemindersOk", new Box(ReminderBand.W - 170, (ReminderBand.H - 64) / 2, 140, 64), ButtonStyle.Action(26), "Ok");
         UIButtonActions.Wire(ok, hide: [(name, "Popups")]);
         banner.SetActive(false);
         parts.Engine.UI.Register(name, "Popups", banner);
+    }
+
+    /// <summary>What a reader hears for a tile: "Level 3, locked", "Level 1, done", or the level alone.</summary>
+    public static string SpokenTile(SceneObject tile)
+    {
+        var script = tile.RequireComponent<LevelButtonScript>();
+        var key = !script.Unlocked ? "ReaderLevelLocked"
+            : script.Won != null && script.lvlbtn?.image?.sprite == script.Won ? "ReaderLevelDone"
+            : "ReaderLevel";
+        return string.Format(CultureInfo.InvariantCulture, LocalizationManager.instance.GetWord(key), script.lvlText?.text ?? tile.name);
     }
 
     private static void ForTilesOf(int row, int tiles, Action<int> act)
@@ -111,6 +126,7 @@ public static class LevelMenuScreen
             Rgba.White.WithAlpha(script.Unlocked ? 1f : 0.8f), bold: true);
         var progress = tile.AddChild(new SceneObject("Progress", 0, TileSize - 12, TileSize, 12));
         progress.AddComponent(new Image { color = Palette.Coral, CornerRadius = 6 });
+        progress.AddComponent(new ReaderInfo { Role = ReaderRole.ProgressBar, Value = bar => bar.Layout.Width / TileSize });
         progress.SetActive(false);
         script.downloadProgress = progress;
         tile.SetActive(true);
@@ -136,6 +152,11 @@ public static class LevelMenuScreen
             return;
         }
         var obj = SceneKit.Add(panel, "LanguageBtn", Flag);
-        obj.AddComponent(new Button { image = parts.Kit.LanguageFlag(obj, parts.Language, small: true), Shortcut = GameKey.Escape });
+        obj.AddComponent(new Button
+        {
+            image = parts.Kit.LanguageFlag(obj, parts.Language, small: true),
+            Shortcut = GameKey.Escape,
+            SpokenName = () => LocalizationManager.instance.GetWord("ChooseLanguage"),
+        });
     }
 }

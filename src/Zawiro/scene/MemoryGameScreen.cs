@@ -1,4 +1,6 @@
+using System.Globalization;
 using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Settings;
 using Zawiro.Platform;
@@ -52,6 +54,8 @@ public static class MemoryGameScreen
         var arrow = new ButtonStyle(Palette.Card, Radius: 45);
         var prev = kit.Button(panel, "Prev", Arrows.Cell(0), arrow, null, icon: "icon_prev");
         var next = kit.Button(panel, "Next", Arrows.Cell(1), arrow, null, icon: "icon_next");
+        prev.SpokenName = () => LocalizationManager.instance.GetWord("Previous");
+        next.SpokenName = () => LocalizationManager.instance.GetWord("Next");
 
         var check = SceneKit.Add(panel, "checkmark", Checkmark);
         check.AddComponent(new Image { sprite = kit.Picture("icon_check") });
@@ -116,6 +120,8 @@ public static class MemoryGameScreen
             enabled = false,
         });
         card.AddComponent(new WordBtn { f = new Font("Noto Naskh Arabic", ArabicScale), txt = label, btn = button });
+        // Each copy answers for itself: its place on the board, and its word once it shows.
+        card.AddComponent(new ReaderInfo { Name = BoardView.SpokenCard, Checked = BoardView.ShowsFace });
         // The icon of a turned, wrong or matched card, beside its colour and outline.
         SceneKit.Add(card, "Mark", new Box(0, 0, MarkSize, MarkSize)).AddComponent(new Image()).gameObject.SetActive(false);
         card.SetActive(false);
@@ -131,6 +137,9 @@ public static class MemoryGameScreen
     {
         public const double FlipSeconds = 0.15;
         private const float LabelInset = 12;
+
+        /// <summary>Above and below the word: a two-line Arabic word's marks stay off the card's border.</summary>
+        public const float LabelInsetY = 8;
         // The icon sits on the card's corner, half out in the gap between cards, so the word keeps its width.
         private const float MarkOverhang = MarkSize / 2;
         private static readonly Rgba Matched = Mix(Palette.Green, 0.45f);
@@ -184,12 +193,27 @@ public static class MemoryGameScreen
                 card.Layout = new RectLayout(x, y, width, height);
                 if (word.txt != null)
                 {
-                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - LabelInset - (MarkSize - MarkOverhang)), height);
+                    word.txt.gameObject.Layout = new RectLayout(LabelInset, LabelInsetY, Math.Max(0, width - LabelInset - (MarkSize - MarkOverhang)), height - 2 * LabelInsetY);
                     ShowMarks(word, card);
                 }
                 Show(card, image, LookOf(word, face), turned >= 1);
             }
         }
+
+        /// <summary>What a reader hears for a card: its place on the board ("Card 5"), and its word once turned or matched ("Card 5: مَرْحَبًا").</summary>
+        public static string SpokenCard(SceneObject card)
+        {
+            var place = ((card.Parent?.Children.ToList().IndexOf(card) ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+            var words = LocalizationManager.instance;
+            return ShowsFace(card) && card.GetComponent<WordBtn>()?.txt?.text is { Length: > 0 } text
+                ? string.Format(CultureInfo.InvariantCulture, words.GetWord("ReaderCardFace"), place, text)
+                : string.Format(CultureInfo.InvariantCulture, words.GetWord("ReaderCard"), place);
+        }
+
+        /// <summary>Whether the card shows its word: turned and waiting, part of a wrong pair, or matched.</summary>
+        public static bool ShowsFace(SceneObject card) =>
+            card.GetComponent<WordBtn>() is { btn.image: { } image } word && card.Parent?.GetComponent<BoardView>() is { } board
+            && board.LookOf(word, image.sprite) != Look.FaceDown;
 
         /// <summary>An Arabic card at the learner's level of marks; H held or the pointer on the card shows them all.</summary>
         private void ShowMarks(WordBtn word, SceneObject card)

@@ -33,6 +33,7 @@ public static class Popups
         var kit = parts.Kit;
         var popup = kit.Popup(parts.Popups, name, out var card);
         var title = kit.Text(card, "Title", Title, titleKey, 36, Palette.Teal, bold: true);
+        SceneKit.ReadAs(popup, title);
         var text = textKey != null ? kit.Text(card, "Text", Text, textKey, 26, Palette.Ink) : kit.Label(card, "Text", Text, "", 26, Palette.Ink);
         popup.AddComponent(new PopupAnnouncement { lines = [title, text] });
         // Tall enough for a label on two lines ("Noch einmal spielen") at its full size.

@@ -72,8 +72,13 @@ public sealed class SceneKit(Engine engine)
         var title = Label(band, "Title", new Box(200, 0, Width - 400, HeaderHeight), fallback, 42, Rgba.White, bold: true);
         if (titleKey != null)
             Localize(title, titleKey);
+        ReadAs(panel, title);
         return title;
     }
+
+    /// <summary>A screen reader names the screen or popup by the title it shows, in the interface language.</summary>
+    public static void ReadAs(SceneObject panel, TextLabel title) =>
+        (panel.GetComponent<ReaderInfo>() ?? panel.AddComponent(new ReaderInfo())).Name = _ => title.text;
 
     public static SceneObject Add(SceneObject parent, string name, Box box) => parent.AddChild(new SceneObject(name, box.X, box.Y, box.W, box.H));
 
@@ -194,6 +199,7 @@ public sealed class SceneKit(Engine engine)
         var face = obj.AddChild(new SceneObject("Icon", (at.W - side) / 2, (at.H - side) / 2, side, side))
             .AddComponent(new Image { sprite = Picture(FeedbackOn) });
         var toggle = obj.AddComponent(new Toggle { image = face });
+        obj.AddComponent(new ReaderInfo { Name = _ => LocalizationManager.instance.GetWord("FeedbackSounds") });
         toggle.SetIsOnWithoutNotify(true);
         return toggle;
     }

@@ -1,3 +1,4 @@
+using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Platform;
 
@@ -97,7 +98,7 @@ public static class SoundRecoScreen
         var obj = SceneKit.Add(board, "Play", PlayButton);
         var picture = kit.Picture("icon_play");
         var image = obj.AddComponent(new Image { sprite = picture, color = picture == null ? Palette.Coral : Rgba.White, CornerRadius = PlayButton.W / 2 });
-        return obj.AddComponent(new Button { image = image });
+        return obj.AddComponent(new Button { image = image, SpokenName = () => LocalizationManager.instance.GetWord("Play") });
     }
 
     /// <summary>A new walk or the way home after a lost walk; the next level or the level menu after a completed one.</summary>

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
-using Zawiro.Scenes;
+using Zawiro.Game;
+using Zawiro.Lang;
+using Zawiro.Modes;
 using Zawiro.Services.Accessibility;
 using Zawiro.Tests.TestSupport;
 
@@ -9,17 +12,49 @@ namespace Zawiro.Tests.Accessibility;
 /// <summary>The game through the accessibility bus, read by pyatspi as a screen reader reads it.</summary>
 public sealed class ScreenReaderTests
 {
-    [Fact]
-    public void A_reader_finds_Continue_presses_it_and_tabs_through_the_level_menu()
+    /// <summary>The interface's words a learner of <paramref name="language"/> hears, and the first card of level 1's board dealt by <paramref name="seed"/>.</summary>
+    private static (Dictionary<string, string> Texts, string FirstCard) KnownIn(WordLang language, int seed)
+    {
+        using var game = HeadlessGame.Create();
+        game.StartRealScene(language, seed);
+        string Text(string key) => LocalizationManager.instance.GetWord(key);
+        string Format(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, Text(key), values);
+        var texts = new Dictionary<string, string>
+        {
+            ["continue"] = Text("Continue"),
+            ["languages"] = Text("ChooseLanguage"),
+            ["menu"] = Text("LevelMenuTitle"),
+            ["level1"] = Format("ReaderLevel", 1),
+            ["level2"] = Format("ReaderLevelLocked", 2),
+            ["memory"] = Text("MemoryGame"),
+            ["card"] = Format("ReaderCard", 1),
+            ["cardFace"] = Format("ReaderCardFace", 1, "{0}"),
+            ["tabs"] = "12",
+        };
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("MemoryGame");
+        return (texts, MemoryGameManager.Instance.WordBtnList[0].txt!.text);
+    }
+
+    [Theory]
+    [InlineData("en_GB.UTF-8", WordLang.Eng, "English")]
+    [InlineData("fr_FR.UTF-8", WordLang.Fr, "Français")]
+    public void A_reader_reads_the_menus_as_lists_tabs_through_the_levels_and_turns_a_card_by_its_action(string locale, WordLang language, string chosen)
     {
         OutsidePrograms.Require("/usr/bin/python3", "python3-pyatspi");
+        const int seed = 11;
+        var (texts, firstCard) = KnownIn(language, seed);
         using var desktop = new AccessibilityDesktop();
-        var data = Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "zawiro-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var input = Path.Combine(folder, "texts.json");
+        File.WriteAllText(input, JsonSerializer.Serialize(texts));
         string? report = null;
         string? failure = null;
-        DesktopRun.Run(desktop.Display, ["--data-dir", data], environment: desktop.Environment, whileRunning: game =>
+        DesktopRun.Run(desktop.Display, ["--data-dir", Path.Combine(folder, "data"), "--seed", seed.ToString(CultureInfo.InvariantCulture)], locale, desktop.Environment, game =>
         {
-            var reader = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "read_tree.py"), LevelMenuScreen.Name, "12"])
+            var reader = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "read_tree.py"), input])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -29,7 +64,7 @@ public sealed class ScreenReaderTests
             using var python = Process.Start(reader)!;
             var output = python.StandardOutput.ReadToEndAsync();
             var errors = python.StandardError.ReadToEndAsync();
-            if (!python.WaitForExit(TimeSpan.FromSeconds(120)))
+            if (!python.WaitForExit(TimeSpan.FromSeconds(180)))
                 python.Kill();
             python.WaitForExit();
             report = output.Result.Trim();
@@ -40,17 +75,41 @@ public sealed class ScreenReaderTests
         using var json = JsonDocument.Parse(report!);
         var root = json.RootElement;
         Assert.Equal("frame", root.GetProperty("frame").GetString());
-        Assert.Equal([LanguageScreen.Name], root.GetProperty("first").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal([texts["languages"]], root.GetProperty("first").EnumerateArray().Select(e => e.GetString()));
+        var languages = root.GetProperty("languages").EnumerateArray().ToList();
+        Assert.Equal(4, languages.Count);
+        Assert.All(languages, l => Assert.Equal("list item", l[0].GetString()));
+        Assert.Equal([chosen], languages.Where(l => l[2].EnumerateArray().Any(s => s.GetString() == "selected")).Select(l => l[1].GetString()));
         Assert.Equal("click", root.GetProperty("action").GetString());
         Assert.True(root.GetProperty("pressed").GetBoolean());
         Assert.True(root.GetProperty("menu").GetBoolean(), "the level menu showed in the tree");
         Assert.True(root.GetProperty("continue_gone").GetBoolean(), "the first screen left the tree");
+        var levels = root.GetProperty("levels").EnumerateArray().ToList();
+        Assert.All(levels, l => Assert.Equal("list item", l[0].GetString()));
+        Assert.Equal([texts["level1"], texts["level2"]], levels.Take(2).Select(l => l[1].GetString()));
+
         var tabbed = root.GetProperty("tabbed").EnumerateArray().ToList();
         Assert.True(tabbed.Count >= 5, report);
         // Each Tab moved the focus to another widget, and the tree says so with its states.
         Assert.All(tabbed, t => Assert.Contains("focused", t.GetProperty("states").EnumerateArray().Select(s => s.GetString())));
         Assert.Equal(tabbed.Count, tabbed.Select(t => t.GetProperty("name").GetString()).Distinct().Count());
-        Assert.Contains(tabbed, t => t.GetProperty("name").GetString() == "1");
+        Assert.Contains(tabbed, t => t.GetProperty("name").GetString() == texts["level1"] && t.GetProperty("role").GetString() == "list item");
+
+        var before = root.GetProperty("card_before");
+        Assert.Equal(texts["card"], before.GetProperty("name").GetString());
+        Assert.DoesNotContain("checked", before.GetProperty("states").EnumerateArray().Select(s => s.GetString()));
+        var after = root.GetProperty("card_after");
+        var name = string.Format(CultureInfo.InvariantCulture, texts["cardFace"], firstCard);
+        Assert.Equal(name, after.GetProperty("name").GetString());
+        Assert.Contains("checked", after.GetProperty("states").EnumerateArray().Select(s => s.GetString()));
+        var text = after.GetProperty("text");
+        Assert.Equal(name, text.GetProperty("text").GetString());
+        Assert.Equal(name.EnumerateRunes().Count(), text.GetProperty("count").GetInt32());
+        // The word is a run of its own, marked Arabic where it is; the place before it is in the interface's language.
+        var runs = text.GetProperty("runs").EnumerateArray().Select(r => (Text: r.GetProperty("text").GetString(), Attributes: r.GetProperty("attributes").EnumerateArray().Select(a => a.GetString()).ToList())).ToList();
+        Assert.Equal(name, string.Concat(runs.Select(r => r.Text)));
+        Assert.Equal(AccessibleTree.IsArabic(firstCard) ? ["language:ar"] : [], runs[^1].Attributes);
+        Assert.DoesNotContain("language:ar", runs[0].Attributes);
     }
 
     [Fact]

@@ -78,10 +78,9 @@ def dialog(root):
 
 
 def tile(root, number):
-    """A level tile, named by its number alone or as "Level 2" / "Level 2, locked"."""
-    word = texts["level"]
-    names = (number, f"{word} {number}")
-    return next((b for b in buttons(root, lambda n: n in names or any(n.startswith(x + ",") for x in names))), None)
+    """A level tile: an item of the level list, named "Level 2", "Level 2, locked" or "Level 2, done"."""
+    name = f"{texts['level']} {number}"
+    return next((n for n in nodes(root) if n.getRole() == pyatspi.ROLE_LIST_ITEM and (n.name == name or n.name.startswith(name + ","))), None)
 
 
 report = {"questions": [], "heard": heard}

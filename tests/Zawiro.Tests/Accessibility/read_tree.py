@@ -1,12 +1,16 @@
 """Reads the game through the accessibility bus as a screen reader would: finds "Continue" on the
-first screen, presses it by its action, waits for the level menu, then tabs (real key presses)
-through the level tiles reading the focused one's name and states. Prints one JSON line."""
+first screen, presses it by its action, waits for the level menu, reads its list of level tiles,
+tabs (real key presses) through it reading the focused tile's name and states, then opens level 1's
+memory game by actions and turns one card by its action, reading its name, states and text. The
+interface's words come in the JSON file named on the command line. Prints one JSON line."""
 import json
 import subprocess
 import sys
 import time
 
 import pyatspi
+
+texts = json.load(open(sys.argv[1], encoding="utf-8"))
 
 
 def app(name, seconds):
@@ -51,21 +55,40 @@ def states(node):
     return sorted(pyatspi.stateToString(s) for s in node.getState().getStates())
 
 
+def press(node):
+    return node is not None and node.queryAction().doAction(0)
+
+
+def read_text(node):
+    """The node's text as the Text interface gives it, with the attributes of each run."""
+    text = node.queryText()
+    whole = text.getText(0, -1)
+    runs, offset = [], 0
+    while offset < text.characterCount:
+        attributes, start, end = text.getAttributeRun(offset, False)
+        runs.append({"text": whole[start:end], "attributes": attributes})
+        offset = max(end, offset + 1)
+    return {"text": whole, "count": text.characterCount, "runs": runs}
+
+
 def main():
     game = app("Zawiro", 60)
     if not until(lambda: game.childCount > 0):
         sys.exit("the application never showed its window")
-    report = until(lambda: {"frame": game[0].getRoleName(), "first": [c.name for c in game[0] if c.getRole() != pyatspi.ROLE_STATUS_BAR]})
-    cont = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, "Continue"))
+    report = until(lambda: {"frame": game[0].getRoleName(),
+                            "first": [c.name for c in game[0] if c.getRole() == pyatspi.ROLE_PANEL]})
+    cont = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, texts["continue"]))
     if cont is None:
-        sys.exit("no push button 'Continue'")
+        sys.exit(f"no push button {texts['continue']!r}")
+    report["languages"] = until(lambda: [(i.getRoleName(), i.name, states(i)) for i in find(game, pyatspi.ROLE_LIST, texts["languages"])])
     report["action"] = until(lambda: cont.queryAction().getName(0))
-    report["pressed"] = until(lambda: cont.queryAction().doAction(0))
-    menu = until(lambda: find(game, pyatspi.ROLE_PANEL, sys.argv[1]))
+    report["pressed"] = until(lambda: press(cont))
+    menu = until(lambda: find(game, pyatspi.ROLE_PANEL, texts["menu"]))
     report["menu"] = menu is not None
-    report["continue_gone"] = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, "Continue") is None) or False
+    report["continue_gone"] = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, texts["continue"]) is None) or False
+    report["levels"] = until(lambda: [(i.getRoleName(), i.name) for i in find(game, pyatspi.ROLE_LIST, texts["menu"])][:5])
     tabbed = []
-    for _ in range(int(sys.argv[2])):
+    for _ in range(int(texts["tabs"])):
         subprocess.run(["xdotool", "key", "Tab"], check=True)
         focused = until(lambda: next((n for n in nodes(game) if n.getState().contains(pyatspi.STATE_FOCUSED)
                                       and (not tabbed or n.name != tabbed[-1]["name"])), None), 10)
@@ -73,6 +96,22 @@ def main():
             break
         tabbed.append({"name": focused.name, "role": focused.getRoleName(), "states": states(focused)})
     report["tabbed"] = tabbed
+
+    if not press(until(lambda: find(game, pyatspi.ROLE_LIST_ITEM, texts["level1"]))):
+        sys.exit(f"no list item {texts['level1']!r} to press")
+    if not until(lambda: press(find(game, pyatspi.ROLE_PUSH_BUTTON, texts["memory"]))):
+        sys.exit(f"no push button {texts['memory']!r} to press")
+    card = until(lambda: find(game, pyatspi.ROLE_TOGGLE_BUTTON, texts["card"]))
+    if card is None:
+        sys.exit(f"no toggle button {texts['card']!r}")
+    report["card_before"] = {"name": card.name, "states": states(card)}
+    if not press(card):
+        sys.exit("the card's action was refused")
+    turned = until(lambda: card if card.name != texts["card"] else None, 10)
+    if turned is None:
+        sys.exit("the card kept its name after it was turned")
+    report["card_after"] = {"name": turned.name, "states": states(turned), "text": read_text(turned),
+                            "interfaces": sorted(turned.get_interfaces())}
     print(json.dumps(report))
 
 

@@ -28,6 +28,34 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Controllers_started_ahead_of_the_first_frame_start_once_in_execution_order_and_a_hidden_one_still_waits()
+    {
+        var journal = new List<string>();
+        var scene = new Scene();
+        var root = scene.AddRoot(new SceneObject("Root"));
+        root.AddComponent(new Probe("a", journal));
+        root.AddChild(new SceneObject("Child")).AddComponent(new EarlyProbe("early", journal));
+        var hidden = root.AddChild(new SceneObject("Hidden"));
+        hidden.AddComponent(new Probe("hidden", journal));
+        hidden.SetActive(false);
+        using var game = HeadlessGame.Create();
+        game.Load(scene);
+        journal.Clear();
+
+        game.Engine.StartControllers();
+        Assert.Equal(["early.first-frame", "a.first-frame"], journal);
+
+        journal.Clear();
+        game.Frame();
+        Assert.Equal(["early.frame", "a.frame"], journal);
+
+        journal.Clear();
+        hidden.SetActive(true);
+        game.Frame();
+        Assert.Equal(["hidden.enabled", "hidden.first-frame", "early.frame", "a.frame", "hidden.frame"], journal);
+    }
+
+    [Fact]
     public void A_failing_first_frame_is_logged_with_its_error_and_the_other_controllers_go_on()
     {
         var journal = new List<string>();

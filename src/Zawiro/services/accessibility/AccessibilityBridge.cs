@@ -17,9 +17,11 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     private const string RegistryPath = "/org/a11y/atspi/registry";
     private const string Atspi = "org.a11y.atspi.";
     private static readonly string[] WidgetInterfaces = [Atspi + "Accessible", Atspi + "Component", Atspi + "Action"];
+    private static readonly string[] WidgetTextInterfaces = [Atspi + "Accessible", Atspi + "Component", Atspi + "Action", Atspi + "Text"];
+    private static readonly string[] TextInterfaces = [Atspi + "Accessible", Atspi + "Component", Atspi + "Text"];
+    private static readonly string[] ValueInterfaces = [Atspi + "Accessible", Atspi + "Component", Atspi + "Value"];
     private static readonly string[] PanelInterfaces = [Atspi + "Accessible", Atspi + "Component"];
     private static readonly string[] RootInterfaces = [Atspi + "Accessible", Atspi + "Application"];
-    private static readonly string[] StatusInterfaces = [Atspi + "Accessible", Atspi + "Component", Atspi + "Text"];
 
     private readonly Engine engine;
     private readonly string title;
@@ -30,9 +32,18 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     private volatile AccessibleTree tree;
     private (string Bus, string Path) desktop = ("", "/org/a11y/atspi/null");
     private int applicationId;
+    // The last drawn frame, and the one the tree was read after: a reader is told what the screen showed.
+    private long drawnFrame;
+    private long readAfterFrame = -1;
+    private AccessibleTree? told;
+    // A reader called since the last drawn frame; the main thread then notes when (askedAt).
+    private volatile bool asked;
+    private double askedAt = double.NegativeInfinity;
+    private readonly Lock posting = new();
+    private TaskCompletionSource? posted;
     private SpokenEvents? spoken;
 
-    private AccessibilityBridge(Engine engine, string title, DBusConnection connection) =>
+    internal AccessibilityBridge(Engine engine, string title, DBusConnection connection) =>
         (this.engine, this.title, this.connection, tree) = (engine, title, connection, AccessibleTree.Waiting(title));
 
     /// <summary>Where the window lies on the screen and how the canvas maps into it; set by the host each frame.</summary>
@@ -118,12 +129,40 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         return File.Exists(end < 0 ? address[path.Length..] : address[path.Length..end]);
     }
 
-    /// <summary>Reads the scene after a frame (main thread) and tells listening readers what changed.</summary>
+    /// <summary>How long after a reader's last call the tree is still read after every drawn frame, so a reader walking it never waits.</summary>
+    public const double KeepFreshSeconds = 5;
+
+    /// <summary>How long a call waits for the main thread to read a tree that is out of date, at most; past that it gets the last one.</summary>
+    public static readonly TimeSpan ReadWait = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Whether the tree is read after each drawn frame: while readers listen for events, and for a while after a reader called.</summary>
+    public bool ReadsEveryFrame => HasListeners || engine.Clock.RealTime - askedAt <= KeepFreshSeconds;
+
+    /// <summary>
+    /// After a drawn frame (main thread): reads the scene and tells listening readers what changed, but
+    /// only while some reader is there. With none, nothing is read; the first call that comes then
+    /// has the tree read for it (<see cref="FreshTreeAsync"/>).
+    /// </summary>
     public void Refresh()
     {
-        var before = tree;
-        var now = builder.Read(engine, title, Window(), ToScreen);
-        tree = now;
+        var frame = engine.Clock.FrameCount;
+        if (asked)
+        {
+            asked = false;
+            askedAt = engine.Clock.RealTime;
+        }
+        if (!ReadsEveryFrame)
+        {
+            Volatile.Write(ref drawnFrame, frame);
+            told = null;
+            return;
+        }
+        // Read before the frame counts as drawn, so a call in between is never made to wait.
+        var now = Read(frame);
+        Volatile.Write(ref drawnFrame, frame);
+        // Readers are told what changed since the tree they were last told of, whatever calls read in between.
+        var before = told ?? now;
+        told = now;
         if (!HasListeners)
             return;
         spoken?.Compare(before, now);
@@ -144,6 +183,57 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                 Emit(gained, "Focus", "Focus", "", 0, 0, null);
             }
         }
+    }
+
+    private AccessibleTree Read(long afterFrame)
+    {
+        var now = builder.Read(engine, title, Window(), ToScreen);
+        tree = now;
+        Volatile.Write(ref readAfterFrame, afterFrame);
+        return now;
+    }
+
+    /// <summary>Whether a frame was drawn since the tree was read: what it shows may have changed.</summary>
+    public bool IsStale => Volatile.Read(ref readAfterFrame) < Volatile.Read(ref drawnFrame);
+
+    /// <summary>
+    /// The tree as the screen shows it now, for a reader's call (a bus thread): the last one if no frame
+    /// ran since, else one read by the main thread at its next frame, waited for at most <see cref="ReadWait"/>.
+    /// </summary>
+    public async ValueTask<AccessibleTree> FreshTreeAsync()
+    {
+        asked = true;
+        if (!IsStale)
+            return tree;
+        Task reading;
+        lock (posting)
+        {
+            if (posted == null)
+            {
+                posted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                engine.Services.MainThread.Post(ReadForCall);
+            }
+            reading = posted.Task;
+        }
+        try
+        {
+            await reading.WaitAsync(ReadWait).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // The main thread is busy (a screen loading): the last tree is the best there is.
+        }
+        return tree;
+    }
+
+    private void ReadForCall()
+    {
+        // Run at the start of a frame, before its updates: what the last drawn frame showed, or newer.
+        Read(Volatile.Read(ref drawnFrame));
+        TaskCompletionSource? done;
+        lock (posting)
+            (done, posted) = (posted, null);
+        done?.TrySetResult();
     }
 
     internal DBusConnection Connection => connection;
@@ -175,15 +265,33 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
+        // The registry handing out the application's id reads nothing of the screen: that is no reader.
+        if (context.Request.MemberAsString == "Set" && context.IsPropertiesInterfaceRequest)
+        {
+            Handle(context, tree);
+            return ValueTask.CompletedTask;
+        }
+        var fresh = FreshTreeAsync();
+        if (fresh.IsCompletedSuccessfully)
+        {
+            Handle(context, fresh.Result);
+            return ValueTask.CompletedTask;
+        }
+        return HandleLaterAsync(context, fresh);
+    }
+
+    private async ValueTask HandleLaterAsync(MethodContext context, ValueTask<AccessibleTree> fresh) => Handle(context, await fresh.ConfigureAwait(false));
+
+    private void Handle(MethodContext context, AccessibleTree snapshot)
+    {
         var request = context.Request;
         var path = request.PathAsString ?? "";
         var id = IdOf(path);
-        var snapshot = tree;
         if (id is not { } nodeId || snapshot[nodeId] is not { } node)
         {
             if (!context.NoReplyExpected)
                 context.ReplyError("org.freedesktop.DBus.Error.UnknownObject", $"No accessible object at {path}");
-            return ValueTask.CompletedTask;
+            return;
         }
         try
         {
@@ -194,7 +302,6 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             // A peer that sends the wrong arguments gets an error, never an answer built from them.
             context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", e.Message);
         }
-        return ValueTask.CompletedTask;
     }
 
     private void Answer(MethodContext context, AccessibleTree snapshot, AccessibleNode node)
@@ -410,6 +517,8 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                 Reply(context, "b", (ref MessageWriter w) => w.WriteBool(pressable));
                 return;
             }
+            case (Atspi + "Text", _, _) when node.HasText && AnswerText(context, node.Name, member, signature):
+                return;
             case ("org.freedesktop.DBus.Introspectable", "Introspect", ""):
                 Reply(context, "s", (ref MessageWriter w) => w.WriteString("<node/>"));
                 return;
@@ -417,6 +526,79 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         if (SpokenEvents.AnswerText(context, node))
             return;
         context.ReplyUnknownMethodError();
+    }
+
+    /// <summary>The Text interface over a node's name: its characters and the language of each run. False for a call it does not know.</summary>
+    private static bool AnswerText(MethodContext context, string text, string member, string signature)
+    {
+        var reader = context.Request.GetBodyReader();
+        switch (member, signature)
+        {
+            case ("GetText", "ii"):
+            {
+                var (start, end) = (reader.ReadInt32(), reader.ReadInt32());
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(ReaderText.Slice(text, start, end)));
+                return true;
+            }
+            case ("GetCharacterAtOffset", "i"):
+            {
+                var at = reader.ReadInt32();
+                var character = ReaderText.Slice(text, at, at + 1);
+                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(character.Length == 0 ? 0 : char.ConvertToUtf32(character, 0)));
+                return true;
+            }
+            case ("GetTextAtOffset" or "GetStringAtOffset", "iu"):
+            {
+                var (at, unit) = (reader.ReadInt32(), reader.ReadUInt32());
+                var length = ReaderText.Length(text);
+                // A character when one is asked for; any longer unit is the whole text, which is one line.
+                var (start, end) = unit == 0 && at >= 0 && at < length ? (at, at + 1) : (0, length);
+                Reply(context, "sii", (ref MessageWriter w) =>
+                {
+                    w.WriteString(ReaderText.Slice(text, start, end));
+                    w.WriteInt32(start);
+                    w.WriteInt32(end);
+                });
+                return true;
+            }
+            case ("GetAttributes", "i") or ("GetAttributeRun", "ib"):
+            {
+                var run = ReaderText.RunAt(text, reader.ReadInt32());
+                Reply(context, "a{ss}ii", (ref MessageWriter w) =>
+                {
+                    WriteLanguage(ref w, run.Arabic);
+                    w.WriteInt32(run.Start);
+                    w.WriteInt32(run.End);
+                });
+                return true;
+            }
+            case ("GetAttributeValue", "is"):
+            {
+                var run = ReaderText.RunAt(text, reader.ReadInt32());
+                var name = reader.ReadString();
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(name == "language" && run.Arabic ? "ar" : ""));
+                return true;
+            }
+            case ("GetDefaultAttributes" or "GetDefaultAttributeSet", ""):
+                Reply(context, "a{ss}", (ref MessageWriter w) => WriteLanguage(ref w, false));
+                return true;
+            case ("GetNSelections", ""):
+                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(0));
+                return true;
+        }
+        return false;
+    }
+
+    private static void WriteLanguage(ref MessageWriter writer, bool arabic)
+    {
+        var dict = writer.WriteDictionaryStart();
+        if (arabic)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("language");
+            writer.WriteString("ar");
+        }
+        writer.WriteDictionaryEnd(dict);
     }
 
     private static (int X, int Y) Frame(AccessibleTree snapshot) =>
@@ -438,7 +620,8 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         Atspi + "Accessible" => ["Name", "Description", "Parent", "ChildCount", "Locale", "AccessibleId", "HelpText"],
         Atspi + "Application" when node.Id == AccessibleTree.RootId => ["ToolkitName", "Version", "AtspiVersion", "Id"],
         Atspi + "Action" when node.Widget != null => ["NActions"],
-        Atspi + "Text" when node.Id == AccessibleTree.StatusId => ["CharacterCount", "CaretOffset"],
+        Atspi + "Text" when node.HasText => ["CharacterCount", "CaretOffset"],
+        Atspi + "Value" when node.Value != null => ["MinimumValue", "MaximumValue", "MinimumIncrement", "CurrentValue", "Text"],
         _ => [],
     };
 
@@ -489,18 +672,42 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             case (Atspi + "Action", "NActions") when node.Widget != null:
                 writer.WriteVariantInt32(1);
                 return true;
-            case (Atspi + "Text", "CharacterCount") when node.Id == AccessibleTree.StatusId:
-                writer.WriteVariantInt32(node.Name.Length);
+            case (Atspi + "Text", "CharacterCount") when node.HasText:
+                writer.WriteVariantInt32(ReaderText.Length(node.Name));
                 return true;
-            case (Atspi + "Text", "CaretOffset") when node.Id == AccessibleTree.StatusId:
+            // Static text has no caret.
+            case (Atspi + "Text", "CaretOffset") when node.HasText:
                 writer.WriteVariantInt32(-1);
+                return true;
+            // A bar reads in percent, as a reader says it.
+            case (Atspi + "Value", "MinimumValue") when node.Value != null:
+                writer.WriteVariantDouble(0);
+                return true;
+            case (Atspi + "Value", "MaximumValue") when node.Value != null:
+                writer.WriteVariantDouble(100);
+                return true;
+            case (Atspi + "Value", "MinimumIncrement") when node.Value != null:
+                writer.WriteVariantDouble(1);
+                return true;
+            case (Atspi + "Value", "CurrentValue") when node.Value is { } value:
+                writer.WriteVariantDouble(Math.Round(value * 100));
+                return true;
+            case (Atspi + "Value", "Text") when node.Value is { } value:
+                writer.WriteVariantString($"{Math.Round(value * 100).ToString(System.Globalization.CultureInfo.InvariantCulture)} %");
                 return true;
         }
         return false;
     }
 
-    private static string[] InterfacesOf(AccessibleNode node) =>
-        node.Id == AccessibleTree.RootId ? RootInterfaces : node.Id == AccessibleTree.StatusId ? StatusInterfaces : node.Widget != null ? WidgetInterfaces : PanelInterfaces;
+    private static string[] InterfacesOf(AccessibleNode node) => node switch
+    {
+        { Id: AccessibleTree.RootId } => RootInterfaces,
+        { Widget: not null, HasText: true } => WidgetTextInterfaces,
+        { Widget: not null } => WidgetInterfaces,
+        { Value: not null } => ValueInterfaces,
+        { HasText: true } => TextInterfaces,
+        _ => PanelInterfaces,
+    };
 
     private void WriteReference(ref MessageWriter writer, int id)
     {
@@ -536,6 +743,10 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         AccessibleRole.CheckBox => "check box",
         AccessibleRole.Dialog => "dialog",
         AccessibleRole.Frame => "frame",
+        AccessibleRole.Label => "label",
+        AccessibleRole.List => "list",
+        AccessibleRole.ListItem => "list item",
+        AccessibleRole.ProgressBar => "progress bar",
         AccessibleRole.Panel => "panel",
         AccessibleRole.PushButton => "push button",
         AccessibleRole.ToggleButton => "toggle button",
@@ -671,15 +882,20 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
 
         public bool HandlesChildPaths => false;
 
-        public ValueTask HandleMethodAsync(MethodContext context)
+        public async ValueTask HandleMethodAsync(MethodContext context)
         {
             var request = context.Request;
             if (request.InterfaceAsString != Atspi + "Cache" || request.MemberAsString != "GetItems" || (request.SignatureAsString ?? "") != "")
             {
                 context.ReplyUnknownMethodError();
-                return ValueTask.CompletedTask;
+                return;
             }
-            var snapshot = bridge.tree;
+            var snapshot = await bridge.FreshTreeAsync().ConfigureAwait(false);
+            Answer(context, snapshot);
+        }
+
+        private void Answer(MethodContext context, AccessibleTree snapshot)
+        {
             Reply(context, "a((so)(so)(so)iiassusau)", (ref MessageWriter w) =>
             {
                 var array = w.WriteArrayStart(DBusType.Struct);
@@ -708,7 +924,6 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                 }
                 w.WriteArrayEnd(array);
             });
-            return ValueTask.CompletedTask;
         }
     }
 }

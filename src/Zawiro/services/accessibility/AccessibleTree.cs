@@ -12,6 +12,12 @@ public sealed record AccessibleNode(int Id, int Parent, AccessibleRole Role, str
     /// <summary>The language of its name where that is not the interface's (Arabic words).</summary>
     public string? Locale { get; init; }
 
+    /// <summary>Whether a reader may read its name as text, character by character, with the language of each run.</summary>
+    public bool HasText { get; init; }
+
+    /// <summary>A bar's value between 0 and 1; null for everything else.</summary>
+    public double? Value { get; init; }
+
     public bool Has(AccessibleState state) => (States & (1UL << (int)state)) != 0;
 }
 
@@ -21,7 +27,11 @@ public enum AccessibleRole : uint
     CheckBox = 7,
     Dialog = 16,
     Frame = 23,
+    Label = 29,
+    List = 31,
+    ListItem = 32,
     Panel = 39,
+    ProgressBar = 42,
     PushButton = 43,
     StatusBar = 54,
     ToggleButton = 62,
@@ -39,6 +49,8 @@ public enum AccessibleState
     Focusable = 11,
     Focused = 12,
     Modal = 16,
+    Selectable = 22,
+    Selected = 23,
     Sensitive = 24,
     Showing = 25,
     SingleLine = 26,
@@ -83,71 +95,107 @@ public sealed class AccessibleTree
     public AccessibleTree Read(Engine engine, string title, (int X, int Y, int W, int H) frameBox, Func<RectLayout, (int X, int Y, int W, int H)> toScreen)
     {
         var nodes = new Dictionary<int, AccessibleNode>();
-        const ulong shown = 1UL << (int)AccessibleState.Showing | 1UL << (int)AccessibleState.Visible;
-        const ulong usable = 1UL << (int)AccessibleState.Enabled | 1UL << (int)AccessibleState.Sensitive;
         nodes[RootId] = new AccessibleNode(RootId, -1, AccessibleRole.Application, title, 0, (0, 0, 0, 0));
-        nodes[FrameId] = new AccessibleNode(FrameId, RootId, AccessibleRole.Frame, title, shown | usable | 1UL << (int)AccessibleState.Active, frameBox);
+        nodes[FrameId] = new AccessibleNode(FrameId, RootId, AccessibleRole.Frame, title, Shown | Usable | Bit(AccessibleState.Active), frameBox);
         nodes[RootId].Children.Add(FrameId);
-        var panels = new Dictionary<SceneObject, (int Id, bool Popup)>();
+        var popups = new Dictionary<SceneObject, bool>();
         foreach (var (name, category) in engine.UI.Names)
-            if (engine.UI.Get(name, category) is { } panel && !panels.ContainsKey(panel))
-                panels[panel] = (0, category == PopupCategory);
+            if (engine.UI.Get(name, category) is { } panel)
+                popups[panel] = category == PopupCategory;
         var reachable = engine.Input.Reachable().ToHashSet();
         var focusedWidget = engine.Input.Focused;
         var focused = -1;
         var seen = new HashSet<object>();
+        // The node each object of this reading became: its children's nodes hang under it.
+        var nodeOf = new Dictionary<SceneObject, int>();
+        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false)
+        {
+            var id = IdOf(key, seen);
+            var parent = Enclosing(obj, nodeOf);
+            nodes[id] = new AccessibleNode(id, parent, role, name, states, toScreen(obj.WorldRect))
+            {
+                Widget = widget,
+                Locale = WhollyArabic(name) ? "ar" : null,
+                HasText = text || role == AccessibleRole.Label || IsArabic(name),
+                Value = value,
+            };
+            nodes[parent].Children.Add(id);
+            nodeOf.TryAdd(obj, id);
+        }
         foreach (var obj in engine.Scene.AllObjects())
         {
             if (!obj.activeInHierarchy || obj.WorldAlpha <= 0.01f)
                 continue;
-            if (panels.TryGetValue(obj, out var p))
+            var info = obj.GetComponent<ReaderInfo>();
+            if (popups.TryGetValue(obj, out var popup))
             {
-                var id = IdOf(obj, seen);
-                var parent = Enclosing(obj, panels);
-                var role = p.Popup ? AccessibleRole.Dialog : AccessibleRole.Panel;
                 // Modal only where it covers the screen: a band that leaves the screen pressable is not.
-                var modal = p.Popup && obj.GetComponent<Image>() is { BlocksPointer: true };
-                nodes[id] = new AccessibleNode(id, parent, role, obj.name, shown | usable | (modal ? 1UL << (int)AccessibleState.Modal : 0), toScreen(obj.WorldRect));
-                nodes[parent].Children.Add(id);
-                panels[obj] = (id, p.Popup);
+                var modal = popup && obj.GetComponent<Image>() is { BlocksPointer: true };
+                Add(obj, obj, popup ? AccessibleRole.Dialog : AccessibleRole.Panel, info?.Name?.Invoke(obj) ?? obj.name,
+                    Shown | Usable | (modal ? Bit(AccessibleState.Modal) : 0));
             }
+            else if (info?.Role == ReaderRole.List)
+                Add(obj, obj, AccessibleRole.List, info.Name?.Invoke(obj) ?? "", Shown | Usable);
+            else if (info?.Role == ReaderRole.ProgressBar)
+                Add(obj, obj, AccessibleRole.ProgressBar, info.Name?.Invoke(obj) ?? "", Shown | Usable, value: Math.Clamp(info.Value?.Invoke(obj) ?? 0, 0, 1));
             foreach (var widget in obj.Components.OfType<IPressable>())
             {
-                var id = IdOf(widget, seen);
-                var parent = Enclosing(obj, panels);
-                var states = shown | 1UL << (int)AccessibleState.Focusable;
+                var states = Shown | Bit(AccessibleState.Focusable);
                 if (reachable.Contains(widget))
-                    states |= usable;
+                    states |= Usable;
                 if (widget == focusedWidget)
-                {
-                    states |= 1UL << (int)AccessibleState.Focused;
-                    focused = id;
-                }
+                    states |= Bit(AccessibleState.Focused);
                 var (role, name) = widget switch
                 {
                     Toggle t => (AccessibleRole.ToggleButton, LabelOf(obj) ?? Spoken(obj.name)),
                     TextField f => (AccessibleRole.Entry, f.Masked ? f.Placeholder : f.text.Length > 0 ? f.text : f.Placeholder),
-                    Button b => (AccessibleRole.PushButton, b.SpokenName?.Invoke() ?? b.LabelText ?? Spoken(obj.name)),
+                    // A button that shows a state of its own (a turned card) is a toggle button to a reader.
+                    Button b => (info?.Checked != null ? AccessibleRole.ToggleButton : AccessibleRole.PushButton, b.SpokenName?.Invoke() ?? b.LabelText ?? Spoken(obj.name)),
                     _ => (AccessibleRole.PushButton, Spoken(obj.name)),
                 };
-                if (widget is Toggle { isOn: true })
-                    states |= 1UL << (int)AccessibleState.Checked;
-                if (widget is TextField)
-                    states |= 1UL << (int)AccessibleState.Editable | 1UL << (int)AccessibleState.SingleLine;
-                nodes[id] = new AccessibleNode(id, parent, role, name, states, toScreen(obj.WorldRect))
+                name = info?.Name?.Invoke(obj) ?? name;
+                var isChecked = info?.Checked is { } shows ? shows(obj) : widget is Toggle { isOn: true };
+                if (info?.Role == ReaderRole.ListItem)
                 {
-                    Widget = widget,
-                    Locale = IsArabic(name) ? "ar" : null,
-                };
-                nodes[parent].Children.Add(id);
+                    // An item of a list is chosen, not checked: the language in force.
+                    role = AccessibleRole.ListItem;
+                    states |= Bit(AccessibleState.Selectable) | (isChecked ? Bit(AccessibleState.Selected) : 0);
+                }
+                else if (isChecked)
+                {
+                    states |= Bit(AccessibleState.Checked);
+                }
+                if (widget is TextField)
+                    states |= Bit(AccessibleState.Editable) | Bit(AccessibleState.SingleLine);
+                // A name the game makes for a reader (a tile, a card) is read as text too: it says what the widget shows.
+                Add(widget, obj, role, name, states, widget, text: info?.Name != null);
+                if (widget == focusedWidget)
+                    focused = nodeOf[obj];
             }
+            // What a screen says in words and no widget carries (a title, the quiz's question, a popup's message).
+            foreach (var label in obj.Components.OfType<TextLabel>())
+                if (label.enabled && !string.IsNullOrWhiteSpace(label.text) && !InsideWidget(obj))
+                    Add(label, obj, AccessibleRole.Label, label.text, Shown);
         }
-        nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, shown, (frameBox.X, frameBox.Y, 0, 0));
+        nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, Shown, (frameBox.X, frameBox.Y, 0, 0)) { HasText = true };
         nodes[FrameId].Children.Add(StatusId);
         // Objects gone from the screen give up their ids; a new one never takes an old one's.
         foreach (var gone in ids.Keys.Where(k => !seen.Contains(k)).ToArray())
             ids.Remove(gone);
         return new AccessibleTree(nodes, focused);
+    }
+
+    private const ulong Shown = 1UL << (int)AccessibleState.Showing | 1UL << (int)AccessibleState.Visible;
+    private const ulong Usable = 1UL << (int)AccessibleState.Enabled | 1UL << (int)AccessibleState.Sensitive;
+
+    private static ulong Bit(AccessibleState state) => 1UL << (int)state;
+
+    private static bool InsideWidget(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.Components.Any(c => c is IPressable))
+                return true;
+        return false;
     }
 
     /// <summary>The category the game's popups are registered under: those are dialogs.</summary>
@@ -161,11 +209,11 @@ public sealed class AccessibleTree
         return id;
     }
 
-    private static int Enclosing(SceneObject obj, Dictionary<SceneObject, (int Id, bool Popup)> panels)
+    private static int Enclosing(SceneObject obj, Dictionary<SceneObject, int> nodeOf)
     {
         for (var up = obj.Parent; up != null; up = up.Parent)
-            if (panels.TryGetValue(up, out var p) && p.Id != 0)
-                return p.Id;
+            if (nodeOf.TryGetValue(up, out var id))
+                return id;
         return FrameId;
     }
 
@@ -180,5 +228,10 @@ public sealed class AccessibleTree
         return name;
     }
 
-    public static bool IsArabic(string text) => text.Any(c => c is >= '\u0600' and <= '\u06FF' or >= '\u0750' and <= '\u077F' or >= '\uFB50' and <= '\uFEFF');
+    /// <summary>A name in Arabic alone is spoken by an Arabic voice as a whole; a mixed one marks its Arabic runs in its text.</summary>
+    public static bool WhollyArabic(string text) => IsArabic(text) && text.Where(char.IsLetter).All(IsArabic);
+
+    public static bool IsArabic(string text) => text.Any(IsArabic);
+
+    public static bool IsArabic(char c) => c is >= '\u0600' and <= '\u06FF' or >= '\u0750' and <= '\u077F' or >= '\uFB50' and <= '\uFEFF';
 }

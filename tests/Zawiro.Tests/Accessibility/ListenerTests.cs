@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Zawiro.Game;
+using Zawiro.Modes;
+using Zawiro.Services.Accessibility;
+using Zawiro.Tests.TestSupport;
+
+namespace Zawiro.Tests.Accessibility;
+
+/// <summary>The game's lines reach a reader over a real accessibility bus, and only once the registry says someone listens.</summary>
+public sealed class ListenerTests
+{
+    [Fact]
+    public async Task Announcements_go_out_only_after_a_reader_registers_and_it_hears_them_from_the_window()
+    {
+        OutsidePrograms.Require("/usr/bin/python3", "python3-pyatspi");
+        using var desktop = new AccessibilityDesktop();
+        using var game = HeadlessGame.Create();
+        game.StartRealScene(WordLang.Eng);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("SoundReco");
+        using var bridge = await AccessibilityBridge.StartAsync(game.Engine, "Zawiro", game.Log, desktop.BusAddress);
+        Assert.NotNull(bridge);
+        bridge.Refresh();
+        Assert.False(bridge.HasListeners);
+
+        // Everything on the accessibility bus, as a monitor sees it: a line said with no reader must not be there.
+        var address = Ask(desktop, "org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus.GetAddress");
+        using var monitor = Process.Start(new ProcessStartInfo("dbus-monitor", ["--address", address]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        monitor.OutputDataReceived += (_, e) => { if (e.Data != null) seen.Enqueue(e.Data); };
+        monitor.BeginOutputReadLine();
+        await Until(() => seen.Any(l => l.Contains("NameAcquired", StringComparison.Ordinal)), "the monitor never started");
+        game.Press("Play");
+        var quiz = SoundRecoManager.Instance;
+        var missed = quiz.wordList[quiz.CurrentWordIndex].wordTxt;
+        Assert.True(quiz.Choices.First(c => c.LabelText != missed).Press());
+        Assert.Equal($"Wrong. The answer is {missed}", game.Services.Announcer.Recent.Last().Text);
+        game.Step(1.1);
+
+        var ear = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "hear.py"), "2"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var (name, value) in desktop.Environment)
+            ear.Environment[name] = value;
+        using var python = Process.Start(ear)!;
+        var errors = python.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.Equal("listening", await python.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+            // The registry tells the bridge of the new listener over the bus: wait for its word, not for a time.
+            await Until(() => bridge!.HasListeners, "the registry never reported the reader's listener");
+
+            var answer = quiz.wordList[quiz.CurrentWordIndex].wordTxt;
+            Assert.True(quiz.Choices.First(c => c.LabelText == answer).Press());
+            game.Step(1.1);
+            bridge.Refresh();
+            var next = game.Services.Announcer.Recent.Last().Text;
+
+            var lines = new List<(string? Source, string? Text)>();
+            while (lines.Count < 2 && await python.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) is { } line)
+            {
+                using var json = JsonDocument.Parse(line);
+                lines.Add((json.RootElement.GetProperty("source").GetString(), json.RootElement.GetProperty("text").GetString()));
+            }
+            Assert.Equal([("frame", $"Right: {answer}"), ("frame", next)], lines);
+            // The monitor saw the two lines said to the reader, and not one of those said before it listened.
+            Assert.Equal(2, seen.Count(l => l.Contains("member=Announcement", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            // Having heard both, it ends by itself; killed only when the test failed on the way.
+            if (!python.WaitForExit(TimeSpan.FromSeconds(10)))
+                python.Kill();
+            python.WaitForExit();
+        }
+        Assert.True(python.ExitCode == 0, await errors);
+        monitor.Kill();
+    }
+
+    private static async Task Until(Func<bool> done, string failure)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), failure);
+            await Task.Delay(20);
+        }
+    }
+
+    private static string Ask(AccessibilityDesktop desktop, string destination, string path, string method)
+    {
+        using var send = Process.Start(new ProcessStartInfo("dbus-send", [$"--bus={desktop.BusAddress}", "--print-reply=literal", $"--dest={destination}", path, method])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        var answer = send.StandardOutput.ReadToEnd().Trim();
+        send.WaitForExit();
+        return answer;
+    }
+}
