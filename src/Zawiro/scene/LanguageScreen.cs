@@ -54,6 +54,14 @@ public static class LanguageScreen
         // chosen the sync falls back to the unlocking pass over the local progress.
         SceneActions.OnClick(go, () => PlayGameScript.Instance.SignIn());
         SceneActions.OnClick(go, () => myNotificationManager.Instance?.AnnounceOnce());
+        // A language chosen from the keyboard hands the focus on to Continue: Enter picks, Enter again goes on.
+        var input = parts.Engine.Input;
+        foreach (var tile in tiles.Values)
+            SceneActions.OnClick(tile, () =>
+            {
+                if (input.Focused == tile)
+                    input.Focus(go);
+            });
         return panel;
     }
 }

@@ -137,6 +137,9 @@ public static class MemoryGameScreen
     {
         public const double FlipSeconds = 0.15;
         private const float LabelInset = 12;
+
+        /// <summary>Above and below the word: a two-line Arabic word's marks stay off the card's border.</summary>
+        public const float LabelInsetY = 8;
         // The icon sits on the card's corner, half out in the gap between cards, so the word keeps its width.
         private const float MarkOverhang = MarkSize / 2;
         private static readonly Rgba Matched = Mix(Palette.Green, 0.45f);
@@ -190,7 +193,7 @@ public static class MemoryGameScreen
                 card.Layout = new RectLayout(x, y, width, height);
                 if (word.txt != null)
                 {
-                    word.txt.gameObject.Layout = new RectLayout(LabelInset, 0, Math.Max(0, width - LabelInset - (MarkSize - MarkOverhang)), height);
+                    word.txt.gameObject.Layout = new RectLayout(LabelInset, LabelInsetY, Math.Max(0, width - LabelInset - (MarkSize - MarkOverhang)), height - 2 * LabelInsetY);
                     ShowMarks(word, card);
                 }
                 Show(card, image, LookOf(word, face), turned >= 1);

@@ -16,6 +16,8 @@ public sealed class StatisticsView : Behaviour
     public TextLabel? known;
     public SceneObject[] perDayBars = [];
     public TextLabel? perDayMax;
+    public SceneObject? perDayNothing;
+    public SceneObject? retentionNothing;
     public SceneObject[] retentionPoints = [];
     public SceneObject[] retentionTrail = [];
     public SceneObject[] levelBars = [];
@@ -41,6 +43,8 @@ public sealed class StatisticsView : Behaviour
             known.text = string.Format(CultureInfo.InvariantCulture, Text("StatsKnown", "{0}"), (int)Math.Round(WordsKnown));
         DrawLevels(reviews, now);
         Days = null;
+        perDayNothing?.SetActive(false);
+        retentionNothing?.SetActive(false);
         var request = ++requests;
         var from = today.AddDays(-(StatsScreen.Days - 1));
         reviews.ReadDays(from, engine.Services.MainThread, days =>
@@ -73,8 +77,11 @@ public sealed class StatisticsView : Behaviour
         var days = Enumerable.Range(0, StatsScreen.Days).Select(i => byDay.GetValueOrDefault(from.AddDays(i), new DayFigures(from.AddDays(i), 0, 0, 0))).ToList();
         Days = days;
         var most = Math.Max(1, days.Max(d => d.Reviews));
+        var noReviews = days.All(d => d.Reviews == 0);
         if (perDayMax != null)
-            perDayMax.text = most.ToString(CultureInfo.InvariantCulture);
+            perDayMax.text = noReviews ? "" : most.ToString(CultureInfo.InvariantCulture);
+        perDayNothing?.SetActive(noReviews);
+        retentionNothing?.SetActive(days.All(d => d.RecallAnswers == 0));
         var centres = new List<(float X, float Y)>();
         for (var i = 0; i < days.Count && i < perDayBars.Length; i++)
         {

@@ -39,6 +39,7 @@ public static class StatsScreen
         var perDayMax = kit.Label(perDay, "Max", new Box(0, PerDayPlot.Y - 20, PerDayPlot.X - 6, 40), "", 20, Palette.Muted, align: TextAlign.Right);
         Axis(perDay, PerDayPlot);
         var perDayBars = Bars(perDay, "Day", PerDayPlot, Days, Palette.Teal);
+        var perDayNothing = NothingYet(kit, perDay, "PerDayNothingYet", PerDayPlot);
 
         var retention = kit.Card(panel, "StatsRetention", RetentionCard);
         kit.Text(retention, "Title", CardTitle, "StatsRetention", 22, Palette.Ink, bold: true, align: TextAlign.Left);
@@ -50,6 +51,7 @@ public static class StatsScreen
         // The days' dots joined by a dotted line: the curve of right answers.
         var trail = Bars(retention, "Trail", RetentionPlot, TrailDots, Palette.Green.WithAlpha(0.55f));
         var points = Bars(retention, "Point", RetentionPlot, Days, Palette.Green);
+        var retentionNothing = NothingYet(kit, retention, "RetentionNothingYet", RetentionPlot);
 
         var levels = kit.Card(panel, "StatsLevels", LevelsCard);
         kit.Text(levels, "Title", CardTitle with { W = 1000 }, "StatsLevels", 22, Palette.Ink, bold: true, align: TextAlign.Left);
@@ -66,12 +68,22 @@ public static class StatsScreen
             known = known,
             perDayBars = perDayBars,
             perDayMax = perDayMax,
+            perDayNothing = perDayNothing,
+            retentionNothing = retentionNothing,
             retentionPoints = points,
             retentionTrail = trail,
             levelBars = levelBars,
             levelNumbers = levelNumbers,
         });
         return panel;
+    }
+
+    /// <summary>A first run's chart has nothing to draw: a sentence in the top half of its plot says so, clear of the 50 % line.</summary>
+    private static SceneObject NothingYet(SceneKit kit, SceneObject card, string name, Box plot)
+    {
+        var sentence = kit.Text(card, name, new Box(plot.X, plot.Y + 6, plot.W, plot.H / 2 - 12), "StatsNothingYet", 24, Palette.Muted).gameObject;
+        sentence.SetActive(false);
+        return sentence;
     }
 
     private static void Axis(SceneObject card, Box plot)

@@ -18,11 +18,13 @@ public sealed class WebDavStoreTests(CloudServers servers)
         var url = servers.WebDav.NewFolder();
         using var game = Devices.Start(servers, lastUnlocked: 4, chooseCloud: Devices.WebDav(servers, url));
         Devices.SignIn(game);
-        Assert.Equal("1,4", WebDavServer.Read(url + PlayGameScript.SAVE_NAME));
+        Assert.True(WebDavServer.Read(url + PlayGameScript.SAVE_NAME) == "1,4", Devices.Problems(game));
         SaveLoadHandler.Instance.LastUnlockedLevel = 7;
 
         PlayGameScript.Instance.SavingData();
-        Assert.True(game.Services.MainThread.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        // The record's open has its answer queued, and so has any other work under way (a sign-in also
+        // syncs the reviews); no frame has taken them in, so the commit has not started: the second writer comes now.
+        Assert.True(game.Services.MainThread.WaitUntilAllPosted(TimeSpan.FromSeconds(20)));
         WebDavServer.Write(url + PlayGameScript.SAVE_NAME, $"1,{written}");
         game.Settle();
 

@@ -126,7 +126,7 @@ public sealed class KeyboardTests : IDisposable
     [InlineData(WordLang.Ger, "Left Left", "LanguageEN", WordLang.Eng)]
     [InlineData(WordLang.Ger, "Up", "LanguageGER", WordLang.Ger)]
     [InlineData(WordLang.Eng, "Down", "Lang", WordLang.Eng)]
-    public void On_the_language_screen_the_arrows_move_on_from_the_language_in_force_and_enter_chooses(
+    public void On_the_language_screen_the_arrows_move_on_from_the_language_in_force_enter_chooses_and_enter_again_goes_on(
         WordLang desktop, string arrows, string focused, WordLang chosen)
     {
         game.StartRealScene(desktop);
@@ -140,6 +140,10 @@ public sealed class KeyboardTests : IDisposable
         game.Step(0.3);
 
         Assert.Equal(chosen, _GameManager.Instance.GameLanguage);
-        Assert.True(Visible(GameScene.LanguageMenu));
+        Assert.Equal("Lang", (game.Engine.Input.Focused as Component)?.gameObject.name);
+        Assert.True(game.Key(GameKey.Enter));
+        game.Step(0.3);
+        Assert.True(Visible(GameScene.LevelMenu));
+        Assert.Equal(chosen, _GameManager.Instance.GameLanguage);
     }
 }

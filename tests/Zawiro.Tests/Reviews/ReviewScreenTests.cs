@@ -179,9 +179,34 @@ public sealed class ReviewScreenTests : IDisposable
         Assert.True(game.Engine.Scene.Find("Day29")!.activeSelf);
         Assert.False(game.Engine.Scene.Find("Day28")!.activeSelf);
         Assert.All(view.LevelShares.Skip(1), s => Assert.Equal(0, s));
+        Assert.False(game.Engine.Scene.Find("PerDayNothingYet")!.activeInHierarchy);
+        Assert.False(game.Engine.Scene.Find("RetentionNothingYet")!.activeInHierarchy);
+        Assert.Equal("6", game.Engine.Scene.Find("StatsPerDay")!.FindRequired("Max").RequireComponent<TextLabel>().text);
         game.Press("StatsClose");
         game.Step(0.3);
         Assert.True(Visible(GameScene.LevelMenu));
+    }
+
+    [Theory]
+    [InlineData(WordLang.Eng, "Nothing here yet: your answers will show up here as you play.")]
+    [InlineData(WordLang.Tr, "Henüz bir şey yok: cevapların oynadıkça burada görünecek.")]
+    public void On_a_first_run_the_daily_charts_say_there_is_nothing_yet_instead_of_a_bare_axis(WordLang language, string sentence)
+    {
+        game.StartRealScene(language);
+        game.ToLevelMenu();
+        game.Press("StatsBtn");
+        game.Step(0.1);
+        var view = game.Engine.Scene.Find(GameScene.Stats)!.RequireComponent<StatisticsView>();
+        game.RunUntil(() => view.Days != null);
+        game.Frame();
+
+        Assert.All(view.Days!, d => Assert.Equal(0, d.Reviews));
+        foreach (var chart in new[] { "PerDayNothingYet", "RetentionNothingYet" })
+        {
+            Assert.True(game.Engine.Scene.Find(chart)!.activeInHierarchy, chart);
+            Assert.Equal(sentence, Label(chart));
+        }
+        Assert.Equal("", game.Engine.Scene.Find("StatsPerDay")!.FindRequired("Max").RequireComponent<TextLabel>().text);
     }
 
     [Fact]

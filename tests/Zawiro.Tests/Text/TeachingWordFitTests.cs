@@ -68,6 +68,35 @@ public sealed class TeachingWordFitTests(TextFixture text) : IClassFixture<TextF
         Assert.True(faults.Count == 0, $"in {where} ({box.Width:0} x {box.Height:0}) at {percent} %: " + string.Join(", ", faults));
     }
 
+    /// <summary>On a memory card every entry, at every Arabic size, is drawn a margin clear of the card's top and bottom border.</summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    public void A_memory_cards_arabic_keeps_clear_of_the_cards_top_and_bottom_border(int percent)
+    {
+        const float Margin = 6;
+        using var game = HeadlessGame.Create();
+        game.StartRealScene(WordLang.Eng);
+        var (label, box) = ArabicLabel(game, "Card");
+        var card = label.gameObject.Parent!.Layout;
+        var fitter = new LabelFitter(text.Rasterizer);
+        var weight = label.Bold ? FontWeight.Bold : FontWeight.Regular;
+
+        var faults = new List<string>();
+        foreach (var entry in Entries().Select(ArabicTextShaper.Fix))
+        {
+            label.text = entry;
+            var (shown, fitted) = fitter.FitLarger(entry, weight, label.DrawnSize(percent / 100f), label.DrawnSize(1f), box.Width, box.Height);
+            var (_, height) = fitter.Measure(shown, weight, fitted);
+            // The label's text is drawn centred in its box.
+            var top = box.Y + (box.Height - height) / 2;
+            if (top < Margin || top + height > card.Height - Margin)
+                faults.Add($"{entry} ({height:0} high from {top:0} in a card {card.Height:0} high)");
+        }
+
+        Assert.True(faults.Count == 0, $"at {percent} %: " + string.Join(", ", faults));
+    }
+
     /// <summary>The label and the box it is drawn in; a card's box is the one the board lays out for a face-up card.</summary>
     private static (TextLabel Label, RectLayout Box) ArabicLabel(HeadlessGame game, string where)
     {

@@ -64,6 +64,24 @@ public sealed class MainThreadQueue
         }
     }
 
+    /// <summary>
+    /// Blocks until nothing is in flight: every piece of work under way has queued its completion, and,
+    /// with no frame run meanwhile, none of them has run. Only for tools and tests outside the frame loop.
+    /// </summary>
+    public bool WaitUntilAllPosted(TimeSpan timeout)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (InFlight > 0)
+        {
+            var left = timeout - waited.Elapsed;
+            if (left <= TimeSpan.Zero)
+                return false;
+            // A completion is posted just before its work counts itself done: a short wait sees the count fall.
+            posted.Wait(left < TimeSpan.FromMilliseconds(20) ? left : TimeSpan.FromMilliseconds(20));
+        }
+        return true;
+    }
+
     /// <summary>Blocks until something is queued or nothing is in flight; only for tools and tests outside the frame loop.</summary>
     public bool WaitForCompletion(TimeSpan timeout)
     {
