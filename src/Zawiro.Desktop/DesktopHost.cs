@@ -96,8 +96,13 @@ public sealed class DesktopHost
                 if (engine.IsSettled)
                     NativeHeap.TrimWhenIdle();
             };
+            // Frames are timed here, not by raylib: a frame the window already shows is not drawn,
+            // and raylib times only the frames that are.
+            var frameClock = System.Diagnostics.Stopwatch.StartNew();
             for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
+                var measured = frameClock.Elapsed.TotalSeconds;
+                frameClock.Restart();
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
@@ -123,12 +128,24 @@ public sealed class DesktopHost
                 Raylib.SetTargetFPS(FramePacing.TargetFps(fast));
                 pacing.RunWaitUndrawn(engine, script, readWall, endUndrawnFrame, Thread.Sleep);
                 wall = DateTimeOffset.UtcNow;
-                engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
+                engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, measured));
                 if (frames == 0)
                     bench?.Mark("first update");
                 if (retained.Missing && RetainedFrame.MakeNow(frames, framesInARow, aboutToIdle: false))
                     retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Draw(engine, renderer, retained, gui, t, mouse, clicked, script);
+                if (Draw(engine, renderer, retained, gui, t, mouse, clicked, script))
+                {
+                    bench?.Drawn();
+                }
+                else
+                {
+                    // Undrawn, so raylib neither waited out the frame nor polled the window: both here,
+                    // the wait ended early by input.
+                    var left = FramePacing.Frame - frameClock.Elapsed.TotalSeconds;
+                    if (!fast && left > 0 && watch?.Wait(TimeSpan.FromSeconds(left)) == null)
+                        Thread.Sleep(TimeSpan.FromSeconds(left));
+                    Raylib.PollInputEvents();
+                }
                 framesInARow++;
                 accessibility.Refresh(t);
                 texts.Trim();
@@ -498,40 +515,46 @@ public sealed class DesktopHost
     /// <summary>Whether the scene is drawn: a minimised window has no size to draw into; the game goes on all the same.</summary>
     private static bool DrawsScene(CanvasTransform t) => t.Scale > 0 && !Raylib.IsWindowMinimized();
 
-    private static void Draw(Engine engine, SceneRenderer renderer, RetainedFrame retained, RaylibImmediateGui gui, CanvasTransform t,
+    /// <summary>Draws the frame; false when the window already shows it and nothing was drawn (the window's events are then not polled).</summary>
+    private static bool Draw(Engine engine, SceneRenderer renderer, RetainedFrame retained, RaylibImmediateGui gui, CanvasTransform t,
         System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
     {
         var drawsScene = DrawsScene(t);
-        Raylib.BeginDrawing();
+        DrawList? frame = null;
+        var overlay = gui.Overlay;
+        overlay.Clear();
         if (drawsScene)
         {
             // A resized window gets a target of its new size, drawn whole.
             if (retained.Made)
                 retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            var frame = renderer.Record(engine.Scene, t);
-            if (retained.Made)
-                retained.Draw(frame, Letterbox);
-            else
-            {
-                Raylib.ClearBackground(Letterbox);
-                frame.Execute();
-            }
-        }
-        else
-        {
-            Raylib.ClearBackground(Letterbox);
-        }
-        // The focus ring and the diagnostic panels are drawn over the kept frame, never into it.
-        if (drawsScene)
-        {
-            renderer.DrawFocus(engine.Input.Focused, t);
+            frame = renderer.Record(engine.Scene, t);
+            // The focus ring and the diagnostic panels are drawn over the kept frame, never into it.
+            overlay.Add(renderer.Focus(engine.Input.Focused, t));
             gui.ScreenWidth = Raylib.GetRenderWidth();
             gui.ScreenHeight = Raylib.GetRenderHeight();
             gui.Pointer = mouse;
             gui.Clicked = clicked;
             engine.RunGui(gui);
             gui.EndFrame();
+            // A routine's wait or a script's keeps frames coming with nothing new to show.
+            if (retained.Made && script?.ScreenshotRequest == null && retained.Shows(frame, overlay))
+                return false;
         }
+        Raylib.BeginDrawing();
+        if (frame == null)
+        {
+            Raylib.ClearBackground(Letterbox);
+            retained.Overdrawn();
+        }
+        else if (retained.Made)
+            retained.Draw(frame, Letterbox);
+        else
+        {
+            Raylib.ClearBackground(Letterbox);
+            frame.Execute();
+        }
+        overlay.Execute();
         if (script?.ScreenshotRequest is { } shot)
         {
             script.ScreenshotRequest = null;
@@ -546,6 +569,9 @@ public sealed class DesktopHost
             }
         }
         Raylib.EndDrawing();
+        if (frame != null && retained.Made)
+            retained.Presented(overlay);
+        return true;
     }
 
     /// <summary>The system's time in the system's zone, read live (the reminder mode has no frames).</summary>
