@@ -9,18 +9,17 @@ namespace Zawiro.Desktop;
 /// will) and only its samples reach the device, so a damaged file never meets a native decoder.
 /// Only the most recently played ones stay decoded, up to a budget in bytes, so a long session
 /// does not keep every word in memory.
-/// The device opens ahead, on a worker, as soon as a screen prepares its sounds, so the first key
+/// Used where no sound server answers (<see cref="SoundDevices"/>). The device opens ahead, on a worker, as soon as a screen prepares its sounds, so the first key
 /// is heard at once. An open device costs nothing while quiet: its thread sleeps until a sound
 /// plays, and the stream runs only while one does, kept to real time even where the device never
 /// blocks (<see cref="PacedStream"/>). It closes after a long silence all the same, so the game
 /// does not hold a card it no longer needs.
 /// </summary>
 /// <param name="pace">
-/// The clock a device that never blocks is kept to (seconds), the monotonic one unless given. Under
-/// <c>--fast</c> it is the game's clock, so that a script's wait holds the sounds in it, as it holds
-/// everything else; a device that blocks keeps real time whatever it is.
+/// The clock a device that never blocks is kept to (seconds), the monotonic one unless given; the
+/// window's runs ahead by what <c>--fast</c> skipped. A device that blocks keeps real time whatever it is.
 /// </param>
-public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024, Func<double>? pace = null) : IAudioBackend, IDisposable
+public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024, Func<double>? pace = null) : ISoundDevice
 {
     /// <summary>The device's rate: the chimes' own, twice the recordings'.</summary>
     public const int Rate = 44100;
@@ -45,11 +44,13 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
     /// <summary>Whether any sound is playing now.</summary>
     public bool IsPlaying => playing.Any(v => v.IsPlaying);
 
+    /// <summary>How often the device ran dry since it last opened.</summary>
+    public int Underruns => device?.Underruns ?? 0;
+
     /// <summary>Whether the device is open (or opening).</summary>
     public bool IsOpen => device != null || opening != null;
 
-    /// <summary>Under the bench: when each play was asked for, with its voice (which knows when its samples reached the device).</summary>
-    public List<(double PlayedAt, SoundMixer.Voice Voice)>? Plays { get; set; }
+    public List<(double PlayedAt, Func<double?> ReachedDevice)>? Plays { get; set; }
 
     /// <summary>The clock of <see cref="Plays"/> and of the voices' times: monotonic seconds.</summary>
     public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -72,7 +73,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
         recent.AddFirst((clip, sound));
         var voice = open.Mixer.Play(sound, volume);
         playing.Add(voice);
-        Plays?.Add((playedAt, voice));
+        Plays?.Add((playedAt, () => voice.FirstWrittenAt));
         return voice;
     }
 
@@ -103,6 +104,12 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
         opening = null;
         unavailable = device == null;
         return device;
+    }
+
+    public void CatchUp(TimeSpan most)
+    {
+        if (playing.Count > 0)
+            device?.CatchUp(pace ?? Now, most);
     }
 
     /// <summary>
@@ -167,12 +174,14 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
             this.pcm = pcm;
             this.log = log;
             Mixer = new SoundMixer(pcm.Channels);
-            stream = new PacedStream(pcm, Mixer, pace, Thread.Sleep);
+            stream = new PacedStream(pcm, Mixer, pace, Thread.Sleep, voice => voice.FirstWrittenAt = Now());
             thread = new Thread(Feed) { IsBackground = true, Name = "Sound device" };
             thread.Start();
         }
 
         public SoundMixer Mixer { get; }
+
+        public int Underruns => pcm.Underruns;
 
         /// <summary>The device stopped taking sound; the game goes on silent.</summary>
         public bool Failed => failed;
@@ -190,6 +199,16 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
             }
         }
 
+        private readonly object progress = new();
+
+        public void CatchUp(Func<double> pace, TimeSpan most)
+        {
+            var until = Now() + most.TotalSeconds;
+            lock (progress)
+                while (!failed && stream.IsBehind(pace()) && Now() < until)
+                    Monitor.Wait(progress, TimeSpan.FromMilliseconds(5));
+        }
+
         private void Feed()
         {
             try
@@ -197,9 +216,14 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
                 while (!closing)
                 {
                     Mixer.WaitForSound();
-                    while (!closing && stream.Step())
+                    bool more;
+                    do
                     {
+                        more = stream.Step();
+                        lock (progress)
+                            Monitor.PulseAll(progress);
                     }
+                    while (!closing && more);
                 }
             }
             catch (IOException e)

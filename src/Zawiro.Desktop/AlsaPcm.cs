@@ -75,6 +75,11 @@ public sealed unsafe partial class AlsaPcm : IPcmOutput, IDisposable
         }
     }
 
+    private int underruns;
+
+    /// <summary>How often the device ran dry (or was suspended) and was started again.</summary>
+    public int Underruns => Volatile.Read(ref underruns);
+
     public int Queued
     {
         get
@@ -96,6 +101,7 @@ public sealed unsafe partial class AlsaPcm : IPcmOutput, IDisposable
                 return (int)written;
             // An underrun (the game's thread stalled) or a suspend: ALSA prepares the stream again.
             Check(snd_pcm_recover(pcm, (int)written, 1), "recover from an underrun");
+            Interlocked.Increment(ref underruns);
             written = snd_pcm_writei(pcm, data, count);
             Check((int)Math.Min(0, written), "write");
             return (int)written;

@@ -22,6 +22,13 @@ public sealed class DesktopHost
     private readonly StopSignals stop;
     // The wall clock is read once a frame, so every controller of a frame sees one "now".
     private DateTimeOffset wall = DateTimeOffset.UtcNow;
+    // How far --fast has run the game ahead of real time: a device that never blocks keeps to the
+    // game's sense of time, so a script's wait holds the sounds in it as it holds everything else.
+    private long soundTimeAheadTicks;
+
+    private static readonly long UndrawnFrameTicks = TimeSpan.FromSeconds(FramePacing.Frame).Ticks;
+
+    private double SoundTime() => AlsaAudioBackend.Now() + TimeSpan.FromTicks(Interlocked.Read(ref soundTimeAheadTicks)).TotalSeconds;
 
     /// <param name="stop">The stop signals, taken since the program started, so that one during the start counts too.</param>
     public DesktopHost(CommandLine options, string gameFolder, StopSignals stop)
@@ -82,6 +89,8 @@ public sealed class DesktopHost
             Action readWall = () => wall = DateTimeOffset.UtcNow;
             Action endUndrawnFrame = () =>
             {
+                Interlocked.Add(ref soundTimeAheadTicks, UndrawnFrameTicks);
+                device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
                 if (engine.IsSettled)
@@ -134,7 +143,7 @@ public sealed class DesktopHost
                 if (bench?.Poll(scriptDone) == true)
                     break;
                 woken = false;
-                if (FramePacing.MayIdle(scriptDone, engine, device?.IsPlaying == true))
+                if (FramePacing.MayIdle(scriptDone, engine))
                 {
                     framesInARow = 0;
                     // While nothing moves, the kept frame's first draw (and the software renderer's
@@ -145,11 +154,14 @@ public sealed class DesktopHost
                         if (retained.Made)
                             retained.Warm(renderer.Record(engine.Scene, t), Letterbox);
                     }
-                    // The sound device still closes after its silence while the window waits.
+                    // The sound device still closes after its silence while the window waits, and a
+                    // sound that ends gets its frame.
+                    var sounding = device?.IsPlaying == true;
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
                             device?.Trim();
-                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined;
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined
+                                   || (sounding && device?.IsPlaying != true);
                         }))
                         break;
                     woken = true;
@@ -166,8 +178,11 @@ public sealed class DesktopHost
         {
             engine.Quit();
             if (watch?.KeyPressTimes is { } keys && device?.Plays is { } plays)
-                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.Voice.FirstWrittenAt)), AlsaAudioBackend.Now())))
+            {
+                foreach (var line in SoundBench.Lines(SoundBench.Pair(keys, plays.Select(p => (p.PlayedAt, p.ReachedDevice())), AlsaAudioBackend.Now())))
                     Console.WriteLine(line);
+                Console.WriteLine($"bench-sound: the device ran dry {device.Underruns} times");
+            }
             // Textures and sounds go before the window and the device that own them.
             retained.Dispose();
             renderer.Dispose();
@@ -231,7 +246,7 @@ public sealed class DesktopHost
     private sealed record Game(FontFaces Faces, GameServices Services, Engine Engine, IReadOnlyList<ScriptStep>? Steps,
         TextTextureCache Texts, SceneRenderer Renderer)
     {
-        public AlsaAudioBackend? Device { get; init; }
+        public ISoundDevice? Device { get; init; }
     }
 
     /// <summary>Fonts, settings, script, services and the scene: everything that needs no window.</summary>
@@ -245,8 +260,7 @@ public sealed class DesktopHost
         var steps = options.Script != null ? Script.Parse(options.Script) : null;
         var dataPath = DataDirectory.Resolve(options.DataDir);
 
-        AlsaAudioBackend? device = null;
-        GameClock? gameClock = null;
+        ISoundDevice? device = null;
         LocalClock? localClock = null;
         var commands = new CommandRunner();
         // Inside a Flatpak sandbox the desktop's services are reached through its portals; elsewhere nothing changes.
@@ -260,8 +274,7 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = new AlsaAudioBackend(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes,
-                options.Fast ? () => gameClock?.RealTime ?? 0 : null),
+            Audio = log => device = SoundDevices.For(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes, SoundTime),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
@@ -270,7 +283,6 @@ public sealed class DesktopHost
             ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
-        gameClock = services.Clock;
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)

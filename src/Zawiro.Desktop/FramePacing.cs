@@ -55,6 +55,10 @@ public sealed class FramePacing(bool fast)
     public static double FrameSeconds(bool first, bool afterIdle, bool fastNow, double measured) =>
         first || afterIdle || fastNow ? Frame : Math.Min(measured, LongestFrame);
 
-    /// <summary>Whether the loop may stop drawing and wait for input: the script is done, nothing would change and no sound plays.</summary>
-    public static bool MayIdle(bool scriptDone, Engine engine, bool soundPlaying) => scriptDone && engine.IsSettled && !soundPlaying;
+    /// <summary>
+    /// Whether the loop may stop drawing and wait for input: the script is done and nothing would
+    /// change. A sound may still play: the device feeds itself, and a word heard over a still screen
+    /// needs no frames (the wait ends when the sound does, for whatever follows it).
+    /// </summary>
+    public static bool MayIdle(bool scriptDone, Engine engine) => scriptDone && engine.IsSettled;
 }

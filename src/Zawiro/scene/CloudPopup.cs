@@ -41,8 +41,10 @@ public static class CloudPopup
         UIButtonActions.Wire(open, show: [(Name, Popups.Category)]);
 
         var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, CardHeight);
-        SceneKit.ReadAs(popup, kit.Text(card, "Title", Title, "CloudTitle", 36, Palette.Teal, bold: true));
-        kit.Text(card, "Hint", Hint, "SignInHint", 22, Palette.Muted);
+        var title = kit.Text(card, "Title", Title, "CloudTitle", 36, Palette.Teal, bold: true);
+        var hint = kit.Text(card, "Hint", Hint, "SignInHint", 22, Palette.Muted);
+        SceneKit.ReadAs(popup, title);
+        popup.AddComponent(new PopupAnnouncement { lines = [title, hint] });
 
         var kinds = new (string Name, CloudKind Kind)[] { ("CloudNone", CloudKind.None), ("CloudFolder", CloudKind.Folder), ("CloudWebDav", CloudKind.WebDav) };
         var choices = kinds.Select((k, i) => kit.Button(card, k.Name, Kinds.Cell(i), ButtonStyle.Primary(23), k.Name)).ToArray();

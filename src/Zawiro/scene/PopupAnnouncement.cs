@@ -20,7 +20,14 @@ public sealed class PopupAnnouncement : Behaviour
         if (!opened)
             return;
         opened = false;
-        var said = string.Join(" ", lines.Where(l => l.enabled && l.gameObject.activeInHierarchy).Select(l => l.text.Trim()).Where(t => t.Length > 0));
+        var said = string.Join(" ", lines.Where(l => l.enabled && l.gameObject.activeInHierarchy).Select(l => Sentence(l.text)).Where(t => t.Length > 0));
         engine.Services.Announcer.Say(said, Politeness.Assertive);
+    }
+
+    /// <summary>A title without a stop of its own gets one, so a reader pauses before the message ("Level locked. Finish …").</summary>
+    public static string Sentence(string line)
+    {
+        line = line.Trim();
+        return line.Length == 0 || ".!?…:".Contains(line[^1], StringComparison.Ordinal) ? line : line + ".";
     }
 }

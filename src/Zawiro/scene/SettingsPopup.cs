@@ -36,7 +36,9 @@ public static class SettingsPopup
         UIButtonActions.Wire(open, show: [(Name, Popups.Category)]);
 
         var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, CardHeight);
-        SceneKit.ReadAs(popup, kit.Text(card, "Title", Title, "Settings", 36, Palette.Teal, bold: true));
+        var title = kit.Text(card, "Title", Title, "Settings", 36, Palette.Teal, bold: true);
+        SceneKit.ReadAs(popup, title);
+        popup.AddComponent(new PopupAnnouncement { lines = [title] });
 
         var check = kit.Picture("icon_check");
         var slow = Choices(kit, Row(kit, card, "SlowRow", RowTops[0], "SlowSpeed"), check,

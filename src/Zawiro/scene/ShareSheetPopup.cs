@@ -35,7 +35,9 @@ public sealed class ShareSheetPopup : Behaviour
     {
         var kit = parts.Kit;
         var popup = kit.Popup(parts.Popups, Name, out var card, CardWidth, 600);
-        SceneKit.ReadAs(popup, kit.Text(card, "Title", new Box(0, 14, CardWidth, 56), "ShareVia", 32, Palette.Teal, bold: true));
+        var title = kit.Text(card, "Title", new Box(0, 14, CardWidth, 56), "ShareVia", 32, Palette.Teal, bold: true);
+        SceneKit.ReadAs(popup, title);
+        popup.AddComponent(new PopupAnnouncement { lines = [title] });
         var sheet = popup.AddComponent(new ShareSheetPopup { card = card });
         var row = new Box(Margin, 0, CardWidth - 2 * Margin, RowHeight);
         foreach (var (option, objectName) in Rows)

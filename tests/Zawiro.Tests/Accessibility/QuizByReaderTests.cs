@@ -4,6 +4,7 @@ using System.Text.Json;
 using Zawiro.Game;
 using Zawiro.Lang;
 using Zawiro.Modes;
+using Zawiro.Scenes;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Accessibility;
@@ -87,6 +88,7 @@ public sealed class QuizByReaderTests
         var said = heard.Where(h => h.Kind == "announcement").Select(h => h.Text).ToList();
         var translations = (List<string>)known.ForReader["translations"];
         string Format(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, known.Text(key), values);
+        string Popup(string title, string text) => $"{PopupAnnouncement.Sentence(known.Text(title))} {text}";
         var expected = new List<string>();
         foreach (var (q, i) in questions.Select((q, i) => (q, i)))
         {
@@ -96,12 +98,12 @@ public sealed class QuizByReaderTests
             expected.Add(string.Join(", ", shown.Select((s, n) => Format("SaidChoice", n + 1, s))));
             expected.Add(Format(q.GetProperty("right").GetBoolean() ? "SaidRight" : "SaidWrong", answer));
             if (i == 23)
-                expected.Add($"{known.Text("LoseTitle")} {known.Text("LoseText")}");
+                expected.Add(Popup("LoseTitle", known.Text("LoseText")));
         }
-        expected.Add($"{known.Text("UnlockedTitle")} {known.Text("UnlockedText")}");
+        expected.Add(Popup("UnlockedTitle", known.Text("UnlockedText")));
         // Before the quiz, level 2's tile said why it was locked; from the quiz's first question on, every line is the quiz's.
         var quizStart = said.IndexOf(expected[0]);
-        Assert.Contains($"{known.Text("LockedTitle")} {Format("LockedText", 1)}", said.Take(Math.Max(quizStart, 0)));
+        Assert.Contains(Popup("LockedTitle", Format("LockedText", 1)), said.Take(Math.Max(quizStart, 0)));
         Assert.Equal(expected, said.Skip(quizStart).Take(expected.Count));
         Assert.Contains(("live", Format("SaidUnlocked", 2)), heard);
     }

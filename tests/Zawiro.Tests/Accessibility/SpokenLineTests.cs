@@ -89,6 +89,28 @@ public sealed class SpokenLineTests : IDisposable
         Assert.Equal(status, Announcer.Status);
     }
 
+    [Theory]
+    [InlineData("SettingsBtn", "Settings.")]
+    [InlineData("CloudBtn", "Cloud. Sign in to keep your progress on all your devices.")]
+    [InlineData("2", "Level locked. Finish the listening quiz of level 1 to unlock the next ones.")]
+    public void A_popup_opened_from_the_level_menu_says_its_title_and_message(string button, string said)
+    {
+        game.StartRealScene(WordLang.Eng);
+        game.ToLevelMenu();
+        game.Press("RemindersOk");
+        game.OpenScreen(button);
+        Assert.Equal(said, Said[^1]);
+    }
+
+    [Theory]
+    [InlineData("Level locked", "Level locked.")]
+    [InlineData("Keep going!", "Keep going!")]
+    [InlineData("Continue\u00a0!", "Continue\u00a0!")]
+    [InlineData("Loading…", "Loading…")]
+    [InlineData("  ", "")]
+    public void A_popup_title_without_a_stop_of_its_own_gets_one_before_the_message(string title, string said) =>
+        Assert.Equal(said, Zawiro.Scenes.PopupAnnouncement.Sentence(title));
+
     [Fact]
     public void A_walk_that_ends_with_words_missing_says_the_lose_popup()
     {

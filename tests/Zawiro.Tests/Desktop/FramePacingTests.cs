@@ -77,17 +77,16 @@ public sealed class FramePacingTests
     }
 
     [Fact]
-    public void The_window_idles_only_when_the_script_is_done_nothing_would_change_and_no_sound_plays()
+    public void The_window_idles_only_when_the_script_is_done_and_nothing_would_change()
     {
         using var game = HeadlessGame.Create();
         game.Load(new Scene());
         game.Step(0.1);
         Assert.True(game.Engine.IsSettled);
 
-        Assert.True(FramePacing.MayIdle(scriptDone: true, game.Engine, soundPlaying: false));
-        Assert.False(FramePacing.MayIdle(scriptDone: false, game.Engine, soundPlaying: false));
-        Assert.False(FramePacing.MayIdle(scriptDone: true, game.Engine, soundPlaying: true));
+        Assert.True(FramePacing.MayIdle(scriptDone: true, game.Engine));
+        Assert.False(FramePacing.MayIdle(scriptDone: false, game.Engine));
         game.Engine.WantNextFrame();
-        Assert.False(FramePacing.MayIdle(scriptDone: true, game.Engine, soundPlaying: false));
+        Assert.False(FramePacing.MayIdle(scriptDone: true, game.Engine));
     }
 }

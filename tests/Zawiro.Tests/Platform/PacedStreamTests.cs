@@ -139,7 +139,7 @@ public sealed class PacedStreamTests
         var clock = new SteppedClock();
         var device = new Device(clock, blocks: false);
         var mixer = new SoundMixer(2);
-        var stream = new PacedStream(device, mixer, () => clock.Now, clock.Sleep);
+        var stream = new PacedStream(device, mixer, () => clock.Now, clock.Sleep, voice => voice.FirstWrittenAt = clock.Now);
         mixer.Play(Seconds(1), 1f);
         while (clock.Now < 0.3)
             stream.Step();
@@ -148,5 +148,35 @@ public sealed class PacedStreamTests
         stream.Step();
         Assert.NotNull(second.FirstWrittenAt);
         Assert.InRange(second.FirstWrittenAt.Value - askedAt, 0, (double)Period / Rate);
+    }
+
+    [Fact]
+    public void After_its_clock_leaps_the_stream_is_behind_and_catches_up_without_sleeping()
+    {
+        var clock = new SteppedClock();
+        var device = new Device(clock, blocks: false);
+        var mixer = new SoundMixer(2);
+        var stream = new PacedStream(device, mixer, () => clock.Now, clock.Sleep);
+        var voice = mixer.Play(Seconds(1), 1f);
+        stream.Step();
+        Assert.False(stream.IsBehind(clock.Now));
+
+        // A fast script's wait: half a second of the game in no time.
+        clock.Now += 0.5;
+        Assert.True(stream.IsBehind(clock.Now));
+        var sleeps = clock.Sleeps.Count;
+        var steps = 0;
+        while (stream.IsBehind(clock.Now))
+        {
+            stream.Step();
+            steps++;
+        }
+        Assert.Equal(sleeps, clock.Sleeps.Count);
+        Assert.InRange(steps, 0.5 * Rate / Period - 2, 0.5 * Rate / Period + 1);
+        Assert.True(voice.IsPlaying);
+        clock.Now += 0.6;
+        while (stream.IsBehind(clock.Now))
+            stream.Step();
+        Assert.False(voice.IsPlaying);
     }
 }

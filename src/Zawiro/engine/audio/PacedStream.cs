@@ -14,7 +14,9 @@ namespace Zawiro.Platform.Audio;
 /// </summary>
 /// <param name="seconds">A monotonic clock, in seconds.</param>
 /// <param name="sleep">Waits that long, on the device's thread.</param>
-public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double> seconds, Action<TimeSpan> sleep)
+/// <param name="firstWritten">Told of each sound whose first samples the device has just taken.</param>
+public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double> seconds, Action<TimeSpan> sleep,
+    Action<SoundMixer.Voice>? firstWritten = null)
 {
     private readonly short[] period = new short[output.PeriodFrames * output.Channels];
     private readonly List<SoundMixer.Voice> firstHeard = [];
@@ -27,6 +29,13 @@ public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double
 
     /// <summary>Frames written since the stream last started.</summary>
     public long WrittenSinceStart => writtenSinceStart;
+
+    /// <summary>
+    /// Whether the stream is running and has not yet written up to <paramref name="now"/> (less a
+    /// period) on its clock: a clock moved on in a leap (a script's fast wait) has sound to catch up.
+    /// </summary>
+    public bool IsBehind(double now) =>
+        Running && startedAt + (double)(writtenSinceStart + output.PeriodFrames) / output.Rate < now;
 
     /// <summary>How far past real time the device may say it has played before the stream holds it back.</summary>
     public int AllowedLeadFrames => output.PeriodFrames;
@@ -56,9 +65,10 @@ public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double
             output.Start();
             deviceStarted = true;
         }
+        if (firstWritten != null)
+            foreach (var voice in firstHeard)
+                firstWritten(voice);
         var now = seconds();
-        foreach (var voice in firstHeard)
-            voice.FirstWrittenAt = now;
         writtenSinceStart += frames;
         var lead = writtenSinceStart - output.Queued - (now - startedAt) * output.Rate;
         if (lead > AllowedLeadFrames)

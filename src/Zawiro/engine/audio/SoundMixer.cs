@@ -133,7 +133,7 @@ public sealed class SoundMixer
             set => volume = value;
         }
 
-        /// <summary>The device's clock when these samples were first handed to the device (seconds), once they were.</summary>
+        /// <summary>When the first samples reached the device (the sound bench's clock, seconds), once they did.</summary>
         public double? FirstWrittenAt { get; set; }
 
         public void Stop() => over = true;

@@ -265,6 +265,12 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
+        // The registry handing out the application's id reads nothing of the screen: that is no reader.
+        if (context.Request.MemberAsString == "Set" && context.IsPropertiesInterfaceRequest)
+        {
+            Handle(context, tree);
+            return ValueTask.CompletedTask;
+        }
         var fresh = FreshTreeAsync();
         if (fresh.IsCompletedSuccessfully)
         {
