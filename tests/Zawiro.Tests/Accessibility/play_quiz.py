@@ -63,13 +63,18 @@ def buttons(root, named):
     return [n for n in nodes(root) if n.getRole() == pyatspi.ROLE_PUSH_BUTTON and named(n.name)]
 
 
+def act(find):
+    """Finds a widget and does its action as one step, tried again while the screen changes under it;
+    the widget, once its action was taken, else None."""
+    def attempt():
+        widget = find()
+        return widget if widget is not None and enabled(widget) and widget.queryAction().doAction(0) else None
+    return attempt
+
+
 def press(root, named, what, seconds=20):
-    button = until(lambda: next((b for b in buttons(root, named) if enabled(b)), None), seconds)
-    if button is None:
+    if until(act(lambda: next((b for b in buttons(root, named) if enabled(b)), None)), seconds) is None:
         fail(f"no push button {what} to press")
-    if not button.queryAction().doAction(0):
-        fail(f"the action of {what} was refused")
-    return button
 
 
 def dialog(root):
@@ -105,15 +110,16 @@ def app(name, seconds):
     fail(f"no application {name!r} on the accessibility bus")
 
 
-def opens(root, level_tile):
+def opens(root, number):
     """Presses a level's tile: a locked level answers with a popup (closed again with its button), an open one with its activities."""
-    if not until(lambda: enabled(level_tile)) or not level_tile.queryAction().doAction(0):
-        fail(f"the tile {level_tile.name!r} could not be pressed")
-    got = until(lambda: dialog(root) or next(iter(buttons(root, lambda n: n == texts["quiz"])), None), 10)
+    if until(act(lambda: tile(root, number))) is None:
+        fail(f"level {number}'s tile could not be pressed; popups showing: "
+             f"{[(d.name, [(b.name, enabled(b)) for b in d]) for d in nodes(root) if d.getRole() == pyatspi.ROLE_DIALOG]}")
+    got = until(lambda: "locked" if dialog(root) else "open" if buttons(root, lambda n: n == texts["quiz"]) else None, 10)
     if got is None:
-        fail(f"the tile {level_tile.name!r} led nowhere")
-    if got.getRole() == pyatspi.ROLE_DIALOG:
-        press(got, lambda n: n == texts["ok"], repr(texts["ok"]))
+        fail(f"level {number}'s tile led nowhere")
+    if got == "locked":
+        press(root, lambda n: n == texts["ok"], repr(texts["ok"]))
         until(lambda: dialog(root) is None, 10)
         return False
     return True
@@ -132,62 +138,68 @@ def main():
     if not until(lambda: game.childCount > 0, 30):
         fail("the application never showed its window")
     press(game, lambda n: n == texts["continue"], repr(texts["continue"]), 30)
-    first = until(lambda: tile(game, "1"), 20)
-    second = until(lambda: tile(game, "2"), 5)
-    if first is None or second is None:
+    if until(lambda: tile(game, "1") and tile(game, "2"), 20) is None:
         fail("no tiles of levels 1 and 2 on the level menu")
-    report["level2_before"] = opens(game, second)
-    if not until(lambda: enabled(first)) or not first.queryAction().doAction(0):
-        fail(f"level 1's tile could not be pressed; popups showing: {[(d.name, [(b.name, enabled(b)) for b in d]) for d in nodes(game) if d.getRole() == pyatspi.ROLE_DIALOG]}")
+    report["level2_before"] = opens(game, "2")
+    if not opens(game, "1"):
+        fail("level 1 was locked")
     press(game, lambda n: n == texts["quiz"], repr(texts["quiz"]))
     press(game, lambda n: n in texts["play"], "play")
     word = 23
     missed = []
     walks = 0
     while True:
-        shown = until(lambda: (lambda a: a if len(a) == 3 and all(enabled(b) for b in a) else None)(answers(game)), 20)
-        if shown is None:
-            fail(f"no three answers to press at word {word}")
         right = texts["translations"][word]
         # The first question is missed on purpose: the walk then ends short and is played again.
         pick_right = not (walks == 0 and word == 23)
-        pick = next((b for b in shown if (b.name == right) == pick_right), None)
-        if pick is None:
-            fail(f"word {word}: none of {[b.name for b in shown]} is {'the' if pick_right else 'not the'} right answer {right!r}")
         before = len(heard)
-        report["questions"].append({"word": word, "shown": [b.name for b in shown], "picked": pick.name, "right": pick_right})
-        if not pick.queryAction().doAction(0):
-            fail(f"word {word}: the answer's action was refused")
+
+        def answer():
+            shown = answers(game)
+            if len(shown) != 3 or not all(enabled(b) for b in shown):
+                return None
+            names = [b.name for b in shown]
+            pick = next((b for b in shown if (b.name == right) == pick_right), None)
+            if pick is None:
+                return {"shown": names, "picked": None}
+            return {"shown": names, "picked": pick.name} if pick.queryAction().doAction(0) else None
+        done = until(answer, 20)
+        if done is None:
+            fail(f"no three answers to press at word {word}")
+        if done["picked"] is None:
+            fail(f"word {word}: none of {done['shown']} is {'the' if pick_right else 'not the'} right answer {right!r}")
+        report["questions"].append({"word": word, **done, "right": pick_right})
         if not until(lambda: not any(enabled(b) for b in answers(game)), 10):
             fail(f"word {word}: the answers stayed open after the answer")
         until(lambda: len(heard) > before, 5)
         if not pick_right:
             missed.append(word)
         # The next question, or a popup at the walk's end.
-        nxt = until(lambda: dialog(game) or (lambda a: len(a) == 3 and all(enabled(b) for b in a))(answers(game)), 10)
+        def outcome():
+            popup = dialog(game)
+            if popup is not None:
+                return "lose" if buttons(popup, lambda n: n == texts["replay"]) else "unlocked" if buttons(popup, lambda n: n == texts["levelMenu"]) else None
+            shown = answers(game)
+            return "question" if len(shown) == 3 and all(enabled(b) for b in shown) else None
+        nxt = until(outcome, 10)
         if nxt is None:
             fail(f"word {word}: neither a next question nor a popup came")
-        popup = dialog(game)
-        if popup is None:
+        if nxt == "question":
             word = next(w for w in range(word - 1, -1, -1) if w not in [q["word"] for q in report["questions"] if q["right"]])
             continue
         walks += 1
-        replay = buttons(popup, lambda n: n == texts["replay"])
-        if replay:
+        if nxt == "lose":
             report.setdefault("popups", []).append("lose")
             if walks > 2:
                 fail("the quiz was lost twice")
-            replay[0].queryAction().doAction(0)
+            press(game, lambda n: n == texts["replay"], repr(texts["replay"]))
             word = missed.pop(0)
             continue
         report.setdefault("popups", []).append("unlocked")
         break
     until(lambda: any(h["kind"] == "live" for h in heard), 5)
-    press(dialog(game), lambda n: n == texts["levelMenu"], repr(texts["levelMenu"]))
-    second = until(lambda: (lambda t: t if t is not None and enabled(t) else None)(tile(game, "2")), 10)
-    if second is None:
-        fail("no tile of level 2 back on the level menu")
-    report["level2_after"] = opens(game, second)
+    press(game, lambda n: n == texts["levelMenu"], repr(texts["levelMenu"]))
+    report["level2_after"] = opens(game, "2")
     pump()
     print(json.dumps(report))
 
