@@ -1,5 +1,6 @@
 using Tmds.DBus.Protocol;
 using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Modes;
 using Zawiro.Save;
 using Zawiro.Scenes;
@@ -160,6 +161,9 @@ public sealed class AccessibleTreeTests : IDisposable
         Look("levels");
         game.OpenLevel(0);
         Look("level");
+        // An activity's card is named by its title and says its hint as its description.
+        var quiz = Assert.Single(Read().Nodes.Values, n => n.Name == LocalizationManager.instance.GetWord("SoundReco"));
+        Assert.Equal(LocalizationManager.instance.GetWord("SoundRecoHint"), quiz.Description);
         foreach (var activity in new[] { "WordReco", "MemoryGame", "SoundReco" })
         {
             game.OpenScreen(activity);
