@@ -152,7 +152,10 @@ public sealed class DesktopHost
                 device?.Trim();
                 engine.EndOfFrame();
                 if (frames == 0)
+                {
                     bench?.FirstFrame();
+                    services.HoldReminderTimer = false;
+                }
                 // Nothing moves: a moment when a few milliseconds of heap work go unseen.
                 if (engine.IsSettled)
                     NativeHeap.TrimWhenIdle();
@@ -292,6 +295,8 @@ public sealed class DesktopHost
             ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
+        // systemctl, a process of its own, would start beside the first frame it slows.
+        services.HoldReminderTimer = true;
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
@@ -407,14 +412,19 @@ public sealed class DesktopHost
         bool focused = Raylib.IsWindowFocused();
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
+        // Polls left to make a millisecond apart: the raw event of a key can come before the
+        // window's own connection has the key, and the key should not wait 15 ms for the next look.
+        var soon = 0;
         while (true)
         {
             // Input wakes the wait at once; the rest (a resize, outside work, the bench's timer) is
             // looked at every 15 ms. raylib's own wait spins for the last part of its time.
             if (watch == null)
                 Thread.Sleep(15);
-            else if (watch.Wait(TimeSpan.FromMilliseconds(15)))
-                raw.Read(watch);
+            else if (watch.Wait(TimeSpan.FromMilliseconds(soon > 0 ? 1 : 15)))
+                soon = raw.Read(watch) ? 10 : soon;
+            else if (soon > 0)
+                soon--;
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
@@ -436,10 +446,13 @@ public sealed class DesktopHost
 
         public int Releases { get; private set; }
 
-        public void Read(RawInputWatch? watch)
+        /// <summary>Takes the events that came; true when any did.</summary>
+        public bool Read(RawInputWatch? watch)
         {
-            if (watch?.Drain() is var (presses, releases, _))
-                (Presses, Releases) = (Presses + presses, Releases + releases);
+            if (watch?.Drain() is not var (presses, releases, any))
+                return false;
+            (Presses, Releases) = (Presses + presses, Releases + releases);
+            return any;
         }
 
         public void Clear() => (Presses, Releases) = (0, 0);
