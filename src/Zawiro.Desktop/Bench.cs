@@ -13,7 +13,7 @@ public sealed class Bench
     private readonly Stopwatch sinceReady = new();
     private TimeSpan idleCpuFrom;
     private bool measuring, done;
-    private int scriptFrames;
+    private int scriptFrames, drawnFrames;
     private TimeSpan scriptCpuFrom;
 
     private readonly List<(string Phase, double Milliseconds)> marks = [];
@@ -26,6 +26,13 @@ public sealed class Bench
         scriptCpuFrom = ProcessorTime();
         Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
         Console.WriteLine("bench: start-up: " + string.Join(", ", marks.Select(m => $"{m.Phase} at {m.Milliseconds:F0} ms")));
+    }
+
+    /// <summary>A frame was drawn, not only run: the window did not already show it.</summary>
+    public void Drawn()
+    {
+        if (!sinceReady.IsRunning)
+            drawnFrames++;
     }
 
     /// <summary>Called every frame and while the host waits for input; true when the run should end.</summary>
@@ -43,7 +50,7 @@ public sealed class Bench
             sinceReady.Start();
             // Frames drawn one after the other, as during an animation: what each one costs.
             if (scriptFrames > 0)
-                Console.WriteLine($"bench: {scriptFrames} frames while the script ran, {(ProcessorTime() - scriptCpuFrom).TotalMilliseconds / scriptFrames:F2} ms of processor time each");
+                Console.WriteLine($"bench: {scriptFrames} frames while the script ran, {(ProcessorTime() - scriptCpuFrom).TotalMilliseconds / scriptFrames:F2} ms of processor time each, {drawnFrames} drawn");
         }
         var elapsed = sinceReady.Elapsed.TotalSeconds;
         if (!measuring && elapsed >= SettleSeconds)

@@ -96,8 +96,13 @@ public sealed class DesktopHost
                 if (engine.IsSettled)
                     NativeHeap.TrimWhenIdle();
             };
+            // Frames are timed here, not by raylib: a frame the window already shows is not drawn,
+            // and raylib times only the frames that are.
+            var frameClock = System.Diagnostics.Stopwatch.StartNew();
             for (var frames = 0; !Raylib.WindowShouldClose() && !stop.Requested; frames++)
             {
+                var measured = frameClock.Elapsed.TotalSeconds;
+                frameClock.Restart();
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
@@ -123,19 +128,34 @@ public sealed class DesktopHost
                 Raylib.SetTargetFPS(FramePacing.TargetFps(fast));
                 pacing.RunWaitUndrawn(engine, script, readWall, endUndrawnFrame, Thread.Sleep);
                 wall = DateTimeOffset.UtcNow;
-                engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, Raylib.GetFrameTime()));
+                engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, measured));
                 if (frames == 0)
                     bench?.Mark("first update");
                 if (retained.Missing && RetainedFrame.MakeNow(frames, framesInARow, aboutToIdle: false))
                     retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Draw(engine, renderer, retained, gui, t, mouse, clicked, script);
+                if (Draw(engine, renderer, retained, gui, t, mouse, clicked, script))
+                {
+                    bench?.Drawn();
+                }
+                else
+                {
+                    // Undrawn, so raylib neither waited out the frame nor polled the window: both here,
+                    // the wait ended early by input.
+                    var left = FramePacing.Frame - frameClock.Elapsed.TotalSeconds;
+                    if (!fast && left > 0 && watch?.Wait(TimeSpan.FromSeconds(left)) == null)
+                        Thread.Sleep(TimeSpan.FromSeconds(left));
+                    Raylib.PollInputEvents();
+                }
                 framesInARow++;
                 accessibility.Refresh(t);
                 texts.Trim();
                 device?.Trim();
                 engine.EndOfFrame();
                 if (frames == 0)
+                {
                     bench?.FirstFrame();
+                    services.HoldReminderTimer = false;
+                }
                 // Nothing moves: a moment when a few milliseconds of heap work go unseen.
                 if (engine.IsSettled)
                     NativeHeap.TrimWhenIdle();
@@ -283,6 +303,8 @@ public sealed class DesktopHost
             ReminderTimer = portals == null && ReminderTimer.DefaultUnitFolder() is { } units ? new ReminderTimer(units, RemindCommand(dataPath), commands) : null,
             Portals = portals,
         });
+        // systemctl, a process of its own, would start beside the first frame it slows.
+        services.HoldReminderTimer = true;
         if (options.FromReminder is { } body)
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
@@ -398,14 +420,19 @@ public sealed class DesktopHost
         bool focused = Raylib.IsWindowFocused();
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
+        // Polls left to make a millisecond apart: the raw event of a key can come before the
+        // window's own connection has the key, and the key should not wait 15 ms for the next look.
+        var soon = 0;
         while (true)
         {
             // Input wakes the wait at once; the rest (a resize, outside work, the bench's timer) is
             // looked at every 15 ms. raylib's own wait spins for the last part of its time.
             if (watch == null)
                 Thread.Sleep(15);
-            else if (watch.Wait(TimeSpan.FromMilliseconds(15)))
-                raw.Read(watch);
+            else if (watch.Wait(TimeSpan.FromMilliseconds(soon > 0 ? 1 : 15)))
+                soon = raw.Read(watch) ? 10 : soon;
+            else if (soon > 0)
+                soon--;
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
                 return false;
@@ -427,10 +454,13 @@ public sealed class DesktopHost
 
         public int Releases { get; private set; }
 
-        public void Read(RawInputWatch? watch)
+        /// <summary>Takes the events that came; true when any did.</summary>
+        public bool Read(RawInputWatch? watch)
         {
-            if (watch?.Drain() is var (presses, releases, _))
-                (Presses, Releases) = (Presses + presses, Releases + releases);
+            if (watch?.Drain() is not var (presses, releases, any))
+                return false;
+            (Presses, Releases) = (Presses + presses, Releases + releases);
+            return any;
         }
 
         public void Clear() => (Presses, Releases) = (0, 0);
@@ -498,40 +528,46 @@ public sealed class DesktopHost
     /// <summary>Whether the scene is drawn: a minimised window has no size to draw into; the game goes on all the same.</summary>
     private static bool DrawsScene(CanvasTransform t) => t.Scale > 0 && !Raylib.IsWindowMinimized();
 
-    private static void Draw(Engine engine, SceneRenderer renderer, RetainedFrame retained, RaylibImmediateGui gui, CanvasTransform t,
+    /// <summary>Draws the frame; false when the window already shows it and nothing was drawn (the window's events are then not polled).</summary>
+    private static bool Draw(Engine engine, SceneRenderer renderer, RetainedFrame retained, RaylibImmediateGui gui, CanvasTransform t,
         System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
     {
         var drawsScene = DrawsScene(t);
-        Raylib.BeginDrawing();
+        DrawList? frame = null;
+        var overlay = gui.Overlay;
+        overlay.Clear();
         if (drawsScene)
         {
             // A resized window gets a target of its new size, drawn whole.
             if (retained.Made)
                 retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            var frame = renderer.Record(engine.Scene, t);
-            if (retained.Made)
-                retained.Draw(frame, Letterbox);
-            else
-            {
-                Raylib.ClearBackground(Letterbox);
-                frame.Execute();
-            }
-        }
-        else
-        {
-            Raylib.ClearBackground(Letterbox);
-        }
-        // The focus ring and the diagnostic panels are drawn over the kept frame, never into it.
-        if (drawsScene)
-        {
-            renderer.DrawFocus(engine.Input.Focused, t);
+            frame = renderer.Record(engine.Scene, t);
+            // The focus ring and the diagnostic panels are drawn over the kept frame, never into it.
+            overlay.Add(renderer.Focus(engine.Input.Focused, t));
             gui.ScreenWidth = Raylib.GetRenderWidth();
             gui.ScreenHeight = Raylib.GetRenderHeight();
             gui.Pointer = mouse;
             gui.Clicked = clicked;
             engine.RunGui(gui);
             gui.EndFrame();
+            // A routine's wait or a script's keeps frames coming with nothing new to show.
+            if (retained.Made && script?.ScreenshotRequest == null && retained.Shows(frame, overlay))
+                return false;
         }
+        Raylib.BeginDrawing();
+        if (frame == null)
+        {
+            Raylib.ClearBackground(Letterbox);
+            retained.Overdrawn();
+        }
+        else if (retained.Made)
+            retained.Draw(frame, Letterbox);
+        else
+        {
+            Raylib.ClearBackground(Letterbox);
+            frame.Execute();
+        }
+        overlay.Execute();
         if (script?.ScreenshotRequest is { } shot)
         {
             script.ScreenshotRequest = null;
@@ -546,6 +582,9 @@ public sealed class DesktopHost
             }
         }
         Raylib.EndDrawing();
+        if (frame != null && retained.Made)
+            retained.Presented(overlay);
+        return true;
     }
 
     /// <summary>The system's time in the system's zone, read live (the reminder mode has no frames).</summary>

@@ -19,6 +19,9 @@ public sealed class DrawList
 
     public void Clear() => commands.Clear();
 
+    /// <summary>Whether the two draw the same pixels: the same draws in the same order.</summary>
+    public bool SameAs(DrawList other) => commands.SequenceEqual(other.commands);
+
     public void CopyFrom(DrawList other)
     {
         commands.Clear();

@@ -5,7 +5,10 @@ using Zawiro.Platform;
 
 namespace Zawiro.Desktop;
 
-/// <summary>Immediate-mode widgets drawn over the scene in window pixels, whatever the canvas's scale.</summary>
+/// <summary>
+/// Immediate-mode widgets drawn over the scene in window pixels, whatever the canvas's scale;
+/// recorded into <see cref="Overlay"/>, which the window draws after the scene.
+/// </summary>
 public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer renderer) : IImmediateGui
 {
     private const float TextSize = 20;
@@ -20,6 +23,8 @@ public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer ren
     public Vector2 Pointer { get; set; }
 
     public bool Clicked { get; set; }
+
+    public DrawList Overlay { get; } = new();
 
     private List<RectLayout> drawn = [];
     private List<RectLayout> drawing = [];
@@ -39,23 +44,24 @@ public sealed class RaylibImmediateGui(TextTextureCache texts, SceneRenderer ren
         if (text.Length == 0)
             return;
         var tex = texts.Get(text, FontWeight.Regular, TextSize, Ink);
-        tex.Draw((int)rect.X, (int)(rect.Y + (rect.Height - tex.Height) / 2), Color.White);
+        Overlay.Add(DrawCommand.Textured(tex, new Rectangle((int)rect.X, (int)(rect.Y + (rect.Height - tex.Height) / 2), tex.Width, tex.Height), Color.White));
     }
 
     public bool Button(RectLayout rect, string text)
     {
         drawing.Add(rect);
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        renderer.Shapes.Fill(r, 0.15f * Math.Min(r.Width, r.Height), SceneRenderer.ToColor(Panel))?.Execute();
+        Overlay.Add(renderer.Shapes.Fill(r, 0.15f * Math.Min(r.Width, r.Height), SceneRenderer.ToColor(Panel)));
         var tex = texts.Get(text, FontWeight.Bold, TextSize, Ink);
-        tex.Draw((int)(r.X + (r.Width - tex.Width) / 2), (int)(r.Y + (r.Height - tex.Height) / 2), Color.White);
+        Overlay.Add(DrawCommand.Textured(tex, new Rectangle((int)(r.X + (r.Width - tex.Width) / 2), (int)(r.Y + (r.Height - tex.Height) / 2), tex.Width, tex.Height), Color.White));
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);
     }
 
     public bool Button(RectLayout rect, Picture picture)
     {
         drawing.Add(rect);
-        renderer.Texture(picture)?.Draw(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Color.White);
+        if (renderer.Texture(picture) is { } tex)
+            Overlay.Add(DrawCommand.Textured(tex, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Color.White));
         return Clicked && rect.Contains(Pointer.X, Pointer.Y);
     }
 }

@@ -14,13 +14,14 @@ public sealed partial class RetainedFrame : IDisposable
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
     /// <summary>Frames drawn one after another before the target is made while they keep coming.</summary>
-    public const int BackToBackFrames = 15;
+    public const int BackToBackFrames = 3;
 
     private RenderTexture2D target;
     private bool refused;
     // The last frame's draws, copied: the renderer records the next frame into its own list.
     private readonly DrawList last = new();
-    private bool holdsLast, targetHoldsLast;
+    private readonly DrawList shownOverlay = new();
+    private bool holdsLast, targetHoldsLast, shown;
 
     public bool Made => target.Id != 0;
 
@@ -76,6 +77,7 @@ public sealed partial class RetainedFrame : IDisposable
     /// </summary>
     public void Draw(DrawList frame, Color background)
     {
+        shown = false;
         var changes = holdsLast ? DirtyRegion.Between(last, frame, Width, Height) : null;
         if (changes == null && holdsLast)
         {
@@ -93,9 +95,27 @@ public sealed partial class RetainedFrame : IDisposable
         holdsLast = true;
     }
 
+    /// <summary>
+    /// Whether the window already shows this frame with this overlay (the focus ring, the
+    /// diagnostic panels) drawn over it: then there is nothing to draw, let alone to copy.
+    /// </summary>
+    public bool Shows(DrawList frame, DrawList overlay) => shown && last.SameAs(frame) && shownOverlay.SameAs(overlay);
+
+    /// <summary>The frame last given to <see cref="Draw"/> reached the window, with this overlay over it.</summary>
+    public void Presented(DrawList overlay)
+    {
+        shownOverlay.CopyFrom(overlay);
+        shown = true;
+    }
+
+    /// <summary>The window showed something else (a minimised window's empty frame): the next frame is drawn.</summary>
+    public void Overdrawn() => shown = false;
+
     /// <summary>Draws a frame into the kept frame alone, and copies it to the back buffer: while the window idles, unseen.</summary>
     public void Warm(DrawList frame, Color background)
     {
+        // The back buffer gets it, but the window shows it only once a frame ends.
+        shown = false;
         Keep(frame, null, background);
         Present();
         last.CopyFrom(frame);
@@ -156,7 +176,7 @@ public sealed partial class RetainedFrame : IDisposable
         Rlgl.UnloadFramebuffer(target.Id);
         Rlgl.UnloadTexture(target.Texture.Id);
         target = default;
-        holdsLast = targetHoldsLast = false;
+        holdsLast = targetHoldsLast = shown = false;
     }
 
     // Raylib-cs declares rlBlitFramebuffer without its arguments.

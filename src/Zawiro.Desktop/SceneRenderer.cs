@@ -43,11 +43,11 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
 
     public void Draw(Scene scene, CanvasTransform t) => Record(scene, t).Execute();
 
-    /// <summary>The keyboard focus: a coral ring just outside the focused widget.</summary>
-    public void DrawFocus(IPressable? focused, CanvasTransform t)
+    /// <summary>The keyboard focus: a coral ring just outside the focused widget; null when nothing has it.</summary>
+    public DrawCommand? Focus(IPressable? focused, CanvasTransform t)
     {
         if (focused is not Component { gameObject: var obj })
-            return;
+            return null;
         var r = t.ToScreen(obj.WorldRect);
         var gap = 5 * t.Scale;
         var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
@@ -55,7 +55,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         var width = 4 * t.Scale;
         // The stroke lies outside the gap.
         var outer = new Rectangle(ring.X - width, ring.Y - width, ring.Width + 2 * width, ring.Height + 2 * width);
-        shapes.Ring(outer, radius + width, width, ToColor(Scenes.Palette.Coral))?.Execute();
+        return shapes.Ring(outer, radius + width, width, ToColor(Scenes.Palette.Coral));
     }
 
     public void Dispose()

@@ -23,6 +23,13 @@ public sealed class GameServices : EngineServices
     /// <summary>The reminders: the schedule, what falls due while the game runs, the timer for when it is closed.</summary>
     public ILocalNotifications Notifications => notifications;
 
+    /// <summary>While true, the reminder timer's refresh (systemctl) waits; the desktop holds it until its first picture is drawn.</summary>
+    public bool HoldReminderTimer
+    {
+        get => notifications.HoldTimer;
+        set => notifications.HoldTimer = value;
+    }
+
     public required ISharing Sharing { get; init; }
 
     public required ISecretStore Secrets { get; init; }

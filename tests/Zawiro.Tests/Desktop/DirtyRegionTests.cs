@@ -79,7 +79,7 @@ public sealed class DirtyRegionTests
     [InlineData(0, 0, false, false)]
     [InlineData(0, 0, true, false)]
     [InlineData(1, 1, true, true)]
-    [InlineData(5, 5, false, false)]
+    [InlineData(RetainedFrame.BackToBackFrames - 1, RetainedFrame.BackToBackFrames - 1, false, false)]
     [InlineData(RetainedFrame.BackToBackFrames, RetainedFrame.BackToBackFrames, false, true)]
     public void The_kept_frame_is_made_after_the_first_picture_when_the_window_idles_or_frames_keep_coming(int drawn, int inARow, bool idle, bool made) =>
         Assert.Equal(made, RetainedFrame.MakeNow(drawn, inARow, idle));

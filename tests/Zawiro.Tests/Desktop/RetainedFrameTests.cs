@@ -99,4 +99,35 @@ public sealed class RetainedFrameTests : IClassFixture<HiddenGlWindow>
             Raylib.UnloadImage(b);
         }
     });
+
+    [Fact]
+    public void A_frame_the_window_already_shows_is_not_drawn_again_until_the_scene_or_the_overlay_changes() => window.Run(faces =>
+    {
+        using var texts = new TextTextureCache(new TextRasterizer(faces));
+        using var renderer = new SceneRenderer(texts);
+        using var kept = new RetainedFrame();
+        kept.Make(Width, Height);
+        var t = CanvasTransform.ForWindow(Width, Height);
+        var board = Build();
+        var overlay = new DrawList();
+        var focusRing = DrawCommand.Rectangle(new Rectangle(10, 10, 40, 40), Color.Orange);
+        overlay.Add(focusRing);
+
+        // Made while the window idled: the back buffer has it, the window not yet.
+        kept.Warm(renderer.Record(board.Scene, t), Letterbox);
+        Assert.False(kept.Shows(renderer.Record(board.Scene, t), overlay));
+        kept.Draw(renderer.Record(board.Scene, t), Letterbox);
+        kept.Presented(overlay);
+        Assert.True(kept.Shows(renderer.Record(board.Scene, t), overlay));
+
+        var moved = new DrawList();
+        moved.Add(focusRing with { });
+        moved.Add(DrawCommand.Rectangle(new Rectangle(60, 10, 40, 40), Color.Orange));
+        Assert.False(kept.Shows(renderer.Record(board.Scene, t), moved));
+        board.Card.RequireComponent<Image>().color = Rgba.FromHex("#D1495B");
+        Assert.False(kept.Shows(renderer.Record(board.Scene, t), overlay));
+        // Drawn but not yet at the window.
+        kept.Draw(renderer.Record(board.Scene, t), Letterbox);
+        Assert.False(kept.Shows(renderer.Record(board.Scene, t), overlay));
+    });
 }

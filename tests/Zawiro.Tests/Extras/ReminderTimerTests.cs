@@ -33,6 +33,34 @@ public sealed class ReminderTimerTests
         Assert.Contains("ExecStart=\"/opt/Zawiro Game/zawiro\" \"--remind\" \"--data-dir\" \"/home/a\\\"b/100%% $$HOME\"\n", File.ReadAllText(timer.ServicePath));
     }
 
+    private sealed class SignallingTimer : IReminderTimer
+    {
+        public readonly TaskCompletionSource Installed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<string?> InstallAsync(IReadOnlyList<LocalNotification> reminders)
+        {
+            Installed.TrySetResult();
+            return Task.FromResult<string?>(null);
+        }
+    }
+
+    [Fact]
+    public async Task A_held_timer_is_refreshed_only_once_released()
+    {
+        var timer = new SignallingTimer();
+        using var game = HeadlessGame.Create(o => o with { ReminderTimer = timer, LocalClock = HeadlessGame.LocalStart(new DateTime(2026, 12, 23, 10, 0, 0)) });
+        game.Services.HoldReminderTimer = true;
+        game.Load(ReminderTests.ReminderScene(game.Engine)).Frame();
+        game.Step(1);
+        // The install runs on a worker: one started in spite of the hold would be there within this.
+        var first = await Task.WhenAny(timer.Installed.Task, Task.Delay(TimeSpan.FromMilliseconds(300)));
+        Assert.False(first == timer.Installed.Task, "the timer was refreshed while held");
+
+        game.Services.HoldReminderTimer = false;
+        game.Frame();
+        await timer.Installed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     [Fact]
     public async Task An_install_removes_the_unit_files_a_killed_run_left_half_written_and_no_other_programs_files()
     {

@@ -15,6 +15,9 @@ public sealed record AccessibleNode(int Id, int Parent, AccessibleRole Role, str
     /// <summary>Whether a reader may read its name as text, character by character, with the language of each run.</summary>
     public bool HasText { get; init; }
 
+    /// <summary>What a widget says beyond its name (the hint on an activity's card); empty for most.</summary>
+    public string Description { get; init; } = "";
+
     /// <summary>A bar's value between 0 and 1; null for everything else.</summary>
     public double? Value { get; init; }
 
@@ -121,7 +124,7 @@ public sealed class AccessibleTree
         var seen = new HashSet<object>();
         // The node each object of this reading became: its children's nodes hang under it.
         var nodeOf = new Dictionary<SceneObject, int>();
-        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false)
+        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false, string description = "")
         {
             var id = IdOf(key, seen);
             var parent = Enclosing(obj, nodeOf);
@@ -131,6 +134,7 @@ public sealed class AccessibleTree
                 Locale = WhollyArabic(name) ? "ar" : null,
                 HasText = text || role == AccessibleRole.Label || IsArabic(name),
                 Value = value,
+                Description = description,
             };
             nodes[parent].Children.Add(id);
             nodeOf.TryAdd(obj, id);
@@ -180,8 +184,10 @@ public sealed class AccessibleTree
                 }
                 if (widget is TextField)
                     states |= Bit(AccessibleState.Editable) | Bit(AccessibleState.SingleLine);
+                // A button named by its first label says the rest as its description (an activity's hint).
+                var description = widget is Button button && info?.Name == null && button.SpokenName == null ? MoreLabelsOf(obj, name) : "";
                 // A name the game makes for a reader (a tile, a card) is read as text too: it says what the widget shows.
-                Add(widget, obj, role, name, states, widget, text: info?.Name != null);
+                Add(widget, obj, role, name, states, widget, text: info?.Name != null, description: description);
                 if (widget == focusedWidget)
                     focused = nodeOf[obj];
             }
@@ -237,6 +243,9 @@ public sealed class AccessibleTree
                 return id;
         return FrameId;
     }
+
+    private static string MoreLabelsOf(SceneObject obj, string name) =>
+        string.Join(" ", obj.GetComponentsInChildren<TextLabel>().Where(l => l.enabled && l.gameObject.activeInHierarchy && !string.IsNullOrWhiteSpace(l.text)).Select(l => l.text).SkipWhile(t => t == name));
 
     private static string? LabelOf(SceneObject obj) => obj.GetComponentsInChildren<TextLabel>().FirstOrDefault(l => l.enabled)?.text;
 

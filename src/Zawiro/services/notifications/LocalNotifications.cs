@@ -78,6 +78,12 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
     /// <summary>The game was opened from a notification with this body; the game hears of it at its next frame.</summary>
     public void LaunchedFrom(LocalNotification notification) => launchedWith = notification;
 
+    /// <summary>
+    /// While set, a refresh of the timer waits (the desktop holds it until its first picture is
+    /// drawn: systemctl is a process of its own, started beside the first frame it would slow).
+    /// </summary>
+    public bool HoldTimer { get; set; }
+
     /// <summary>Once a frame: hands over the launching notification, shows what fell due, refreshes the timer.</summary>
     public void Tick()
     {
@@ -89,7 +95,7 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         }
         if (nextDue is { } due && clock.UtcNow >= due)
             DeliverDue();
-        if (timerDirty)
+        if (timerDirty && !HoldTimer)
         {
             timerDirty = false;
             InstallTimer();
