@@ -63,7 +63,9 @@ public enum AccessibleState
 
 /// <summary>
 /// The tree a screen reader walks, read from the scene on the main thread: the window as a frame,
-/// each screen or popup that shows as a panel or dialog, and in it every widget a learner could press.
+/// each screen or popup that shows as a panel or dialog named by its title, and in it every widget a
+/// learner could press, the lists that group them, every text shown outside a widget as a label, and
+/// the bars. What the widgets do not say comes from the objects' <see cref="ReaderInfo"/>.
 /// A finished tree is never changed, so the bus's threads read it while the next one is built.
 /// </summary>
 public sealed class AccessibleTree
