@@ -2,6 +2,7 @@ using Zawiro.Game;
 using Zawiro.Levels;
 using Zawiro.Platform;
 using Zawiro.Scenes;
+using Zawiro.Services.Accessibility;
 using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.Levels;
@@ -33,6 +34,18 @@ public sealed class LongLevelMenuTests : IDisposable
     private IReadOnlyList<SceneObject> Tiles => Scroll.content!.Children;
 
     private string? Focused => (game.Engine.Input.Focused as Component)?.gameObject.name;
+
+    private void TabToTheFirstTile()
+    {
+        for (var tabs = 0; Focused != "0"; tabs++)
+        {
+            Assert.True(tabs < 50, "Tab never reached the first tile");
+            Assert.True(game.Key(GameKey.Tab));
+        }
+    }
+
+    private AccessibleTree ReadTree(AccessibleTree reader) =>
+        reader.Read(game.Engine, "Zawiro", (0, 0, 1280, 720), r => ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height));
 
     /// <summary>Only the rows in view and one beyond each edge are built; the rest are not there to draw, press or walk.</summary>
     private void AssertOnlyTheRowsNearTheViewAreBuilt()
@@ -73,6 +86,31 @@ public sealed class LongLevelMenuTests : IDisposable
         Assert.Equal("Finish the listening quiz of level 1 to unlock the next ones.", popup.FindRequired("Text").RequireComponent<TextLabel>().text);
     }
 
+    [Fact]
+    public void A_reader_finds_the_tiles_near_the_view_as_list_items_and_the_far_one_it_moved_to_focused()
+    {
+        var reader = AccessibleTree.Builder();
+        List<AccessibleNode> Items(AccessibleTree tree) => [.. tree.Nodes.Values.Where(n => n.Role == AccessibleRole.ListItem && n.Name.StartsWith("Level "))];
+        var tree = ReadTree(reader);
+        var items = Items(tree);
+        Assert.InRange(items.Count, 15, (5 + 2) * 5);
+        Assert.Contains(items, n => n.Name == "Level 1");
+
+        TabToTheFirstTile();
+        for (var row = 0; row < 180; row++)
+        {
+            game.Key(GameKey.Down);
+            game.Step(1.0 / 60);
+        }
+        game.Step(1);
+
+        tree = ReadTree(reader);
+        items = Items(tree);
+        Assert.InRange(items.Count, 15, (5 + 2) * 5);
+        Assert.DoesNotContain(items, n => n.Name == "Level 1");
+        Assert.Equal("Level 901, locked", tree[tree.Focused]!.Name);
+    }
+
     // Keys from the first tile; the focus may step onto a row not built a moment before.
     [Theory]
     [InlineData("Tab*32", "32")]
@@ -82,11 +120,7 @@ public sealed class LongLevelMenuTests : IDisposable
     [InlineData("Down*60 Tab*6 Up*2", "296")]
     public void The_keyboard_reaches_a_far_tile_and_the_list_follows_it(string keys, string expected)
     {
-        for (var tabs = 0; Focused != "0"; tabs++)
-        {
-            Assert.True(tabs < 50, "Tab never reached the first tile");
-            Assert.True(game.Key(GameKey.Tab));
-        }
+        TabToTheFirstTile();
         foreach (var step in keys.Split(' '))
         {
             var (key, times) = step.Split('*') is [var k, var n] ? (k, int.Parse(n)) : (step, 1);

@@ -12,7 +12,16 @@ public sealed class GameLog : IDisposable
     /// <summary>Lines kept in memory, the newest; the file keeps them all.</summary>
     public const int MaxLinesKept = 5000;
 
+    /// <summary>
+    /// The text kept in memory, in characters (about 2 MiB): the save is logged whole each time the
+    /// progress is written (a wrong answer, a finished game, a sync), 3,400 characters for the shipped
+    /// levels and 220,000 for a menu of 1,000, so a count alone bounds little. The newest line is
+    /// always kept.
+    /// </summary>
+    public const int MaxCharsKept = 1_000_000;
+
     private readonly List<LogLine> lines = [];
+    private long charsKept;
     private readonly string? path;
     private StreamWriter? file;
     private readonly bool echo;
@@ -116,8 +125,11 @@ public sealed class GameLog : IDisposable
         lock (lines)
         {
             lines.Add(new LogLine(level, text));
-            if (lines.Count > MaxLinesKept)
-                lines.RemoveRange(0, lines.Count - MaxLinesKept);
+            charsKept += text.Length;
+            var dropped = 0;
+            while (dropped < lines.Count - 1 && (lines.Count - dropped > MaxLinesKept || charsKept > MaxCharsKept))
+                charsKept -= lines[dropped++].Text.Length;
+            lines.RemoveRange(0, dropped);
             // Wall time on purpose: a log line says when it was written.
             var stamped = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level,-7} {text}";
             if (echo && toConsole && level >= ConsoleLevel)

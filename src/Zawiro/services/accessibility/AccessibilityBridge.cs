@@ -632,7 +632,10 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             case (Atspi + "Accessible", "Name"):
                 writer.WriteVariantString(node.Name);
                 return true;
-            case (Atspi + "Accessible", "Description" or "HelpText"):
+            case (Atspi + "Accessible", "Description"):
+                writer.WriteVariantString(node.Description);
+                return true;
+            case (Atspi + "Accessible", "HelpText"):
                 writer.WriteVariantString("");
                 return true;
             case (Atspi + "Accessible", "Locale"):
@@ -919,7 +922,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                     w.WriteArray(InterfacesOf(node));
                     w.WriteString(node.Name);
                     w.WriteUInt32((uint)node.Role);
-                    w.WriteString("");
+                    w.WriteString(node.Description);
                     w.WriteArray(new[] { (uint)node.States, (uint)(node.States >> 32) });
                 }
                 w.WriteArrayEnd(array);

@@ -15,6 +15,9 @@ public sealed record AccessibleNode(int Id, int Parent, AccessibleRole Role, str
     /// <summary>Whether a reader may read its name as text, character by character, with the language of each run.</summary>
     public bool HasText { get; init; }
 
+    /// <summary>What a widget says beyond its name (the hint on an activity's card); empty for most.</summary>
+    public string Description { get; init; } = "";
+
     /// <summary>A bar's value between 0 and 1; null for everything else.</summary>
     public double? Value { get; init; }
 
@@ -59,7 +62,9 @@ public enum AccessibleState
 
 /// <summary>
 /// The tree a screen reader walks, read from the scene on the main thread: the window as a frame,
-/// each screen or popup that shows as a panel or dialog, and in it every widget a learner could press.
+/// each screen or popup that shows as a panel or dialog named by its title, and in it every widget a
+/// learner could press, the lists that group them, every text shown outside a widget as a label, and
+/// the bars. What the widgets do not say comes from the objects' <see cref="ReaderInfo"/>.
 /// A finished tree is never changed, so the bus's threads read it while the next one is built.
 /// </summary>
 public sealed class AccessibleTree
@@ -108,7 +113,7 @@ public sealed class AccessibleTree
         var seen = new HashSet<object>();
         // The node each object of this reading became: its children's nodes hang under it.
         var nodeOf = new Dictionary<SceneObject, int>();
-        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false)
+        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false, string description = "")
         {
             var id = IdOf(key, seen);
             var parent = Enclosing(obj, nodeOf);
@@ -118,6 +123,7 @@ public sealed class AccessibleTree
                 Locale = WhollyArabic(name) ? "ar" : null,
                 HasText = text || role == AccessibleRole.Label || IsArabic(name),
                 Value = value,
+                Description = description,
             };
             nodes[parent].Children.Add(id);
             nodeOf.TryAdd(obj, id);
@@ -167,8 +173,10 @@ public sealed class AccessibleTree
                 }
                 if (widget is TextField)
                     states |= Bit(AccessibleState.Editable) | Bit(AccessibleState.SingleLine);
+                // A button named by its first label says the rest as its description (an activity's hint).
+                var description = widget is Button button && info?.Name == null && button.SpokenName == null ? MoreLabelsOf(obj, name) : "";
                 // A name the game makes for a reader (a tile, a card) is read as text too: it says what the widget shows.
-                Add(widget, obj, role, name, states, widget, text: info?.Name != null);
+                Add(widget, obj, role, name, states, widget, text: info?.Name != null, description: description);
                 if (widget == focusedWidget)
                     focused = nodeOf[obj];
             }
@@ -216,6 +224,9 @@ public sealed class AccessibleTree
                 return id;
         return FrameId;
     }
+
+    private static string MoreLabelsOf(SceneObject obj, string name) =>
+        string.Join(" ", obj.GetComponentsInChildren<TextLabel>().Where(l => l.enabled && l.gameObject.activeInHierarchy && !string.IsNullOrWhiteSpace(l.text)).Select(l => l.text).SkipWhile(t => t == name));
 
     private static string? LabelOf(SceneObject obj) => obj.GetComponentsInChildren<TextLabel>().FirstOrDefault(l => l.enabled)?.text;
 
