@@ -203,7 +203,11 @@ public static class MemoryGameScreen
         /// <summary>What a reader hears for a card: its place on the board ("Card 5"), and its word once turned or matched ("Card 5: مَرْحَبًا").</summary>
         public static string SpokenCard(SceneObject card)
         {
-            var place = ((card.Parent?.Children.ToList().IndexOf(card) ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+            var cards = card.Parent?.Children ?? [];
+            var at = 0;
+            while (at < cards.Count && cards[at] != card)
+                at++;
+            var place = (at + 1).ToString(CultureInfo.InvariantCulture);
             var words = LocalizationManager.instance;
             return ShowsFace(card) && card.GetComponent<WordBtn>()?.txt?.text is { Length: > 0 } text
                 ? string.Format(CultureInfo.InvariantCulture, words.GetWord("ReaderCardFace"), place, text)

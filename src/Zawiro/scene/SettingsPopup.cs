@@ -125,12 +125,20 @@ public static class SettingsPopup
             var mark = SceneKit.Add(buttons[i].gameObject, "Picked", new Box(CheckOffset, CheckOffset, CheckSize, CheckSize));
             mark.AddComponent(new Image { sprite = check, color = check == null ? Palette.Green : Rgba.White, CornerRadius = CheckSize / 2 });
             mark.SetActive(false);
+            // To a reader the picked choice is the checked one.
+            buttons[i].gameObject.AddComponent(new ReaderInfo { Checked = o => o.Find("Picked")?.activeSelf == true });
         }
         return buttons;
     }
 
-    private static Toggle PlainSwitch(SceneObject row, string name) =>
-        SceneKit.Add(row, name, Switch).AddComponent(new Toggle());
+    /// <summary>A switch, named for a reader by its row's label.</summary>
+    private static Toggle PlainSwitch(SceneObject row, string name)
+    {
+        var label = row.FindRequired("RowLabel").RequireComponent<TextLabel>();
+        var obj = SceneKit.Add(row, name, Switch);
+        obj.AddComponent(new ReaderInfo { Name = _ => label.text });
+        return obj.AddComponent(new Toggle());
+    }
 
     /// <summary>Shows the settings as they are and passes each press on to them.</summary>
     public sealed class SettingsView : Behaviour

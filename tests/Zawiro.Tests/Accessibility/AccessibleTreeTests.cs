@@ -147,24 +147,34 @@ public sealed class AccessibleTreeTests : IDisposable
     [Fact]
     public void Every_widget_of_a_level_is_named_in_the_interface_language_not_by_its_object()
     {
-        // Turkish, where no interface text is spelt as an object of the scene is.
+        // Turkish, where no interface text is spelt as an object of the scene is; a name the button shows (a brand) may be.
         game.StartRealScene(WordLang.Tr, seed: 11);
         var unnamed = new List<string>();
         void Look(string screen)
         {
             foreach (var node in Read().Nodes.Values)
-                if (node.Widget is Zawiro.Platform.Objects.Component { gameObject: var obj } && (node.Name.Length == 0 || obj.name.StartsWith(node.Name, StringComparison.Ordinal)))
+                if (node.Widget is Zawiro.Platform.Objects.Component { gameObject: var obj } && (node.Name.Length == 0 || obj.name.StartsWith(node.Name, StringComparison.Ordinal)
+                    && !obj.GetComponentsInChildren<Zawiro.Platform.Widgets.TextLabel>().Any(l => l.enabled && l.text == node.Name)))
                     unnamed.Add($"{screen}: {obj.name} reads '{node.Name}'");
         }
         Look("languages");
         game.ToLevelMenu();
         Look("levels");
+        game.OpenScreen("SettingsBtn");
+        Look("settings");
+        var sizes = Read().Nodes.Values.Where(n => n.Name.EndsWith(" %", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, sizes.Count);
+        Assert.Equal(["100 %"], sizes.Where(n => n.Has(AccessibleState.Checked)).Select(n => n.Name));
+        game.OpenScreen("SettingsClose");
+        game.OpenScreen("CloudBtn");
+        Look("cloud");
+        game.OpenScreen("CloudClose");
         game.OpenLevel(0);
         Look("level");
         // An activity's card is named by its title and says its hint as its description.
         var quiz = Assert.Single(Read().Nodes.Values, n => n.Name == LocalizationManager.instance.GetWord("SoundReco"));
         Assert.Equal(LocalizationManager.instance.GetWord("SoundRecoHint"), quiz.Description);
-        foreach (var activity in new[] { "WordReco", "MemoryGame", "SoundReco" })
+        foreach (var activity in new[] { "WordReco", "MemoryGame", "SoundReco", "Share" })
         {
             game.OpenScreen(activity);
             Look(activity);
