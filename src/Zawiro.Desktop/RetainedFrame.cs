@@ -14,7 +14,7 @@ public sealed partial class RetainedFrame : IDisposable
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
     /// <summary>Frames drawn one after another, the first picture's among them, before the target is made.</summary>
-    public const int BackToBackFrames = 3;
+    public const int BackToBackFrames = 10;
 
     private RenderTexture2D target;
     private bool refused;
