@@ -30,6 +30,9 @@ public sealed class Announcer
     /// <summary>The last lines said, oldest first; only a few are kept.</summary>
     public IReadOnlyCollection<Announcement> Recent => recent;
 
+    /// <summary>How many lines were said in all.</summary>
+    public int Count { get; private set; }
+
     /// <summary>The status line's text; empty until something was worth keeping there.</summary>
     public string Status { get; private set; } = "";
 
@@ -41,6 +44,7 @@ public sealed class Announcer
         if (recent.Count == Kept)
             recent.Dequeue();
         recent.Enqueue(line);
+        Count++;
         Announced?.Invoke(line);
     }
 

@@ -39,14 +39,7 @@ public sealed class ListenerTests
         Assert.Equal($"Wrong. The answer is {missed}", game.Services.Announcer.Recent.Last().Text);
         game.Step(1.1);
 
-        var ear = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "hear.py"), "2"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var (name, value) in desktop.Environment)
-            ear.Environment[name] = value;
-        using var python = Process.Start(ear)!;
+        using var python = Ear(desktop, "2");
         var errors = python.StandardError.ReadToEndAsync();
         try
         {
@@ -80,6 +73,78 @@ public sealed class ListenerTests
         Assert.True(python.ExitCode == 0, await errors);
         monitor.Kill();
     }
+
+    [Fact]
+    public async Task A_reader_that_knows_no_announcements_hears_each_line_as_the_notification_that_shows_it()
+    {
+        OutsidePrograms.Require("/usr/bin/python3", "python3-pyatspi");
+        using var desktop = new AccessibilityDesktop();
+        using var game = HeadlessGame.Create();
+        game.StartRealScene(WordLang.Eng);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("SoundReco");
+        using var bridge = await AccessibilityBridge.StartAsync(game.Engine, "Zawiro", game.Log, desktop.BusAddress);
+        Assert.NotNull(bridge);
+        using var python = Ear(desktop, "2", "object:state-changed:showing");
+        var errors = python.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.Equal("listening", await python.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+            await Until(() => bridge!.Wants("object:state-changed:showing"), "the registry never reported the reader's listener");
+            Assert.False(bridge!.Wants("object:announcement"));
+
+            var quiz = SoundRecoManager.Instance;
+            game.Press("Play");
+            var answer = quiz.wordList[quiz.CurrentWordIndex].wordTxt;
+            Assert.True(quiz.Choices.First(c => c.LabelText == answer).Press());
+            // Told once the screen after the answer has been read, as the desktop reads it after each frame.
+            bridge.Refresh();
+            game.Step(1.1);
+            bridge.Refresh();
+            var next = game.Services.Announcer.Recent.Last().Text;
+
+            var lines = new List<(string? Source, string? Text)>();
+            while (lines.Count < 2 && await python.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) is { } line)
+            {
+                using var json = JsonDocument.Parse(line);
+                lines.Add((json.RootElement.GetProperty("source").GetString(), json.RootElement.GetProperty("text").GetString()));
+            }
+            Assert.Equal([("notification", $"Right: {answer}"), ("notification", next)], lines);
+        }
+        finally
+        {
+            if (!python.WaitForExit(TimeSpan.FromSeconds(10)))
+                python.Kill();
+            python.WaitForExit();
+        }
+        Assert.True(python.ExitCode == 0, await errors);
+    }
+
+    private static Process Ear(AccessibilityDesktop desktop, params string[] arguments)
+    {
+        var ear = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "hear.py"), .. arguments])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var (name, value) in desktop.Environment)
+            ear.Environment[name] = value;
+        return Process.Start(ear)!;
+    }
+
+    [Theory]
+    [InlineData("object:announcement", "object:announcement", true)]
+    [InlineData("Object:Announcement", "object:announcement", true)]
+    [InlineData("object:", "object:announcement", true)]
+    [InlineData("", "object:announcement", true)]
+    [InlineData("Object:StateChanged:Showing", "object:state-changed:showing", true)]
+    [InlineData("object:state-changed:", "object:state-changed:showing", true)]
+    [InlineData("object:state-changed:focused", "object:state-changed:showing", false)]
+    [InlineData("object:state-changed:showing", "object:announcement", false)]
+    [InlineData("window:", "object:announcement", false)]
+    public void A_listener_hears_its_event_its_kind_of_event_or_everything_however_the_registry_spells_it(string listened, string eventName, bool hears) =>
+        Assert.Equal(hears, AccessibilityBridge.Covers(listened, eventName));
 
     private static async Task Until(Func<bool> done, string failure)
     {

@@ -34,7 +34,7 @@ public sealed class QuizByReaderTests
             ["level"] = Text("Level"),
             ["translations"] = words,
         };
-        var texts = new[] { "SaidRight", "SaidWrong", "SaidChoice", "SaidUnlocked", "LoseTitle", "LoseText", "UnlockedTitle", "UnlockedText", "LockedTitle", "LockedText" }.ToDictionary(k => k, Text);
+        var texts = new[] { "SaidRight", "SaidWrong", "SaidChoice", "SaidUnlocked", "LoseTitle", "LoseText", "UnlockedTitle", "UnlockedText", "LockedTitle", "LockedText", "ReaderLevel", "ReaderLevelLocked" }.ToDictionary(k => k, Text);
         return new Known(forReader, k => texts[k]);
     }
 
@@ -76,18 +76,22 @@ public sealed class QuizByReaderTests
         var root = json.RootElement;
         Assert.False(root.TryGetProperty("failure", out var failed), $"{failed}\n{report}\n{errors}");
 
+        string Format(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, known.Text(key), values);
+
         // The walk: 24 words from the last, the first missed on purpose, lost, replayed for the missed word, won.
         var questions = root.GetProperty("questions").EnumerateArray().ToList();
         Assert.Equal([.. Enumerable.Range(0, 24).Reverse(), 23], questions.Select(q => q.GetProperty("word").GetInt32()));
         Assert.Equal(["lose", "unlocked"], root.GetProperty("popups").EnumerateArray().Select(p => p.GetString()));
         Assert.False(root.GetProperty("level2_before").GetBoolean(), "level 2 opened before the quiz was won");
         Assert.True(root.GetProperty("level2_after").GetBoolean(), "level 2 did not open after the quiz was won");
+        // The tiles as the reader heard them when it pressed them: level 2 locked, level 1, level 2 open.
+        var tiles = root.GetProperty("tiles").EnumerateArray().Select(t => t.GetString()).ToList();
+        Assert.Equal([Format("ReaderLevelLocked", 2), Format("ReaderLevel", 1), Format("ReaderLevel", 2)], tiles.Distinct());
 
         // What the reader heard: each question's answers by number, then right or wrong with the right translation.
         var heard = root.GetProperty("heard").EnumerateArray().Select(h => (Kind: h.GetProperty("kind").GetString(), Text: h.GetProperty("text").GetString())).ToList();
         var said = heard.Where(h => h.Kind == "announcement").Select(h => h.Text).ToList();
         var translations = (List<string>)known.ForReader["translations"];
-        string Format(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, known.Text(key), values);
         string Popup(string title, string text) => $"{PopupAnnouncement.Sentence(known.Text(title))} {text}";
         var expected = new List<string>();
         foreach (var (q, i) in questions.Select((q, i) => (q, i)))

@@ -112,7 +112,14 @@ def app(name, seconds):
 
 def opens(root, number):
     """Presses a level's tile: a locked level answers with a popup (closed again with its button), an open one with its activities."""
-    if until(act(lambda: tile(root, number))) is None:
+    def named_tile():
+        found = tile(root, number)
+        if found is not None:
+            name = found.name
+            # What the reader heard the tile called as it pressed it: "Level 2, locked", later "Level 2".
+            report.setdefault("tiles", []).append(name)
+        return found
+    if until(act(named_tile)) is None:
         fail(f"level {number}'s tile could not be pressed; popups showing: "
              f"{[(d.name, [(b.name, enabled(b)) for b in d]) for d in nodes(root) if d.getRole() == pyatspi.ROLE_DIALOG]}")
     got = until(lambda: "locked" if dialog(root) else "open" if buttons(root, lambda n: n == texts["quiz"]) else None, 10)

@@ -57,6 +57,25 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     /// <summary>The tree as the bus sees it now.</summary>
     public AccessibleTree Tree => tree;
 
+    /// <summary>
+    /// Whether a reader listens for <paramref name="eventName"/> ("object:announcement"): a listener
+    /// for it, for its kind ("object:") or for everything. The registry's spelling varies in case and
+    /// hyphens ("Object:StateChanged:showing"), so both sides are compared without them.
+    /// </summary>
+    public bool Wants(string eventName)
+    {
+        lock (listening)
+            return listeners.Any(l => Covers(l.Event, eventName));
+    }
+
+    /// <summary>Whether a listener registered for <paramref name="listened"/> hears <paramref name="eventName"/>.</summary>
+    public static bool Covers(string listened, string eventName)
+    {
+        static string[] Parts(string e) => e.Replace("-", "", StringComparison.Ordinal).ToLowerInvariant().Split(':', StringSplitOptions.RemoveEmptyEntries);
+        var (parts, wanted) = (Parts(listened), Parts(eventName));
+        return parts.Length <= wanted.Length && parts.SequenceEqual(wanted.Take(parts.Length));
+    }
+
     /// <summary>Whether a reader listens for events at all.</summary>
     public bool HasListeners
     {
@@ -523,8 +542,6 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                 Reply(context, "s", (ref MessageWriter w) => w.WriteString("<node/>"));
                 return;
         }
-        if (SpokenEvents.AnswerText(context, node))
-            return;
         context.ReplyUnknownMethodError();
     }
 
@@ -755,6 +772,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         AccessibleRole.Application => "application",
         AccessibleRole.Entry => "entry",
         AccessibleRole.StatusBar => "status bar",
+        AccessibleRole.Notification => "notification",
         _ => "unknown",
     };
 

@@ -40,6 +40,7 @@ public enum AccessibleRole : uint
     ToggleButton = 62,
     Application = 75,
     Entry = 79,
+    Notification = 101,
 }
 
 /// <summary>The states a reader is told, as bit numbers of the bus's state set.</summary>
@@ -75,8 +76,20 @@ public sealed class AccessibleTree
     /// <summary>The status line a reader watches: what the game last kept there ("Level 2 unlocked").</summary>
     public const int StatusId = 2;
 
+    /// <summary>
+    /// The last lines the game said, one notification each, for a reader that speaks a notification as
+    /// it shows rather than an announcement: line n is node NoticeId + n % NoticeCount, so a line's node
+    /// keeps its name until the reader has long read it.
+    /// </summary>
+    public const int NoticeId = 3;
+
+    public const int NoticeCount = 8;
+
+    /// <summary>The notification node of the game's line number <paramref name="line"/> (counted from 0).</summary>
+    public static int NoticeOf(int line) => NoticeId + line % NoticeCount;
+
     private readonly Dictionary<object, int> ids = [];
-    private int nextId = StatusId + 1;
+    private int nextId = NoticeId + NoticeCount;
 
     public AccessibleTree(IReadOnlyDictionary<int, AccessibleNode> nodes, int focused) => (Nodes, Focused) = (nodes, focused);
 
@@ -187,6 +200,14 @@ public sealed class AccessibleTree
         }
         nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, Shown, (frameBox.X, frameBox.Y, 0, 0)) { HasText = true };
         nodes[FrameId].Children.Add(StatusId);
+        var said = engine.Services.Announcer;
+        var back = 0;
+        foreach (var line in said.Recent.Reverse().Take(NoticeCount))
+        {
+            var id = NoticeOf(said.Count - 1 - back++);
+            nodes[id] = new AccessibleNode(id, FrameId, AccessibleRole.Notification, line.Text, Shown, (frameBox.X, frameBox.Y, 0, 0));
+            nodes[FrameId].Children.Add(id);
+        }
         // Objects gone from the screen give up their ids; a new one never takes an old one's.
         foreach (var gone in ids.Keys.Where(k => !seen.Contains(k)).ToArray())
             ids.Remove(gone);

@@ -4,10 +4,13 @@ using Tmds.DBus.Protocol;
 namespace Zawiro.Services.Accessibility;
 
 /// <summary>
-/// What a reader is told without asking: each line the game says (an announcement from the window),
-/// the status line's changes (a live region's text), and the names and states that changed from one
-/// reading of the screen to the next, so a reader that keeps a copy of the tree is never left with an
-/// old one. Sent only while the registry reports a listener.
+/// What a reader is told without asking: each line the game says, the status line's changes (a live
+/// region's text), and the names and states that changed from one reading of the screen to the next,
+/// so a reader that keeps a copy of the tree is never left with an old one. Sent only while the
+/// registry reports a listener. A line goes as an announcement from the window to a reader that
+/// listens for those; to one that does not (Orca 43 knows no announcements, but speaks a notification
+/// as it shows) it goes as the notification node showing with the line as its name, once the tree
+/// that names it has been read, so the reader's question finds the line.
 /// </summary>
 internal sealed class SpokenEvents : IDisposable
 {
@@ -18,26 +21,50 @@ internal sealed class SpokenEvents : IDisposable
 
     private readonly AccessibilityBridge bridge;
     private readonly Announcer announcer;
+    private int linesTold;
 
     public SpokenEvents(AccessibilityBridge bridge, Announcer announcer)
     {
-        (this.bridge, this.announcer) = (bridge, announcer);
+        (this.bridge, this.announcer, linesTold) = (bridge, announcer, announcer.Count);
         announcer.Announced += Say;
     }
 
+    private const string AnnouncementEvent = "object:announcement";
+
     private void Say(Announcement line)
     {
+        // A line is told once, as it is said; one said while no reader listened is not told later.
         if (!bridge.HasListeners)
+        {
+            linesTold = announcer.Count;
+            return;
+        }
+        if (!bridge.Wants(AnnouncementEvent))
             return;
         Send(AccessibleTree.FrameId, "Announcement", "", (int)line.Politeness, 0, line.Text);
+        linesTold = announcer.Count;
     }
 
     /// <summary>What differs between two readings of the screen; the status line's text is a live region's change.</summary>
     public void Compare(AccessibleTree before, AccessibleTree now)
     {
+        if (announcer.Count != linesTold && bridge.Wants("object:state-changed:showing"))
+        {
+            // Each line since the last reading, in order, on a node of its own: a reader that asks for a
+            // notification's name after the next line came still hears this one.
+            for (var line = Math.Max(linesTold, announcer.Count - AccessibleTree.NoticeCount); line < announcer.Count; line++)
+                if (now[AccessibleTree.NoticeOf(line)] is { } notice)
+                {
+                    Send(notice.Id, "PropertyChange", "accessible-name", 0, 0, notice.Name);
+                    Send(notice.Id, "StateChanged", "showing", 1, 0, null);
+                }
+        }
+        linesTold = announcer.Count;
         foreach (var node in now.Nodes.Values)
         {
             if (before[node.Id] is not { } old)
+                continue;
+            if (node.Role == AccessibleRole.Notification)
                 continue;
             if (node.Id == AccessibleTree.StatusId)
             {
@@ -75,60 +102,6 @@ internal sealed class SpokenEvents : IDisposable
         connection.TrySendMessage(writer.CreateMessage());
         writer.Dispose();
     }
-
-    /// <summary>The status line's text, for a reader that reads it through the Text interface; false for any other call.</summary>
-    public static bool AnswerText(MethodContext context, AccessibleNode node)
-    {
-        if (node.Id != AccessibleTree.StatusId || context.Request.InterfaceAsString != Atspi + "Text")
-            return false;
-        var request = context.Request;
-        var text = node.Name;
-        switch (request.MemberAsString, request.SignatureAsString ?? "")
-        {
-            case ("GetText", "ii"):
-            {
-                var reader = request.GetBodyReader();
-                var (start, end) = Span(text, reader.ReadInt32(), reader.ReadInt32());
-                Reply(context, "s", (ref MessageWriter w) => w.WriteString(text[start..end]));
-                return true;
-            }
-            case ("GetCharacterAtOffset", "i"):
-            {
-                var at = context.Request.GetBodyReader().ReadInt32();
-                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(at >= 0 && at < text.Length ? text[at] : 0));
-                return true;
-            }
-            case ("GetStringAtOffset", "iu"):
-                // The whole line is one unit, whatever the granularity asked.
-                Reply(context, "sii", (ref MessageWriter w) =>
-                {
-                    w.WriteString(text);
-                    w.WriteInt32(0);
-                    w.WriteInt32(text.Length);
-                });
-                return true;
-        }
-        return false;
-    }
-
-    /// <summary>A requested range held inside the text; an end of -1 is the text's end.</summary>
-    private static (int Start, int End) Span(string text, int start, int end)
-    {
-        end = end < 0 || end > text.Length ? text.Length : end;
-        start = Math.Clamp(start, 0, end);
-        return (start, end);
-    }
-
-    private static void Reply(MethodContext context, string signature, WriteBody write)
-    {
-        if (context.NoReplyExpected)
-            return;
-        var writer = context.CreateReplyWriter(signature);
-        write(ref writer);
-        context.Reply(writer.CreateMessage());
-    }
-
-    private delegate void WriteBody(ref MessageWriter writer);
 
     public void Dispose() => announcer.Announced -= Say;
 }
