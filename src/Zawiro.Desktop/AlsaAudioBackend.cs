@@ -243,8 +243,12 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
         {
             closing = true;
             Mixer.Wake();
-            thread.Join();
-            pcm.Dispose();
+            // A device that hangs in a write (a frozen sound server) must not keep the game from
+            // ending; its stream is then left to the process's end rather than closed under it.
+            if (thread.Join(TimeSpan.FromSeconds(1)))
+                pcm.Dispose();
+            else
+                log.Warning("The sound device did not stop within a second; it is left open");
         }
     }
 

@@ -131,7 +131,7 @@ public sealed class DesktopHost
                 engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, measured));
                 if (frames == 0)
                     bench?.Mark("first update");
-                if (retained.Missing && RetainedFrame.MakeNow(frames, framesInARow, aboutToIdle: false))
+                if (retained.Missing && RetainedFrame.MakeNow(framesInARow))
                     retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 if (Draw(engine, renderer, retained, gui, t, mouse, clicked, script))
                 {
@@ -166,14 +166,6 @@ public sealed class DesktopHost
                 if (FramePacing.MayIdle(scriptDone, engine))
                 {
                     framesInARow = 0;
-                    // While nothing moves, the kept frame's first draw (and the software renderer's
-                    // shader for it) costs the learner nothing.
-                    if (retained.Missing && RetainedFrame.MakeNow(frames + 1, framesInARow, aboutToIdle: true) && DrawsScene(t))
-                    {
-                        retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                        if (retained.Made)
-                            retained.Warm(renderer.Record(engine.Scene, t), Letterbox);
-                    }
                     // The sound device still closes after its silence while the window waits, and a
                     // sound that ends gets its frame.
                     var sounding = device?.IsPlaying == true;

@@ -13,7 +13,7 @@ public sealed partial class RetainedFrame : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
-    /// <summary>Frames drawn one after another before the target is made while they keep coming.</summary>
+    /// <summary>Frames drawn one after another, the first picture's among them, before the target is made.</summary>
     public const int BackToBackFrames = 3;
 
     private RenderTexture2D target;
@@ -36,12 +36,11 @@ public sealed partial class RetainedFrame : IDisposable
     public int? LastRedrawn { get; private set; }
 
     /// <summary>
-    /// Whether to make the target now. Never for the first frame (the target costs the software
-    /// renderer a shader compile, and the first picture must not wait for it); then at the first
-    /// moment the window idles, or once frames have come back to back for a while.
+    /// Whether to make the target now: once frames come back to back (something moves), never for
+    /// the first picture. A screen that only waits for the learner never pays for it: its memory,
+    /// and the software renderer's shader for drawing into it, a frame of about 50 ms the first time.
     /// </summary>
-    public static bool MakeNow(int framesDrawn, int framesInARow, bool aboutToIdle) =>
-        framesDrawn >= 1 && (aboutToIdle || framesInARow >= BackToBackFrames);
+    public static bool MakeNow(int framesInARow) => framesInARow >= BackToBackFrames;
 
     /// <summary>Makes the target at the window's size, or again at a new size; what it held is forgotten.</summary>
     public void Make(int width, int height)
@@ -110,17 +109,6 @@ public sealed partial class RetainedFrame : IDisposable
 
     /// <summary>The window showed something else (a minimised window's empty frame): the next frame is drawn.</summary>
     public void Overdrawn() => shown = false;
-
-    /// <summary>Draws a frame into the kept frame alone, and copies it to the back buffer: while the window idles, unseen.</summary>
-    public void Warm(DrawList frame, Color background)
-    {
-        // The back buffer gets it, but the window shows it only once a frame ends.
-        shown = false;
-        Keep(frame, null, background);
-        Present();
-        last.CopyFrom(frame);
-        holdsLast = true;
-    }
 
     /// <summary>Draws the frame into the target: whole, or only inside <paramref name="regions"/>.</summary>
     private void Keep(DrawList frame, List<PixelRect>? regions, Color background)

@@ -76,11 +76,9 @@ public sealed class DirtyRegionTests
         Assert.True(DirtyRegion.Between(before, List(now), Width, Height) == null, change);
 
     [Theory]
-    [InlineData(0, 0, false, false)]
-    [InlineData(0, 0, true, false)]
-    [InlineData(1, 1, true, true)]
-    [InlineData(RetainedFrame.BackToBackFrames - 1, RetainedFrame.BackToBackFrames - 1, false, false)]
-    [InlineData(RetainedFrame.BackToBackFrames, RetainedFrame.BackToBackFrames, false, true)]
-    public void The_kept_frame_is_made_after_the_first_picture_when_the_window_idles_or_frames_keep_coming(int drawn, int inARow, bool idle, bool made) =>
-        Assert.Equal(made, RetainedFrame.MakeNow(drawn, inARow, idle));
+    [InlineData(0, false)]
+    [InlineData(RetainedFrame.BackToBackFrames - 1, false)]
+    [InlineData(RetainedFrame.BackToBackFrames, true)]
+    public void The_kept_frame_is_made_once_frames_keep_coming_and_never_for_the_first_picture(int inARow, bool made) =>
+        Assert.Equal(made, RetainedFrame.MakeNow(inARow));
 }

@@ -74,11 +74,12 @@ public sealed class RetainedFrameTests : IClassFixture<HiddenGlWindow>
         whole.Make(Width, Height);
         var t = CanvasTransform.ForWindow(Width, Height);
         var board = Build();
-        kept.Warm(renderer.Record(board.Scene, t), Letterbox);
+        kept.Draw(renderer.Record(board.Scene, t), Letterbox);
+        Assert.Null(kept.LastRedrawn);
         apply(board);
         kept.Draw(renderer.Record(board.Scene, t), Letterbox);
         Assert.True(kept.LastRedrawn > 0, $"{change}: drawn {kept.LastRedrawn?.ToString() ?? "whole"}, not where it changed");
-        whole.Warm(renderer.Record(board.Scene, t), Letterbox);
+        whole.Draw(renderer.Record(board.Scene, t), Letterbox);
 
         var (a, b) = (kept.Read(), whole.Read());
         try
@@ -113,10 +114,9 @@ public sealed class RetainedFrameTests : IClassFixture<HiddenGlWindow>
         var focusRing = DrawCommand.Rectangle(new Rectangle(10, 10, 40, 40), Color.Orange);
         overlay.Add(focusRing);
 
-        // Made while the window idled: the back buffer has it, the window not yet.
-        kept.Warm(renderer.Record(board.Scene, t), Letterbox);
-        Assert.False(kept.Shows(renderer.Record(board.Scene, t), overlay));
+        // Drawn, but not at the window until the frame ends.
         kept.Draw(renderer.Record(board.Scene, t), Letterbox);
+        Assert.False(kept.Shows(renderer.Record(board.Scene, t), overlay));
         kept.Presented(overlay);
         Assert.True(kept.Shows(renderer.Record(board.Scene, t), overlay));
 

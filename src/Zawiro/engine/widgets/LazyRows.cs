@@ -13,7 +13,7 @@ public sealed class LazyRows : Component
     // The rows built now, first to last; empty when last < first.
     private int first, last = -1;
 
-    /// <summary>How many rows the list has, built or not (what a screen reader is told the list holds).</summary>
+    /// <summary>How many rows the list has, built or not: what a reader's view of the list would give as its size.</summary>
     public int RowCount { get; private set; }
 
     /// <summary>Where the first row starts in the content and the distance from one row's top to the next's.</summary>
@@ -24,9 +24,6 @@ public sealed class LazyRows : Component
     public Action<int> ShowRow { get; private set; } = _ => { };
 
     public Action<int> HideRow { get; private set; } = _ => { };
-
-    /// <summary>The first and last row built now.</summary>
-    public (int First, int Last) Built => (first, last);
 
     /// <summary>Follows <paramref name="scrollView"/> from now on, building the rows that show at once.</summary>
     public void Follow(ScrollView scrollView, int rowCount, float firstRowTop, float rowHeight, Action<int> showRow, Action<int> hideRow)
