@@ -9,11 +9,12 @@ namespace Zawiro.Desktop;
 /// will) and only its samples reach the device, so a damaged file never meets a native decoder.
 /// Only the most recently played ones stay decoded, up to a budget in bytes, so a long session
 /// does not keep every word in memory.
-/// Used where no sound server answers (<see cref="SoundDevices"/>). The device opens ahead, on a worker, as soon as a screen prepares its sounds, so the first key
-/// is heard at once. An open device costs nothing while quiet: its thread sleeps until a sound
-/// plays, and the stream runs only while one does, kept to real time even where the device never
-/// blocks (<see cref="PacedStream"/>). It closes after a long silence all the same, so the game
-/// does not hold a card it no longer needs.
+/// Used where no sound server answers (<see cref="SoundDevices"/>). The device opens ahead, on a
+/// worker, as soon as a screen prepares its sounds, so the first key is heard at once. An open
+/// device costs nothing while quiet: its thread sleeps until a sound plays, and the stream runs
+/// only while one does, kept to real time even where the device never blocks
+/// (<see cref="PacedStream"/>). It closes after a long silence all the same, so the game does not
+/// hold a card it no longer needs.
 /// </summary>
 /// <param name="pace">
 /// The clock a device that never blocks is kept to (seconds), the monotonic one unless given; the

@@ -48,7 +48,7 @@ public sealed unsafe partial class AlsaPcm : IPcmOutput, IDisposable
             Check(snd_pcm_get_params(pcm, out var buffer, out var period), "read the buffer size");
             if (period == 0 || buffer < period)
                 throw new IOException($"ALSA gave a buffer of {buffer} frames in periods of {period}");
-            StartAfterOnePeriod(pcm, period);
+            StartAfterTwoPeriods(pcm, period);
             return new AlsaPcm(pcm, rate, channels, (int)period, (int)buffer);
         }
         catch
@@ -59,14 +59,14 @@ public sealed unsafe partial class AlsaPcm : IPcmOutput, IDisposable
     }
 
     /// <summary>ALSA starts a stream once its buffer is full by default; a sound should not wait for that.</summary>
-    private static void StartAfterOnePeriod(nint pcm, nuint period)
+    private static void StartAfterTwoPeriods(nint pcm, nuint period)
     {
         nint sw;
         Check(snd_pcm_sw_params_malloc(out sw), "make software parameters");
         try
         {
             Check(snd_pcm_sw_params_current(pcm, sw), "read software parameters");
-            Check(snd_pcm_sw_params_set_start_threshold(pcm, sw, period), "set the start threshold");
+            Check(snd_pcm_sw_params_set_start_threshold(pcm, sw, 2 * period), "set the start threshold");
             Check(snd_pcm_sw_params(pcm, sw), "set software parameters");
         }
         finally

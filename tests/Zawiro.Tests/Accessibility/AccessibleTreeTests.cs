@@ -215,6 +215,15 @@ public sealed class AccessibleTreeTests : IDisposable
         Assert.Equal(string.Concat(ReaderText.Slice(text, 0, start), ReaderText.Slice(text, start, end), ReaderText.Slice(text, end, -1)), text);
     }
 
+    [Theory]
+    [InlineData("a 😀 بيت", 2, 0x1F600)]
+    [InlineData("a 😀 بيت", 4, 0x0628)]
+    [InlineData("a 😀 بيت", 7, 0)]
+    [InlineData("a 😀 بيت", -1, 0)]
+    [InlineData("a 😀 بيت", int.MaxValue, 0)]
+    public void A_character_is_asked_for_by_its_place_in_characters_and_a_place_outside_the_text_gives_none(string text, int offset, int expected) =>
+        Assert.Equal(expected, ReaderText.CharacterAt(text, offset));
+
     [Fact]
     public async Task With_no_reader_the_tree_is_not_read_after_frames_and_a_call_gets_it_read_at_the_next_frame()
     {

@@ -50,9 +50,14 @@ public static class Devices
         game.Step(0.3);
     }
 
-    /// <summary>The run's warnings and errors, for the message of a failed check: a sync that went wrong says why.</summary>
+    /// <summary>
+    /// The run's cloud and review lines and every warning or error, for the message of a failed check: a
+    /// sync that went wrong says why, a failed sign-in included (an Info line).
+    /// </summary>
     public static string Problems(HeadlessGame game) =>
-        "the log's warnings and errors: " + string.Join(" | ", game.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text));
+        "the log's cloud lines: " + string.Join(" | ", game.Log.Lines
+            .Where(l => l.Level != LogLevel.Info || l.Text.StartsWith("Cloud", StringComparison.Ordinal) || l.Text.StartsWith("Reviews", StringComparison.Ordinal))
+            .Select(l => l.Text));
 
     public static int[] UnlockedButtons() =>
         _GameManager.Instance.LevelBtnList.Select((b, i) => (b, i)).Where(p => p.b.Unlocked).Select(p => p.i).ToArray();

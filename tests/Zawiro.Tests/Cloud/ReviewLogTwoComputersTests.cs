@@ -80,7 +80,7 @@ public sealed class ReviewLogTwoComputersTests(CloudServers servers)
         Record(a, fromA);
         SignIn(a);
         var ownA = ReviewLogFormat.FileName(PlayGameScript.Instance.ReviewSync.ComputerId);
-        Assert.Equal(30, LinesOf(cloud.Read(ownA)));
+        Assert.True(LinesOf(cloud.Read(ownA)) == 30, Devices.Problems(a));
 
         using var b = Devices.Start(servers, dataB, chooseCloud: cloud.Choose);
         Record(b, fromB);

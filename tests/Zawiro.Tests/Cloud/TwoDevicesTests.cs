@@ -48,6 +48,6 @@ public sealed class TwoDevicesTests(CloudServers servers)
         using var nextB = Devices.Start(servers, deviceB);
         Devices.SignIn(nextB);
         Assert.Equal(6, SaveLoadHandler.Instance.LastUnlockedLevel);
-        Assert.Equal(MergeOutcome.Same, PlayGameScript.Instance.LastMerge!.Outcome);
+        Assert.True(PlayGameScript.Instance.LastMerge!.Outcome == MergeOutcome.Same, $"{PlayGameScript.Instance.LastMerge.Outcome}; {Devices.Problems(nextB)}");
     }
 }

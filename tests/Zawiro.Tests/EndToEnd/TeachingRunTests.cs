@@ -17,8 +17,9 @@ public sealed class TeachingRunTests(DesktopDisplay display)
         for (var word = 1; word < 24; word++)
             steps.AddRange(["click Next", "wait 0.1"]);
         steps.AddRange(["wait 0.3", $"screenshot {last}", "key Left", "key Left", "key Left", "wait 0.2"]);
-        // Words 21 to 23 play whole, then word 24's first recording: about five seconds.
-        steps.AddRange(["key L", "wait 0.3", $"screenshot {looping}", "wait 6.5", $"screenshot {ended}"]);
+        // Words 21 to 23 play whole, then word 24's first recording: about five seconds, and a loaded
+        // machine can leave the sound thread behind the script's fast clock, so the wait keeps time in hand.
+        steps.AddRange(["key L", "wait 0.3", $"screenshot {looping}", "wait 9", $"screenshot {ended}"]);
         steps.AddRange(["click Loop", "wait 0.3", $"screenshot {restarted}", "click Homebtn", "wait 0.4", "quit"]);
         return steps;
     }

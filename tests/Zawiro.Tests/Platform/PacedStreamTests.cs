@@ -59,7 +59,14 @@ public sealed class PacedStreamTests
             return count;
         }
 
-        public void Start() => startedAt ??= clock.Now;
+        /// <summary>Frames queued when the device was last started.</summary>
+        public long QueuedAtStart;
+
+        public void Start()
+        {
+            startedAt ??= clock.Now;
+            QueuedAtStart = writtenSinceStart;
+        }
 
         public void Stop()
         {
@@ -127,6 +134,8 @@ public sealed class PacedStreamTests
 
         Assert.Empty(clock.Sleeps);
         Assert.Equal(0, device.Underruns);
+        // Started with two periods waiting: soon, and not one stall away from running dry.
+        Assert.Equal(2 * Period, device.QueuedAtStart);
         Assert.Equal(2, device.Stops);
         Assert.Equal(2, device.Prepares);
         // Stopped only once a buffer of silence had followed each sound: what was dropped was silence.

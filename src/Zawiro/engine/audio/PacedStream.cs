@@ -59,9 +59,12 @@ public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double
         var frames = output.PeriodFrames;
         silentFrames = mixed == 0 ? silentFrames + frames : 0;
         WriteAll(period);
-        if (!deviceStarted)
+        writtenSinceStart += frames;
+        // Started once two periods wait (the second follows the first at once), not after a whole
+        // buffer: the first sound is heard as soon as the device can, and a stall of the device's
+        // thread just after the start does not leave it dry.
+        if (!deviceStarted && writtenSinceStart >= Math.Min(2 * frames, output.BufferFrames))
         {
-            // A sound that starts the stream is heard after one period, not after a whole buffer.
             output.Start();
             deviceStarted = true;
         }
@@ -69,7 +72,6 @@ public sealed class PacedStream(IPcmOutput output, SoundMixer mixer, Func<double
             foreach (var voice in firstHeard)
                 firstWritten(voice);
         var now = seconds();
-        writtenSinceStart += frames;
         var lead = writtenSinceStart - output.Queued - (now - startedAt) * output.Rate;
         if (lead > AllowedLeadFrames)
             sleep(TimeSpan.FromSeconds((lead - AllowedLeadFrames) / output.Rate));

@@ -559,9 +559,8 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
             }
             case ("GetCharacterAtOffset", "i"):
             {
-                var at = reader.ReadInt32();
-                var character = ReaderText.Slice(text, at, at + 1);
-                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(character.Length == 0 ? 0 : char.ConvertToUtf32(character, 0)));
+                var character = ReaderText.CharacterAt(text, reader.ReadInt32());
+                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(character));
                 return true;
             }
             case ("GetTextAtOffset" or "GetStringAtOffset", "iu"):

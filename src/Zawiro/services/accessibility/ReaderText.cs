@@ -34,6 +34,16 @@ public static class ReaderText
         return builder.ToString();
     }
 
+    /// <summary>The character at <paramref name="offset"/> as a code point; 0 outside the text, wherever a peer points.</summary>
+    public static int CharacterAt(string text, int offset)
+    {
+        var i = 0;
+        foreach (var rune in text.EnumerateRunes())
+            if (i++ == offset)
+                return rune.Value;
+        return 0;
+    }
+
     /// <summary>The run of one language around <paramref name="offset"/>: its bounds and whether it is Arabic. Spaces between two Arabic words stay in the Arabic run.</summary>
     public static (int Start, int End, bool Arabic) RunAt(string text, int offset)
     {

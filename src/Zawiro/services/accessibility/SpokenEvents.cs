@@ -9,12 +9,13 @@ namespace Zawiro.Services.Accessibility;
 /// so a reader that keeps a copy of the tree is never left with an old one. Sent only while the
 /// registry reports a listener. A line goes as an announcement from the window to a reader that
 /// listens for those; to one that does not (Orca 43 knows no announcements, but speaks a notification
-/// as it shows) it goes as the notification node showing with the line as its name, once the tree
+/// as it shows) it goes as a notification node of its own showing, named by the line, once the tree
 /// that names it has been read, so the reader's question finds the line.
 /// </summary>
 internal sealed class SpokenEvents : IDisposable
 {
     private const string Atspi = "org.a11y.atspi.";
+    private const string AnnouncementEvent = "object:announcement";
 
     /// <summary>The states whose changes a reader is told; focus has its own events.</summary>
     private static readonly AccessibleState[] Watched = [AccessibleState.Enabled, AccessibleState.Sensitive, AccessibleState.Checked, AccessibleState.Showing];
@@ -28,8 +29,6 @@ internal sealed class SpokenEvents : IDisposable
         (this.bridge, this.announcer, linesTold) = (bridge, announcer, announcer.Count);
         announcer.Announced += Say;
     }
-
-    private const string AnnouncementEvent = "object:announcement";
 
     private void Say(Announcement line)
     {
