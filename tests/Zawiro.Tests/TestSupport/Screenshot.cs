@@ -29,7 +29,12 @@ public static class Screenshot
         return ink / (double)all;
     }
 
-    /// <summary>Whether two pictures show the same in a region, but for a few stray pixels.</summary>
+    /// <summary>
+    /// Whether two pictures show the same in a region, but for a few stray pixels. A pixel a step
+    /// or two off in a channel is the same: a software renderer rounds a frame drawn off screen and
+    /// copied (the game keeps its last frame while something moves) a step apart from one drawn
+    /// straight into the window.
+    /// </summary>
     public static bool SameRegion(string a, string b, SKRectI region)
     {
         using var first = SKBitmap.Decode(a) ?? throw new InvalidDataException($"{a} is not a picture");
@@ -37,10 +42,13 @@ public static class Screenshot
         var differing = 0;
         for (var y = region.Top; y < region.Bottom; y++)
             for (var x = region.Left; x < region.Right; x++)
-                if (first.GetPixel(x, y) != second.GetPixel(x, y))
+                if (!Close(first.GetPixel(x, y), second.GetPixel(x, y)))
                     differing++;
         return differing < region.Width * region.Height / 1000;
     }
+
+    private static bool Close(SKColor p, SKColor q) =>
+        Math.Abs(p.Red - q.Red) <= 2 && Math.Abs(p.Green - q.Green) <= 2 && Math.Abs(p.Blue - q.Blue) <= 2 && p.Alpha == q.Alpha;
 
     public static SKColor Pixel(string path, SKPointI point)
     {
