@@ -108,6 +108,9 @@ public sealed class DesktopHost
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
                 var pointer = gui.Covers(mouse) ? new System.Numerics.Vector2(-1, -1) : t.ToCanvas(mouse);
                 rawInput.Read(watch);
+                // Uncovered: what the window showed is gone, though the frame is the same.
+                if (rawInput.Exposed)
+                    retained.Overdrawn();
                 var missed = missedClicks.Frame(rawInput.Presses, rawInput.Releases, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
                 rawInput.Clear();
                 var clicked = false;
@@ -434,7 +437,7 @@ public sealed class DesktopHost
                 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
                 || Raylib.IsKeyReleased(KeyboardKey.H)
                 || (bool)Raylib.IsWindowFocused() != focused
-                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || wake())
+                || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height || raw.Presses + raw.Releases > 0 || raw.Exposed || wake())
                 return true;
         }
     }
@@ -446,16 +449,19 @@ public sealed class DesktopHost
 
         public int Releases { get; private set; }
 
+        /// <summary>The window was uncovered: its pixels are to be drawn again.</summary>
+        public bool Exposed { get; private set; }
+
         /// <summary>Takes the events that came; true when any did.</summary>
         public bool Read(RawInputWatch? watch)
         {
-            if (watch?.Drain() is not var (presses, releases, any))
+            if (watch?.Drain() is not var (presses, releases, exposed, any))
                 return false;
-            (Presses, Releases) = (Presses + presses, Releases + releases);
+            (Presses, Releases, Exposed) = (Presses + presses, Releases + releases, Exposed || exposed);
             return any;
         }
 
-        public void Clear() => (Presses, Releases) = (0, 0);
+        public void Clear() => (Presses, Releases, Exposed) = (0, 0, false);
     }
 
     /// <summary>Moves the window's queued presses and characters into the lists that the next frame reads.</summary>

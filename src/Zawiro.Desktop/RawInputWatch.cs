@@ -9,11 +9,15 @@ namespace Zawiro.Desktop;
 /// and release between two polls (a quick tap, a synthetic click) leave no trace there; and its
 /// idle wait can sleep on this descriptor instead of a fixed time. Null where there is no X display
 /// with XInput 2.2 (a Wayland session without XWayland): the window then polls as before.
+/// It also hears when this process's window is uncovered: without a compositor the server then
+/// leaves the uncovered pixels for the window to paint, and a still screen draws no frames.
 /// </summary>
 public sealed unsafe partial class RawInputWatch : IDisposable
 {
-    private const int GenericEvent = 35, RawKeyPress = 13, RawButtonPress = 15, RawButtonRelease = 16, RawMotion = 17;
+    private const int Expose = 12, GenericEvent = 35, RawKeyPress = 13, RawButtonPress = 15, RawButtonRelease = 16, RawMotion = 17;
     private const int AllMasterDevices = 1, LeftButton = 1;
+    private const long ExposureMask = 1L << 15;
+    private const nuint Cardinal = 6;
     private nint display;
     private readonly int opcode;
 
@@ -30,11 +34,15 @@ public sealed unsafe partial class RawInputWatch : IDisposable
     /// <summary>Readable when events wait to be read with <see cref="Drain"/>.</summary>
     public int Descriptor { get; }
 
-    public static RawInputWatch? Open()
+    /// <summary>How many of this process's windows are watched for being uncovered.</summary>
+    public int WatchedWindows { get; private set; }
+
+    /// <summary>Opens on <paramref name="displayName"/>, the session's display when null.</summary>
+    public static RawInputWatch? Open(string? displayName = null)
     {
         try
         {
-            var display = XOpenDisplay(0);
+            var display = XOpenDisplay(displayName);
             if (display == 0)
                 return null;
             int major = 2, minor = 2;
@@ -49,8 +57,10 @@ public sealed unsafe partial class RawInputWatch : IDisposable
                 mask[i] = (byte)(bits >> (8 * i));
             var selection = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = mask };
             XISelectEvents(display, XDefaultRootWindow(display), &selection, 1);
+            var watch = new RawInputWatch(display, opcode);
+            watch.WatchWindowsOf(Environment.ProcessId);
             XFlush(display);
-            return new RawInputWatch(display, opcode);
+            return watch;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -58,18 +68,82 @@ public sealed unsafe partial class RawInputWatch : IDisposable
         }
     }
 
-    /// <summary>Reads every event that has come: the left button's presses and releases, and whether anything came at all.</summary>
-    public (int Presses, int Releases, bool Any) Drain()
+    /// <summary>
+    /// Asks to hear when the windows marked with this process id are uncovered. raylib's window
+    /// handle is GLFW's own window, not the X window, so the window is found by the id GLFW
+    /// stores on it. A window that goes away during the search is passed over.
+    /// </summary>
+    private void WatchWindowsOf(int pid)
     {
-        var (presses, releases, any) = (0, 0, false);
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == 0)
+            return;
+        XSync(display, 0);
+        var before = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            var pending = new Stack<nuint>();
+            pending.Push(XDefaultRootWindow(display));
+            while (pending.TryPop(out var window))
+            {
+                if (PidOf(window, pidAtom) == pid)
+                {
+                    XSelectInput(display, window, (nint)ExposureMask);
+                    WatchedWindows++;
+                    continue;
+                }
+                nuint* children = null;
+                if (XQueryTree(display, window, out _, out _, &children, out var count) == 0)
+                    continue;
+                for (var i = 0; i < count; i++)
+                    pending.Push(children[i]);
+                if (children != null)
+                    XFree(children);
+            }
+            // Errors of the requests above arrive here, while errors are still ignored.
+            XSync(display, 0);
+        }
+        finally
+        {
+            XSetErrorHandler(before);
+        }
+    }
+
+    private long PidOf(nuint window, nuint pidAtom)
+    {
+        byte* value = null;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Cardinal, out var type, out var format, out var items, out _, &value) != 0)
+            return -1;
+        // A 32-bit property comes back in longs.
+        var pid = type == Cardinal && format == 32 && items == 1 && value != null ? (long)*(nint*)value : -1;
+        if (value != null)
+            XFree(value);
+        return pid;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+
+    /// <summary>
+    /// Reads every event that has come: the left button's presses and releases, whether a watched
+    /// window was uncovered, and whether anything came at all.
+    /// </summary>
+    public (int Presses, int Releases, bool Exposed, bool Any) Drain()
+    {
+        var (presses, releases, exposed, any) = (0, 0, false, false);
         if (display == 0)
-            return (0, 0, false);
+            return (0, 0, false, false);
         var ev = stackalloc byte[192];
         while (XPending(display) > 0)
         {
             XNextEvent(display, ev);
             any = true;
             var cookie = (EventCookie*)ev;
+            if (cookie->Type == Expose)
+            {
+                exposed = true;
+                continue;
+            }
             if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
                 continue;
             var raw = (RawEvent*)cookie->Data;
@@ -81,7 +155,14 @@ public sealed unsafe partial class RawInputWatch : IDisposable
                 KeyPressTimes?.Add((uint)raw->Time);
             XFreeEventData(display, cookie);
         }
-        return (presses, releases, any);
+        return (presses, releases, exposed, any);
+    }
+
+    /// <summary>Waits for the server to answer: every event it sent before is then in the queue.</summary>
+    internal void Sync()
+    {
+        if (display != 0)
+            XSync(display, 0);
     }
 
     /// <summary>Waits until an event is readable or the time is up; true when one is.</summary>
@@ -150,8 +231,32 @@ public sealed unsafe partial class RawInputWatch : IDisposable
 
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
 
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
     [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(nint handler);
+
+    private static nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler) => XSetErrorHandler((nint)handler);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, nuint** children, out uint count);
+
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, byte** value);
+
+    [LibraryImport(X11)]
+    private static partial int XSelectInput(nint display, nuint window, nint mask);
+
+    [LibraryImport(X11)]
+    private static partial int XFree(void* data);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);
