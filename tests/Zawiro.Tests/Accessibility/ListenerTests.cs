@@ -39,7 +39,7 @@ public sealed class ListenerTests
         Assert.Equal($"Wrong. The answer is {missed}", game.Services.Announcer.Recent.Last().Text);
         game.Step(1.1);
 
-        using var python = Ear(desktop, "2");
+        using var python = desktop.StartReader("hear.py", "2");
         var errors = python.StandardError.ReadToEndAsync();
         try
         {
@@ -86,7 +86,7 @@ public sealed class ListenerTests
         game.OpenScreen("SoundReco");
         using var bridge = await AccessibilityBridge.StartAsync(game.Engine, "Zawiro", game.Log, desktop.BusAddress);
         Assert.NotNull(bridge);
-        using var python = Ear(desktop, "2", "object:state-changed:showing");
+        using var python = desktop.StartReader("hear.py", "2", "object:state-changed:showing");
         var errors = python.StandardError.ReadToEndAsync();
         try
         {
@@ -119,18 +119,6 @@ public sealed class ListenerTests
             python.WaitForExit();
         }
         Assert.True(python.ExitCode == 0, await errors);
-    }
-
-    private static Process Ear(AccessibilityDesktop desktop, params string[] arguments)
-    {
-        var ear = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "hear.py"), .. arguments])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var (name, value) in desktop.Environment)
-            ear.Environment[name] = value;
-        return Process.Start(ear)!;
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Zawiro.Game;
@@ -54,21 +53,7 @@ public sealed class QuizByReaderTests
         string? errors = null;
         DesktopRun.Run(desktop.Display, ["--data-dir", Path.Combine(folder, "data")], locale, desktop.Environment, game =>
         {
-            var reader = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "play_quiz.py"), input])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var (name, value) in desktop.Environment)
-                reader.Environment[name] = value;
-            using var python = Process.Start(reader)!;
-            var output = python.StandardOutput.ReadToEndAsync();
-            var failure = python.StandardError.ReadToEndAsync();
-            if (!python.WaitForExit(TimeSpan.FromSeconds(240)))
-                python.Kill();
-            python.WaitForExit();
-            report = output.Result.Trim();
-            errors = failure.Result;
+            (report, errors, _) = desktop.RunReader("play_quiz.py", input, TimeSpan.FromSeconds(240));
             game.Kill();
         });
         Assert.False(string.IsNullOrEmpty(report), errors);

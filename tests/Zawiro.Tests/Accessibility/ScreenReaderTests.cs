@@ -54,21 +54,9 @@ public sealed class ScreenReaderTests
         string? failure = null;
         DesktopRun.Run(desktop.Display, ["--data-dir", Path.Combine(folder, "data"), "--seed", seed.ToString(CultureInfo.InvariantCulture)], locale, desktop.Environment, game =>
         {
-            var reader = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", "read_tree.py"), input])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var (name, value) in desktop.Environment)
-                reader.Environment[name] = value;
-            using var python = Process.Start(reader)!;
-            var output = python.StandardOutput.ReadToEndAsync();
-            var errors = python.StandardError.ReadToEndAsync();
-            if (!python.WaitForExit(TimeSpan.FromSeconds(180)))
-                python.Kill();
-            python.WaitForExit();
-            report = output.Result.Trim();
-            failure = python.ExitCode == 0 ? null : errors.Result;
+            var (output, errors, exitCode) = desktop.RunReader("read_tree.py", input, TimeSpan.FromSeconds(180));
+            report = output;
+            failure = exitCode == 0 ? null : errors;
             game.Kill();
         });
         Assert.True(failure == null, failure);

@@ -66,6 +66,31 @@ public sealed class AccessibilityDesktop : IDisposable
         ["AT_SPI_BUS_ADDRESS"] = "",
     };
 
+    /// <summary>Starts one of the screen-reader scripts beside the tests (tests/Zawiro.Tests/Accessibility) in this session.</summary>
+    public Process StartReader(string script, params string[] arguments)
+    {
+        var reader = new ProcessStartInfo("/usr/bin/python3", [Path.Combine(RepoPaths.Root, "tests", "Zawiro.Tests", "Accessibility", script), .. arguments])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var (name, value) in Environment)
+            reader.Environment[name] = value;
+        return Process.Start(reader)!;
+    }
+
+    /// <summary>Runs a screen-reader script to its end (killed past <paramref name="most"/>): what it printed, its errors and its exit status.</summary>
+    public (string Output, string Errors, int ExitCode) RunReader(string script, string input, TimeSpan most)
+    {
+        using var python = StartReader(script, input);
+        var output = python.StandardOutput.ReadToEndAsync();
+        var errors = python.StandardError.ReadToEndAsync();
+        if (!python.WaitForExit(most))
+            python.Kill();
+        python.WaitForExit();
+        return (output.Result.Trim(), errors.Result, python.ExitCode);
+    }
+
     public bool HasName(string name)
     {
         var info = new ProcessStartInfo("dbus-send", [$"--bus={BusAddress}", "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus",
