@@ -32,7 +32,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
 
     public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromMinutes(1);
 
-    private readonly LinkedList<(AudioClip Clip, DeviceSound Sound)> recent = [];
+    private readonly RecentSounds<DeviceSound> sounds = new(s => s.Bytes);
     private readonly List<SoundMixer.Voice> playing = [];
     private readonly Stopwatch sinceLastSound = new();
     private Task<Device?>? opening;
@@ -40,7 +40,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
     private bool unavailable;
 
     /// <summary>Bytes of the sounds held decoded now, in the device's format.</summary>
-    public long DecodedBytes { get; private set; }
+    public long DecodedBytes => sounds.Bytes;
 
     /// <summary>Whether any sound is playing now.</summary>
     public bool IsPlaying => playing.Any(v => v.IsPlaying);
@@ -60,18 +60,16 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
     {
         var playedAt = Now();
         if (Open() is not { } open)
-            return new Silence();
+            return new SilentSound();
         sinceLastSound.Restart();
         if (clip.BackendData is not DeviceSound sound)
         {
             if (clip.TryDecode(maxRecordingSeconds, log) is not { } pcm)
-                return new Silence();
+                return new SilentSound();
             sound = DeviceSound.At(pcm, Rate);
-            clip.BackendData = sound;
-            DecodedBytes += sound.Bytes;
+            sounds.Add(clip, sound);
         }
-        recent.Remove((clip, sound));
-        recent.AddFirst((clip, sound));
+        sounds.Played(clip, sound);
         var voice = open.Mixer.Play(sound, volume);
         playing.Add(voice);
         Plays?.Add((playedAt, () => voice.FirstWrittenAt));
@@ -124,19 +122,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
             Open();
         if (device != null && playing.Count == 0 && (device.Failed || sinceLastSound.Elapsed >= SilenceBeforeClosing))
             Close(unavailableFromNow: device.Failed);
-        var node = recent.Last;
-        while (DecodedBytes > budgetBytes && node != null)
-        {
-            var previous = node.Previous;
-            var (clip, sound) = node.Value;
-            if (!playing.Any(v => v.Sound == sound))
-            {
-                DecodedBytes -= sound.Bytes;
-                clip.BackendData = null;
-                recent.Remove(node);
-            }
-            node = previous;
-        }
+        sounds.Trim(budgetBytes, sound => playing.Any(v => v.Sound == sound), _ => { });
     }
 
     private void Close(bool unavailableFromNow)
@@ -155,10 +141,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
             Open();
         Close(unavailableFromNow: true);
         // What this device decoded is its own and counted in its budget alone.
-        foreach (var (clip, _) in recent)
-            clip.BackendData = null;
-        recent.Clear();
-        DecodedBytes = 0;
+        sounds.Clear(_ => { });
     }
 
     /// <summary>The open stream, its mixer and the thread that feeds one from the other.</summary>
@@ -250,17 +233,6 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
                 pcm.Dispose();
             else
                 log.Warning("The sound device did not stop within a second; it is left open");
-        }
-    }
-
-    private sealed class Silence : IPlayingSound
-    {
-        public bool IsPlaying => false;
-
-        public float Volume { get; set; }
-
-        public void Stop()
-        {
         }
     }
 }

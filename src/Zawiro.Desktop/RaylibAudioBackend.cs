@@ -15,7 +15,7 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, 
 {
     public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromMinutes(1);
 
-    private readonly LinkedList<(AudioClip Clip, Decoded Sound)> recent = [];
+    private readonly RecentSounds<Decoded> sounds = new(d => d.Bytes);
     private readonly System.Diagnostics.Stopwatch sinceLastSound = new();
     private bool open, owned, unavailable;
     private Task? opening;
@@ -25,27 +25,25 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, 
     public bool IsOpen => open || opening != null;
 
     /// <summary>Bytes of the sounds held decoded now, in the device's format.</summary>
-    public long DecodedBytes { get; private set; }
+    public long DecodedBytes => sounds.Bytes;
 
     /// <summary>Whether any sound is playing now.</summary>
-    public bool IsPlaying => open && recent.Any(r => !r.Sound.Unloaded && Raylib.IsSoundPlaying(r.Sound.Sound));
+    public bool IsPlaying => open && sounds.Sounds.Any(d => !d.Unloaded && Raylib.IsSoundPlaying(d.Sound));
 
     public IPlayingSound Play(AudioClip clip, float volume)
     {
         Plays?.Add((AlsaAudioBackend.Now(), () => null));
         if (!Open())
-            return new Silence();
+            return new SilentSound();
         sinceLastSound.Restart();
         if (clip.BackendData is not Decoded decoded || decoded.Unloaded)
         {
             if (clip.TryDecode(maxRecordingSeconds, log) is not { } pcm)
-                return new Silence();
+                return new SilentSound();
             decoded = new Decoded(ToSound(pcm));
-            clip.BackendData = decoded;
-            DecodedBytes += decoded.Bytes;
+            sounds.Add(clip, decoded);
         }
-        recent.Remove((clip, decoded));
-        recent.AddFirst((clip, decoded));
+        sounds.Played(clip, decoded);
         Raylib.SetSoundVolume(decoded.Sound, volume);
         Raylib.PlaySound(decoded.Sound);
         return new Playing(decoded, volume);
@@ -115,32 +113,13 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, 
             Close();
             return;
         }
-        var node = recent.Last;
-        while (DecodedBytes > budgetBytes && node != null)
-        {
-            var previous = node.Previous;
-            var (clip, decoded) = node.Value;
-            if (!Raylib.IsSoundPlaying(decoded.Sound))
-            {
-                decoded.Unload();
-                DecodedBytes -= decoded.Bytes;
-                clip.BackendData = null;
-                recent.Remove(node);
-            }
-            node = previous;
-        }
+        sounds.Trim(budgetBytes, decoded => Raylib.IsSoundPlaying(decoded.Sound), decoded => decoded.Unload());
     }
 
     /// <summary>Sounds are converted to the device's format, so they go before the device does.</summary>
     private void Close()
     {
-        foreach (var (clip, decoded) in recent)
-        {
-            decoded.Unload();
-            clip.BackendData = null;
-        }
-        recent.Clear();
-        DecodedBytes = 0;
+        sounds.Clear(decoded => decoded.Unload());
         if (open && owned)
             Raylib.CloseAudioDevice();
         open = false;
@@ -191,17 +170,6 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, 
         {
             if (!decoded.Unloaded)
                 Raylib.StopSound(decoded.Sound);
-        }
-    }
-
-    private sealed class Silence : IPlayingSound
-    {
-        public bool IsPlaying => false;
-
-        public float Volume { get; set; }
-
-        public void Stop()
-        {
         }
     }
 }
