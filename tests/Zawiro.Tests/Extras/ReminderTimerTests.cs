@@ -90,7 +90,7 @@ public sealed class ReminderTimerTests
         var enabled = Path.Combine(folder, "enabled");
         // A user manager of our own: it records each call and knows whether the timer is enabled.
         var systemctl = Path.Combine(folder, "systemctl");
-        File.WriteAllText(systemctl, $"""
+        Executables.WriteScript(systemctl, $"""
             #!/bin/sh
             echo "$*" >> '{calls}'
             case "$2" in
@@ -98,8 +98,6 @@ public sealed class ReminderTimerTests
               enable) sleep 0.2; touch '{enabled}' ;;
             esac
             """);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(systemctl, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var timer = new ReminderTimer(Path.Combine(folder, "units"), ["/opt/zawiro", "--remind"], new CommandRunner(), systemctl);
         LocalNotification[] reminders = [new() { FireDate = new DateTime(2026, 12, 25, 15, 0, 0), Repeat = RepeatInterval.Week }];
 
@@ -130,8 +128,7 @@ public sealed class ReminderTimerTests
         var units = Path.Combine(folder, "units");
         Directory.CreateDirectory(units);
         var systemctl = Path.Combine(folder, "systemctl");
-        File.WriteAllText(systemctl, $"#!/bin/sh\necho \"$*\" >> '{folder}/calls'\n");
-        File.SetUnixFileMode(systemctl, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Executables.WriteScript(systemctl, $"#!/bin/sh\necho \"$*\" >> '{folder}/calls'\n");
         var old = new ReminderTimer(units, ["/old/zawiro", "--remind", "--data-dir", "/d"], new CommandRunner(), systemctl);
         LocalNotification[] reminders = [new() { FireDate = new DateTime(2026, 12, 25, 15, 0, 0), Repeat = RepeatInterval.Week }];
         Assert.Null(await old.InstallAsync(reminders));
@@ -153,8 +150,7 @@ public sealed class ReminderTimerTests
         Directory.CreateDirectory(folder);
         var calls = Path.Combine(folder, "calls");
         var systemctl = Path.Combine(folder, "systemctl");
-        File.WriteAllText(systemctl, $"#!/bin/sh\necho \"$*\" >> '{calls}'\n");
-        File.SetUnixFileMode(systemctl, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Executables.WriteScript(systemctl, $"#!/bin/sh\necho \"$*\" >> '{calls}'\n");
         var timer = new ReminderTimer(Path.Combine(folder, "units"), ["/opt/zawiro", "--remind"], new CommandRunner(),
             managerAnswers ? systemctl : Path.Combine(folder, "no-systemctl"));
         return (timer, calls);

@@ -77,8 +77,7 @@ public sealed class SharingTests(ClipboardDisplay display)
         var asked = Path.Combine(folder, "asked");
         // A handler query that answers only once the test lets it: a press that waited for it would never return.
         var query = Path.Combine(folder, "xdg-mime");
-        File.WriteAllText(query, $"#!/bin/sh\necho \"$3\" >> '{asked}'\nwhile [ ! -e '{gate}' ]; do sleep 0.02; done\necho browser.desktop\n");
-        File.SetUnixFileMode(query, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Executables.WriteScript(query, $"#!/bin/sh\necho \"$3\" >> '{asked}'\nwhile [ ! -e '{gate}' ]; do sleep 0.02; done\necho browser.desktop\n");
         var log = new GameLog(null, echoToConsole: false);
         var mainThread = new MainThreadQueue();
         var sharing = new DesktopSharing(new DesktopUrlOpener(new CommandRunner(), "/bin/false", query), new RecordingClipboard(), mainThread, log);

@@ -28,7 +28,7 @@ public sealed class InstallTests : IDisposable
         calls = Path.Combine(root, "calls");
         // A checkout of its own: the script, its templates and icons, and the build settings it reads.
         checkout = Path.Combine(root, "checkout");
-        CopyFolder(Path.Combine(RepoPaths.Root, "packaging"), Path.Combine(checkout, "packaging"));
+        Executables.CopyFolder(Path.Combine(RepoPaths.Root, "packaging"), Path.Combine(checkout, "packaging"));
         File.Copy(Path.Combine(RepoPaths.Root, "Directory.Build.props"), Path.Combine(checkout, "Directory.Build.props"));
         Directory.CreateDirectory(Path.Combine(build, "assets", "pictures"));
         File.WriteAllText(Path.Combine(build, "assets", "pictures", "star.png"), "picture");
@@ -47,18 +47,7 @@ public sealed class InstallTests : IDisposable
     private void StandIn(string path, string who)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, $"#!/bin/sh\necho \"{who}$(pwd) $*\" >> '{calls}'\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Executables.WriteScript(path, $"#!/bin/sh\necho \"{who}$(pwd) $*\" >> '{calls}'\n");
     }
 
     private (int ExitCode, string Output) Run(string program, params string[] args)

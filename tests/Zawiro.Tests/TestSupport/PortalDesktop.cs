@@ -69,8 +69,7 @@ public sealed class PortalDesktop : IDisposable
 
         // The only program on this desktop that opens web links: it notes what it was given.
         var browser = Path.Combine(root, "browser");
-        File.WriteAllText(browser, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{OpenedLinksFile}'\n");
-        File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Executables.WriteScript(browser, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{OpenedLinksFile}'\n");
         File.WriteAllText(Path.Combine(apps, BrowserId + ".desktop"),
             $"[Desktop Entry]\nType=Application\nName=Test browser\nExec={browser} %u\nMimeType=x-scheme-handler/https;x-scheme-handler/http;\n");
         File.WriteAllText(Path.Combine(Home, ".config", "mimeapps.list"),

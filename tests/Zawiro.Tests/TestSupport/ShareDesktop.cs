@@ -31,9 +31,7 @@ public sealed class ShareDesktop : IDisposable
         File.WriteAllLines(Path.Combine(config, "mimeapps.list"), defaults);
         Opened = Path.Combine(folder, "opened");
         Opener = Path.Combine(folder, "opener");
-        File.WriteAllText(Opener, $"#!/bin/sh\nprintf '%s\\0' \"$@\" >> '{Opened}'\nprintf '\\n' >> '{Opened}'\nexit {(openerSucceeds ? 0 : 3)}\n");
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(Opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Executables.WriteScript(Opener, $"#!/bin/sh\nprintf '%s\\0' \"$@\" >> '{Opened}'\nprintf '\\n' >> '{Opened}'\nexit {(openerSucceeds ? 0 : 3)}\n");
 
         Commands.Environment["XDG_CONFIG_HOME"] = config;
         Commands.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
