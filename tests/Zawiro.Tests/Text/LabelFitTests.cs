@@ -116,6 +116,24 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
         Assert.True(width <= 100 && height <= 70, $"{width} x {height}");
     }
 
+    [Fact]
+    public void Lines_broken_again_at_a_smaller_size_win_over_the_full_sizes_lines_shrunk_when_they_are_larger()
+    {
+        // Every character half the size wide, every line the size tall.
+        static (float, float) Measure(string text, FontWeight _, float size)
+        {
+            var lines = text.Split('\n');
+            return (lines.Max(l => l.Length) * size / 2, lines.Length * size);
+        }
+        var fitter = new LabelFitter(Measure);
+
+        // At 40 one word a line: three lines, shrunk to 70/120 of the size to fit. Two words a line fit from below 28.6.
+        var (text, size) = fitter.Fit("aaa bbb ccc", FontWeight.Regular, 40, 100, 70);
+
+        Assert.Equal("aaa bbb\nccc", text);
+        Assert.InRange(size, 40f * 70 / 120 + 1, 100f / 3.5f);
+    }
+
     [Theory]
     [InlineData("Thank you,Thanks", "Thank you, Thanks")]
     [InlineData("Merci, merci beaucoup", "Merci, merci beaucoup")]
