@@ -27,6 +27,9 @@ public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes
 
     public int Count => cache.Count;
 
+    /// <summary>Texts rasterised ahead and not yet uploaded.</summary>
+    public int Waiting => rasterised.Count;
+
     public (float Width, float Height) Measure(string text, FontWeight weight, float size) => rasterizer.Measure(text, weight, size);
 
     // Sizes are kept in quarter pixels so that a resize does not fill the cache with near-copies.

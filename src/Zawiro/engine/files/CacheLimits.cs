@@ -18,7 +18,7 @@ public sealed class CacheLimits
     /// enough for a level's screens to find their own again, short enough that languages and levels
     /// left behind give their memory back.
     /// </summary>
-    public double IdleSeconds { get; set; } = 90;
+    public double IdleSeconds { get; set; } = 60;
 
     /// <summary>What is wrong with these limits, or null: a budget below nothing, an idle time under a second.</summary>
     public string? Problem()
