@@ -71,6 +71,8 @@ public sealed class DesktopHost
         var gui = new RaylibImmediateGui(texts, renderer);
         var retained = new RetainedFrame();
         var framesInARow = 0;
+        var housekeeping = new QuietHousekeeping(SoundTime, services.Log,
+            () => $"text textures {QuietHousekeeping.Mib(texts.Bytes)} ({texts.Count}), recordings {QuietHousekeeping.Mib(device?.DecodedBytes ?? 0)}");
         using var watch = RawInputWatch.Open();
         if (options.BenchSound && watch != null && device != null)
             (watch.KeyPressTimes, device.Plays) = ([], []);
@@ -93,8 +95,9 @@ public sealed class DesktopHost
                 device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
+                housekeeping.Changed();
                 if (engine.IsSettled)
-                    NativeHeap.TrimWhenIdle();
+                    housekeeping.Quiet();
             };
             // Frames are timed here, not by raylib: a frame the window already shows is not drawn,
             // and raylib times only the frames that are.
@@ -151,9 +154,10 @@ public sealed class DesktopHost
                 }
                 framesInARow++;
                 accessibility.Refresh(t);
-                texts.Trim();
+                texts.Trim(SoundTime());
                 device?.Trim();
                 engine.EndOfFrame();
+                housekeeping.Changed();
                 if (frames == 0)
                 {
                     bench?.FirstFrame();
@@ -161,7 +165,7 @@ public sealed class DesktopHost
                 }
                 // Nothing moves: a moment when a few milliseconds of heap work go unseen.
                 if (engine.IsSettled)
-                    NativeHeap.TrimWhenIdle();
+                    housekeeping.Quiet();
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
@@ -174,7 +178,12 @@ public sealed class DesktopHost
                     var sounding = device?.IsPlaying == true;
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
+                            var decoded = device?.DecodedBytes;
                             device?.Trim();
+                            // A learner away from the game: what the screens left behind goes back too.
+                            if (texts.ReleaseIdle(SoundTime()) > 0 || device?.DecodedBytes < decoded)
+                                housekeeping.Changed();
+                            housekeeping.Quiet();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined
                                    || (sounding && device?.IsPlaying != true);
                         }))
@@ -289,7 +298,7 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = SoundDevices.For(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes, SoundTime),
+            Audio = log => device = SoundDevices.For(log, settings.Limits.MaxRecordingSeconds, settings.Caches, SoundTime),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
@@ -319,7 +328,7 @@ public sealed class DesktopHost
         // so the first screen's texts are shaped and rasterised here, while the window opens, as
         // the first frame shows them; it only uploads them.
         engine.StartControllers();
-        var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
+        var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes, settings.Caches.IdleSeconds);
         var renderer = new SceneRenderer(texts);
         renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));
         return new Game(faces, services, engine, steps, texts, renderer) { Device = device };
