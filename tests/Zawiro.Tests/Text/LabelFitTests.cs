@@ -76,6 +76,35 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
         Assert.True(faults.Count == 0, $"{code}:\n" + string.Join('\n', faults));
     }
 
+    [Theory]
+    [InlineData("FR")]
+    [InlineData("EN")]
+    [InlineData("TR")]
+    [InlineData("GER")]
+    public void Every_buttons_label_is_drawn_on_one_line(string code)
+    {
+        using var game = Started(code);
+        foreach (var text in game.Engine.Scene.AllObjects().SelectMany(o => o.Components.OfType<InterfaceText>()))
+            text.Refresh();
+
+        var broken = new List<string>();
+        foreach (var button in game.Engine.Scene.AllObjects().SelectMany(o => o.Components.OfType<Zawiro.Platform.Widgets.Button>()))
+        {
+            // A button's own label is its first; an activity's card says its hint below it on several lines.
+            if (button.gameObject.GetComponentsInChildren<TextLabel>().FirstOrDefault(l => l.enabled) is not { text.Length: > 0 } label)
+                continue;
+            var box = label.gameObject.WorldRect;
+            lock (MeasureLock)
+            {
+                var (drawn, _) = new LabelFitter(fixture.Rasterizer).Fit(label.text, label.Bold ? FontWeight.Bold : FontWeight.Regular, label.fontSize, box.Width, box.Height);
+                if (drawn.Contains('\n'))
+                    broken.Add($"'{drawn.Replace("\n", " | ")}' in {Path(label.gameObject)}");
+            }
+        }
+
+        Assert.True(broken.Count == 0, $"{code}:\n" + string.Join('\n', broken));
+    }
+
     [Fact]
     public void The_three_activity_hints_of_the_level_menu_are_drawn_at_one_size_in_every_language()
     {
