@@ -95,9 +95,7 @@ public sealed class DesktopHost
                 device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
-                housekeeping.Changed();
-                if (engine.IsSettled)
-                    housekeeping.Quiet();
+                housekeeping.EndOfFrame(engine.IsSettled);
             };
             // Frames are timed here, not by raylib: a frame the window already shows is not drawn,
             // and raylib times only the frames that are.
@@ -157,15 +155,13 @@ public sealed class DesktopHost
                 texts.Trim(SoundTime());
                 device?.Trim();
                 engine.EndOfFrame();
-                housekeeping.Changed();
                 if (frames == 0)
                 {
                     bench?.FirstFrame();
                     services.HoldReminderTimer = false;
                 }
-                // Nothing moves: a moment when a few milliseconds of heap work go unseen.
-                if (engine.IsSettled)
-                    housekeeping.Quiet();
+                // Nothing moves: a moment when heap work goes unseen.
+                housekeeping.EndOfFrame(engine.IsSettled);
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
@@ -182,8 +178,8 @@ public sealed class DesktopHost
                             device?.Trim();
                             // A learner away from the game: what the screens left behind goes back too.
                             if (texts.ReleaseIdle(SoundTime()) > 0 || device?.DecodedBytes < decoded)
-                                housekeeping.Changed();
-                            housekeeping.Quiet();
+                                housekeeping.Released();
+                            housekeeping.Waiting();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined
                                    || (sounding && device?.IsPlaying != true);
                         }))
