@@ -4,13 +4,14 @@ using Zawiro.Platform;
 namespace Zawiro.Desktop;
 
 /// <summary>
-/// Shaped and rasterised texts as textures, kept by text, weight, size and colour. Between frames
-/// the ones not drawn for <paramref name="idleSeconds"/> are released, and the least recently drawn
-/// past the budget in bytes, so the screens the learner is on set the size and the budget caps it.
+/// Shaped and rasterised texts as textures, kept by text, weight, size, colour and the side their
+/// lines line up at. Between frames the ones not drawn for <paramref name="idleSeconds"/> are released,
+/// and the least recently drawn past the budget in bytes, so the screens the learner is on set the size
+/// and the budget caps it.
 /// </summary>
 public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes = 8L * 1024 * 1024, double idleSeconds = double.PositiveInfinity) : IDisposable
 {
-    private readonly Dictionary<(string, FontWeight, int, Rgba), LinkedListNode<Entry>> cache = [];
+    private readonly Dictionary<(string, FontWeight, int, Rgba, TextAlign), LinkedListNode<Entry>> cache = [];
 
     // Most recently used first.
     private readonly LinkedList<Entry> recency = new();
@@ -20,7 +21,7 @@ public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes
     private double frameStartedAt;
 
     // Rasterised before the window could take them (while it opened); uploaded when first drawn.
-    private readonly Dictionary<(string, FontWeight, int, Rgba), RasterizedText> rasterised = [];
+    private readonly Dictionary<(string, FontWeight, int, Rgba, TextAlign), RasterizedText> rasterised = [];
 
     /// <summary>Bytes of the textures held now, as uploaded.</summary>
     public long Bytes { get; private set; }
@@ -33,23 +34,24 @@ public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes
     public (float Width, float Height) Measure(string text, FontWeight weight, float size) => rasterizer.Measure(text, weight, size);
 
     // Sizes are kept in quarter pixels so that a resize does not fill the cache with near-copies.
-    private static (string, FontWeight, int, Rgba) Key(string text, FontWeight weight, float size, Rgba color) =>
-        (text, weight, (int)MathF.Round(size * 4), color);
+    // A text of one line looks the same whatever side its lines line up at.
+    private static (string, FontWeight, int, Rgba, TextAlign) Key(string text, FontWeight weight, float size, Rgba color, TextAlign lines) =>
+        (text, weight, (int)MathF.Round(size * 4), color, text.Contains('\n') ? lines : TextAlign.Center);
 
     /// <summary>
     /// Rasterises a text now, with no window needed, for a later <see cref="Get"/> to upload; the
     /// texts of the first screen are made this way while the window opens.
     /// </summary>
-    public void Rasterise(string text, FontWeight weight, float size, Rgba color)
+    public void Rasterise(string text, FontWeight weight, float size, Rgba color, TextAlign lines = TextAlign.Center)
     {
-        var key = Key(text, weight, size, color);
+        var key = Key(text, weight, size, color, lines);
         if (!cache.ContainsKey(key) && !rasterised.ContainsKey(key))
-            rasterised[key] = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A);
+            rasterised[key] = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A, key.Item5);
     }
 
-    public UploadedTexture Get(string text, FontWeight weight, float size, Rgba color)
+    public UploadedTexture Get(string text, FontWeight weight, float size, Rgba color, TextAlign lines = TextAlign.Center)
     {
-        var key = Key(text, weight, size, color);
+        var key = Key(text, weight, size, color, lines);
         if (cache.TryGetValue(key, out var hit))
         {
             recency.Remove(hit);
@@ -59,7 +61,7 @@ public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes
             return hit.Value.Texture;
         }
         if (!rasterised.Remove(key, out var raster))
-            raster = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A);
+            raster = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A, key.Item5);
         var entry = Textures.Upload(raster.Pixels, raster.Width, raster.Height);
         cache[key] = recency.AddFirst(new Entry(key, entry) { LastFrame = frame, DrawnAt = frameStartedAt });
         Bytes += SizeOf(entry);
@@ -118,7 +120,7 @@ public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes
         Bytes = 0;
     }
 
-    private sealed record Entry((string, FontWeight, int, Rgba) Key, UploadedTexture Texture)
+    private sealed record Entry((string, FontWeight, int, Rgba, TextAlign) Key, UploadedTexture Texture)
     {
         public long LastFrame { get; set; }
 
