@@ -7,8 +7,8 @@ namespace Zawiro.Desktop;
 /// Plays recordings on ALSA's default device, mixed by the game on a thread of the device's own. A
 /// recording is decoded in managed code the first time it plays (or ahead, when a screen says it
 /// will) and only its samples reach the device, so a damaged file never meets a native decoder.
-/// Only the most recently played ones stay decoded, up to a budget in bytes, so a long session
-/// does not keep every word in memory.
+/// Only the recently played ones stay decoded (not played for <paramref name="idleSeconds"/>, one is
+/// let go), up to a budget in bytes, so a long session does not keep every word in memory.
 /// Used where no sound server answers (<see cref="SoundDevices"/>). The device opens ahead, on a
 /// worker, as soon as a screen prepares its sounds, so the first key is heard at once. An open
 /// device costs nothing while quiet: its thread sleeps until a sound plays, and the stream runs
@@ -19,8 +19,10 @@ namespace Zawiro.Desktop;
 /// <param name="pace">
 /// The clock a device that never blocks is kept to (seconds), the monotonic one unless given; the
 /// window's runs ahead by what <c>--fast</c> skipped. A device that blocks keeps real time whatever it is.
+/// Also the clock that says how long a recording has not been played.
 /// </param>
-public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024, Func<double>? pace = null) : ISoundDevice
+public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024, Func<double>? pace = null,
+    double idleSeconds = double.PositiveInfinity) : ISoundDevice
 {
     /// <summary>The device's rate: the chimes' own, twice the recordings'.</summary>
     public const int Rate = 44100;
@@ -32,7 +34,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
 
     public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromMinutes(1);
 
-    private readonly RecentSounds<DeviceSound> sounds = new(s => s.Bytes);
+    private readonly RecentSounds<DeviceSound> sounds = new(s => s.Bytes, pace ?? Now);
     private readonly List<SoundMixer.Voice> playing = [];
     private readonly Stopwatch sinceLastSound = new();
     private Task<Device?>? opening;
@@ -112,8 +114,8 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
     }
 
     /// <summary>
-    /// Between frames: forgets the plays that ended, unloads the least recently played recordings
-    /// past the budget that are not playing, and closes the device after its long silence.
+    /// Between frames: forgets the plays that ended, lets go of the recordings long unplayed or past
+    /// the budget that are not playing, and closes the device after its long silence.
     /// </summary>
     public void Trim()
     {
@@ -122,7 +124,7 @@ public sealed class AlsaAudioBackend(GameLog log, double maxRecordingSeconds, lo
             Open();
         if (device != null && playing.Count == 0 && (device.Failed || sinceLastSound.Elapsed >= SilenceBeforeClosing))
             Close(unavailableFromNow: device.Failed);
-        sounds.Trim(budgetBytes, sound => playing.Any(v => v.Sound == sound), _ => { });
+        sounds.Trim(budgetBytes, idleSeconds, sound => playing.Any(v => v.Sound == sound), _ => { });
     }
 
     private void Close(bool unavailableFromNow)

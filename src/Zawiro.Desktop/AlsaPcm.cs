@@ -34,6 +34,7 @@ public sealed unsafe partial class AlsaPcm : IPcmOutput, IDisposable
         nint pcm;
         try
         {
+            SilenceLibraryMessages();
             // Opened without waiting, so a device another program holds fails instead of hanging.
             Check(snd_pcm_open(out pcm, name, Playback, NoWait), $"open the device \"{name}\"");
         }
@@ -56,6 +57,25 @@ public sealed unsafe partial class AlsaPcm : IPcmOutput, IDisposable
             snd_pcm_close(pcm);
             throw;
         }
+    }
+
+    private static int messagesSilenced;
+
+    /// <summary>
+    /// ALSA prints its own reasons straight to the error output (eight lines of "ALSA lib conf.c…" on a
+    /// machine without a card); the game says in one log line what failed, so those are dropped. Set
+    /// once, before the first open, for raylib's device too (the same library).
+    /// </summary>
+    private static void SilenceLibraryMessages()
+    {
+        if (Interlocked.Exchange(ref messagesSilenced, 1) == 0)
+            snd_lib_error_set_handler(&DropMessage);
+    }
+
+    // ALSA's handler is variadic; only its fixed arguments are declared, and none is read.
+    [UnmanagedCallersOnly]
+    private static void DropMessage(byte* file, int line, byte* function, int error, byte* format)
+    {
     }
 
     /// <summary>ALSA starts a stream once its buffer is full by default; a sound should not wait for that.</summary>
@@ -130,6 +150,9 @@ public sealed unsafe partial class AlsaPcm : IPcmOutput, IDisposable
     }
 
     private const string Alsa = "libasound.so.2";
+
+    [LibraryImport(Alsa)]
+    private static partial int snd_lib_error_set_handler(delegate* unmanaged<byte*, int, byte*, int, byte*, void> handler);
 
     [LibraryImport(Alsa, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int snd_pcm_open(out nint pcm, string name, int stream, int mode);

@@ -74,6 +74,8 @@ public sealed class DesktopHost
         var keptBackBuffer = KeptBackBuffer.ForCurrentContext();
         var presented = new DrawList();
         var framesInARow = 0;
+        var housekeeping = new QuietHousekeeping(SoundTime, services.Log,
+            () => $"text textures {QuietHousekeeping.Mib(texts.Bytes)} ({texts.Count}), recordings {QuietHousekeeping.Mib(device?.DecodedBytes ?? 0)}");
         using var watch = RawInputWatch.Open();
         if (options.BenchSound && watch != null && device != null)
             (watch.KeyPressTimes, device.Plays) = ([], []);
@@ -96,8 +98,9 @@ public sealed class DesktopHost
                 device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
+                housekeeping.Changed();
                 if (engine.IsSettled)
-                    NativeHeap.TrimWhenIdle();
+                    housekeeping.Quiet();
             };
             // Frames are timed here, not by raylib: a frame the window already shows is not drawn,
             // and raylib times only the frames that are.
@@ -156,9 +159,10 @@ public sealed class DesktopHost
                 }
                 framesInARow++;
                 accessibility.Refresh(t);
-                texts.Trim();
+                texts.Trim(SoundTime());
                 device?.Trim();
                 engine.EndOfFrame();
+                housekeeping.Changed();
                 if (frames == 0)
                 {
                     bench?.FirstFrame();
@@ -166,7 +170,7 @@ public sealed class DesktopHost
                 }
                 // Nothing moves: a moment when a few milliseconds of heap work go unseen.
                 if (engine.IsSettled)
-                    NativeHeap.TrimWhenIdle();
+                    housekeeping.Quiet();
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
@@ -179,7 +183,12 @@ public sealed class DesktopHost
                     var sounding = device?.IsPlaying == true;
                     if (!missedClicks.Undecided && !WaitForInput(watch, rawInput, keysWhileWaiting, charsWhileWaiting, () =>
                         {
+                            var decoded = device?.DecodedBytes;
                             device?.Trim();
+                            // A learner away from the game: what the screens left behind goes back too.
+                            if (texts.ReleaseIdle(SoundTime()) > 0 || device?.DecodedBytes < decoded)
+                                housekeeping.Changed();
+                            housekeeping.Quiet();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined
                                    || (sounding && device?.IsPlaying != true);
                         }))
@@ -294,7 +303,7 @@ public sealed class DesktopHost
             AssetsPath = assets,
             Settings = settings,
             LocalNow = () => TimeZoneInfo.ConvertTime(localClock!.UtcNow, localClock.Zone),
-            Audio = log => device = SoundDevices.For(log, settings.Limits.MaxRecordingSeconds, settings.Caches.DecodedAudioBytes, SoundTime),
+            Audio = log => device = SoundDevices.For(log, settings.Limits.MaxRecordingSeconds, settings.Caches, SoundTime),
             LocalClock = clock => localClock = options.Now is { } start
                 ? LocalClock.StartingAt(start, TimeZoneInfo.Local, () => clock.RealTime)
                 : new LocalClock(() => wall, TimeZoneInfo.Local),
@@ -324,7 +333,7 @@ public sealed class DesktopHost
         // so the first screen's texts are shaped and rasterised here, while the window opens, as
         // the first frame shows them; it only uploads them.
         engine.StartControllers();
-        var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes);
+        var texts = new TextTextureCache(new TextRasterizer(faces), settings.Caches.TextTextureBytes, settings.Caches.IdleSeconds);
         var renderer = new SceneRenderer(texts);
         renderer.Rasterise(scene, CanvasTransform.ForWindow(options.Width, options.Height));
         return new Game(faces, services, engine, steps, texts, renderer) { Device = device };

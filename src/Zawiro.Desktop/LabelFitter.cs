@@ -33,7 +33,11 @@ public sealed class LabelFitter(Func<string, FontWeight, float, (float Width, fl
         var wrapped = Wrap(text, weight, size, boxWidth);
         var lines = (wrapped, Shrunk(wrapped, weight, size, boxWidth, boxHeight));
         var best = lines.Item2 >= oneLine.Item2 ? lines : oneLine;
-        return Fits(best.Item1, weight, best.Item2, boxWidth, boxHeight) ? best : Rewrapped(text, weight, size, boxWidth, boxHeight) ?? best;
+        // Lines broken at a smaller size can be fewer, and so larger, than the full size's lines shrunk to fit.
+        var rewrapped = Rewrapped(text, weight, size, boxWidth, boxHeight);
+        if (!Fits(best.Item1, weight, best.Item2, boxWidth, boxHeight))
+            return rewrapped ?? best;
+        return rewrapped is { } again && again.Size > best.Item2 ? again : best;
     }
 
     private bool Fits(string text, FontWeight weight, float size, float boxWidth, float boxHeight)

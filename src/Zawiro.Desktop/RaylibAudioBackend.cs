@@ -6,16 +6,18 @@ namespace Zawiro.Desktop;
 /// <summary>
 /// Plays recordings on raylib's audio device, where a sound server takes them (<see cref="SoundDevices"/>).
 /// A recording is decoded in managed code the first time it plays and raylib is handed only its
-/// samples, so a damaged file never reaches a native decoder. Only the most recently played ones
-/// stay decoded, up to a budget in bytes, so a long session does not keep every word in memory.
+/// samples, so a damaged file never reaches a native decoder. Only the recently played ones stay
+/// decoded (not played for <paramref name="idleSeconds"/> of <paramref name="clock"/>, one is let
+/// go), up to a budget in bytes, so a long session does not keep every word in memory.
 /// The device opens ahead, on a worker, when a screen prepares its sounds, and closes after a
 /// silent minute; against a sound server an open device waits on the server and costs next to nothing.
 /// </summary>
-public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024) : ISoundDevice
+public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, long budgetBytes = 12L * 1024 * 1024,
+    double idleSeconds = double.PositiveInfinity, Func<double>? clock = null) : ISoundDevice
 {
     public static readonly TimeSpan SilenceBeforeClosing = TimeSpan.FromMinutes(1);
 
-    private readonly RecentSounds<Decoded> sounds = new(d => d.Bytes);
+    private readonly RecentSounds<Decoded> sounds = new(d => d.Bytes, clock ?? AlsaAudioBackend.Now);
     private readonly System.Diagnostics.Stopwatch sinceLastSound = new();
     private bool open, owned, unavailable;
     private Task? opening;
@@ -99,7 +101,7 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, 
     }
 
     /// <summary>
-    /// Between frames: unloads the least recently played recordings past the budget that are not
+    /// Between frames: unloads the recordings long unplayed or past the budget that are not
     /// playing, and closes the device once it has been silent for a while.
     /// </summary>
     public void Trim()
@@ -113,7 +115,7 @@ public sealed class RaylibAudioBackend(GameLog log, double maxRecordingSeconds, 
             Close();
             return;
         }
-        sounds.Trim(budgetBytes, decoded => Raylib.IsSoundPlaying(decoded.Sound), decoded => decoded.Unload());
+        sounds.Trim(budgetBytes, idleSeconds, decoded => Raylib.IsSoundPlaying(decoded.Sound), decoded => decoded.Unload());
     }
 
     /// <summary>Sounds are converted to the device's format, so they go before the device does.</summary>

@@ -201,7 +201,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
     {
         if (LabelText(label, r, scale) is not var (text, weight, size))
             return;
-        var tex = texts.Get(text, weight, size, label.color);
+        var tex = texts.Get(text, weight, size, label.color, label.alignment);
         var x = label.alignment switch
         {
             TextAlign.Left => r.X,
@@ -243,7 +243,7 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         if (!o.activeSelf || o.WorldAlpha <= 0.003f)
             return;
         if (o.GetComponent<TextLabel>() is { } label && LabelText(label, t.ToScreen(o.WorldRect), t.Scale) is var (text, weight, size))
-            texts.Rasterise(text, weight, size, label.color);
+            texts.Rasterise(text, weight, size, label.color, label.alignment);
         foreach (var child in o.Children)
             RasteriseObject(child, t);
     }

@@ -14,10 +14,11 @@ namespace Zawiro.Desktop;
 /// </summary>
 public static class SoundDevices
 {
-    public static ISoundDevice For(GameLog log, double maxRecordingSeconds, long budgetBytes, Func<double> pace) =>
+    /// <param name="clock">Seconds, never going back: what a device that never blocks is kept to, and how long a recording has gone unplayed.</param>
+    public static ISoundDevice For(GameLog log, double maxRecordingSeconds, CacheLimits caches, Func<double> clock) =>
         SoundServerAnswers()
-            ? new RaylibAudioBackend(log, maxRecordingSeconds, budgetBytes)
-            : new AlsaAudioBackend(log, maxRecordingSeconds, budgetBytes, pace);
+            ? new RaylibAudioBackend(log, maxRecordingSeconds, caches.DecodedAudioBytes, caches.IdleSeconds, clock)
+            : new AlsaAudioBackend(log, maxRecordingSeconds, caches.DecodedAudioBytes, clock, caches.IdleSeconds);
 
     /// <summary>Whether a PulseAudio-protocol server answers where its clients look first.</summary>
     public static bool SoundServerAnswers(Func<string, string?>? environment = null)

@@ -5,7 +5,7 @@ namespace Zawiro.Desktop.Text;
 
 /// <summary>
 /// Turns a text into a tight RGBA image ready to upload as a texture. Lines split at '\n' are
-/// centred on each other; the caller places the whole image.
+/// centred on each other, or lined up at the side their label is aligned to; the caller places the whole image.
 /// </summary>
 public sealed class TextRasterizer
 {
@@ -45,7 +45,7 @@ public sealed class TextRasterizer
         return measured;
     }
 
-    public RasterizedText Rasterize(string text, FontWeight weight, float size, byte r, byte g, byte b, byte a)
+    public RasterizedText Rasterize(string text, FontWeight weight, float size, byte r, byte g, byte b, byte a, TextAlign lines = TextAlign.Center)
     {
         var layout = Layout(text, weight, size);
         if (layout is null)
@@ -60,7 +60,12 @@ public sealed class TextRasterizer
             for (var i = 0; i < layout.Lines.Length; i++)
             {
                 var line = layout.Lines[i];
-                var lineX = layout.OriginX + (layout.Advance - line.Advance) / 2f;
+                var lineX = layout.OriginX + lines switch
+                {
+                    TextAlign.Left => 0,
+                    TextAlign.Right => layout.Advance - line.Advance,
+                    _ => (layout.Advance - line.Advance) / 2f,
+                };
                 foreach (var placed in line.Runs)
                     DrawRun(canvas, paint, placed, lineX, layout.Baselines[i]);
             }

@@ -262,6 +262,7 @@ public sealed class MemoryGameManager : Behaviour
         if (a.index == b.index && a.wordTxt != b.wordTxt)
         {
             LearnerAnswers.Record(engine, LearnerAnswers.KeyOf(lvlindex, a.index), ReviewGrade.Good, ReviewSource.Match, 0);
+            SpokenAnswers.Pair(engine, (a is ArabicWord ? b : a).wordTxt);
             if (SaveLoadHandler.Instance.SoundOn)
             {
                 PlayOn(Right, 0.5f);
@@ -294,6 +295,7 @@ public sealed class MemoryGameManager : Behaviour
 
         if (waitingForSelectorWordToBeCleared)
             return;
+        SpokenAnswers.Pair(engine, null);
         if (SaveLoadHandler.Instance.SoundOn)
             PlayOn(Wrong, 0.5f);
         pendingPair = [selectedWords[0], selectedWords[1]];

@@ -6,7 +6,8 @@ namespace Zawiro.Modes;
 
 /// <summary>
 /// What a listening quiz says to a learner who plays by ear: the answers on a question's buttons,
-/// then whether the pick was right, with the right translation. In the interface language.
+/// then whether the pick was right, with the right translation; and in the memory game whether two
+/// turned cards make a pair. In the interface language.
 /// </summary>
 public static class SpokenAnswers
 {
@@ -21,6 +22,13 @@ public static class SpokenAnswers
     public static void Outcome(Engine engine, bool right, string translation)
     {
         if (Line(right ? "SaidRight" : "SaidWrong", translation) is { } line)
+            engine.Services.Announcer.Say(line, Politeness.Assertive);
+    }
+
+    /// <summary>"Pair found: Hello" for two cards that match, with the translation; "Not a pair" (null) for two that do not.</summary>
+    public static void Pair(Engine engine, string? translation)
+    {
+        if ((translation == null ? Line("SaidNoPair") : Line("SaidPair", translation)) is { } line)
             engine.Services.Announcer.Say(line, Politeness.Assertive);
     }
 

@@ -22,7 +22,7 @@ public static class CloudPopup
     private static readonly Box Title = new(20, 8, CardWidth - 40, 68);
     private static readonly Box Hint = new(Margin, 76, Inner, 44);
 
-    // Tall enough for "Synchronisierter Ordner" on two lines at its full size.
+    // Wide enough for every kind's name on one line ("Dossier synchronisé", the longest).
     private static readonly Grid Kinds = Grid.Row(Margin, 122, 3, (Inner - 2 * 20) / 3, 82, 20);
     private static readonly Box FolderSection = new(0, 214, CardWidth, 120);
     private static readonly Box WebDavSection = new(0, 210, CardWidth, 180);

@@ -78,6 +78,7 @@ public static class LevelMenuScreen
         viewport.AddComponent(new LazyRows()).Follow(scroll, rows, Tiles.Y, RowHeight,
             row => ForTilesOf(row, scripts.Length, i => ShowTile(kit, scripts[i], parts.LevelButtons[i].lvlText)),
             row => ForTilesOf(row, scripts.Length, i => HideTile(scripts[i])));
+        panel.AddComponent(new FurthestOpenLevel { tiles = scripts });
         ReminderBanner(parts, panel);
         return panel;
     }

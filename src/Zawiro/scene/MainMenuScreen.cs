@@ -31,6 +31,8 @@ public static class MainMenuScreen
         {
             var (name, titleKey, hintKey, icon) = activities[i];
             var card = kit.Button(panel, name, Activities.Cell(i), ButtonStyle.Card(32), null);
+            // The first arrow lands on the first activity: the cards are what a learner picks here.
+            card.FirstFocus = true;
             // Room for a title on two lines and a hint on four, so no language needs a smaller size.
             if (kit.Picture(icon) is { } picture)
                 card.gameObject.AddChild(new SceneObject("Icon", 120, 26, 100, 100)).AddComponent(new Image { sprite = picture });

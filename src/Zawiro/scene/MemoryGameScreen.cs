@@ -25,7 +25,7 @@ public static class MemoryGameScreen
     private static readonly Grid Arrows = Grid.Row(30, Board.Y + (Board.H - 90) / 2, 2, 90, 90, SceneKit.Width - 2 * 30 - 2 * 90);
     private static readonly Box Checkmark = new(430, Board.Y + Board.H + 8, 64, 64);
 
-    // Wide enough for "Noch einmal spielen" on one line at its full size.
+    // Wide enough for every language's "Replay" on one line at its full size, beside its icon.
     private static readonly Box Replay = new(510, Board.Y + Board.H + 10, 340, 60);
     private static readonly Box SoundSwitch = new(SceneKit.Width - 30 - 64, Board.Y + Board.H + 8, 64, 64);
     private static readonly Box PopupLevelText = new(0, 200, 600, 40);

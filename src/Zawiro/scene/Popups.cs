@@ -36,7 +36,7 @@ public static class Popups
         SceneKit.ReadAs(popup, title);
         var text = textKey != null ? kit.Text(card, "Text", Text, textKey, 26, Palette.Ink) : kit.Label(card, "Text", Text, "", 26, Palette.Ink);
         popup.AddComponent(new PopupAnnouncement { lines = [title, text] });
-        // Tall enough for a label on two lines ("Noch einmal spielen") at its full size.
+        // Wide enough for every language's label on one line ("Nächstes Level", the longest).
         var row = buttons.Length == 1 ? Grid.Row((600 - 240) / 2f, 240, 1, 240, 100, 0) : Grid.Row(50, 240, buttons.Length, 235, 100, 30);
         for (var i = 0; i < buttons.Length; i++)
         {

@@ -192,7 +192,8 @@ public sealed class SceneKit(Engine engine)
     public Toggle SoundToggle(SceneObject panel, string name, Box? box = null, Rgba? captionColour = null)
     {
         var at = box ?? TopRightIcon;
-        Text(panel, name + "Caption", new Box(at.X - 250, at.Y, 238, at.H), "FeedbackSounds", 20, captionColour ?? Palette.Muted, align: TextAlign.Right);
+        var caption = Text(panel, name + "Caption", new Box(at.X - 250, at.Y, 238, at.H), "FeedbackSounds", 20, captionColour ?? Palette.Muted, align: TextAlign.Right);
+        caption.gameObject.AddComponent(new ReaderInfo { Role = ReaderRole.Caption });
         var obj = Add(panel, name, at);
         obj.AddComponent(new Image { color = Palette.Card, CornerRadius = at.W / 2, Shadow = true });
         var side = at.W * 0.72f;

@@ -131,10 +131,11 @@ public static class SettingsPopup
         return buttons;
     }
 
-    /// <summary>A switch, named for a reader by its row's label.</summary>
+    /// <summary>A switch, named for a reader by its row's label, which is then not read again on its own.</summary>
     private static Toggle PlainSwitch(SceneObject row, string name)
     {
         var label = row.FindRequired("RowLabel").RequireComponent<TextLabel>();
+        label.gameObject.AddComponent(new ReaderInfo { Role = ReaderRole.Caption });
         var obj = SceneKit.Add(row, name, Switch);
         obj.AddComponent(new ReaderInfo { Name = _ => label.text });
         return obj.AddComponent(new Toggle());

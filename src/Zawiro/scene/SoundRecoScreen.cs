@@ -21,12 +21,12 @@ public static class SoundRecoScreen
     private static readonly Grid Answers = new(360, 232, 1, 560, 114, 0, 12);
 
     /// <summary>
-    /// An answer's label keeps clear of the check or cross drawn at its right end (from 83 % of its
-    /// width) and of the rim along its top and bottom, so a translation on two lines never sits on it;
-    /// it keeps as clear of the left end, so the label sits in the middle of its button. The review's
-    /// answers are the same buttons.
+    /// An answer's label keeps a gap before the check or cross drawn at its right end (from 83 % of its
+    /// width), so the longest translation never touches it, and keeps clear of the rim along its top and
+    /// bottom, so a translation on two lines never sits on it; it keeps as clear of the left end, so the
+    /// label sits in the middle of its button. The review's answers are the same buttons.
     /// </summary>
-    internal static readonly Box AnswerLabel = new(95, 8, 370, 98);
+    internal static readonly Box AnswerLabel = new(107, 8, 346, 98);
 
     private const float RingWidth = 5;
 

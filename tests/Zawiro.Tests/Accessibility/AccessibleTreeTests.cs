@@ -183,6 +183,40 @@ public sealed class AccessibleTreeTests : IDisposable
         Assert.Empty(unnamed);
     }
 
+    [Theory]
+    [InlineData(WordLang.Eng)]
+    [InlineData(WordLang.Ger)]
+    public void No_caption_is_read_again_beside_the_widget_it_already_names(WordLang language)
+    {
+        game.StartRealScene(language, seed: 11);
+        var twice = new List<string>();
+        void Look(string screen)
+        {
+            var tree = Read();
+            // A widget beside the label: in the same panel or dialog.
+            var named = tree.Nodes.Values.Where(n => n.Widget != null).Select(n => (n.Parent, n.Name)).ToHashSet();
+            twice.AddRange(tree.Nodes.Values.Where(n => n.Role == AccessibleRole.Label && named.Contains((n.Parent, n.Name))).Select(n => $"{screen}: '{n.Name}'"));
+        }
+        Look("languages");
+        game.ToLevelMenu();
+        Look("levels");
+        game.OpenScreen("SettingsBtn");
+        Look("settings");
+        game.OpenScreen("SettingsClose");
+        game.OpenScreen("CloudBtn");
+        Look("cloud");
+        game.OpenScreen("CloudClose");
+        game.OpenLevel(0);
+        Look("level");
+        foreach (var activity in new[] { "WordReco", "MemoryGame", "SoundReco", "Share" })
+        {
+            game.OpenScreen(activity);
+            Look(activity);
+            game.OpenScreen("Homebtn");
+        }
+        Assert.True(twice.Count == 0, string.Join('\n', twice));
+    }
+
     [Fact]
     public void A_download_bar_on_a_tile_reads_its_value()
     {

@@ -68,6 +68,33 @@ public sealed class SpokenLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(WordLang.Eng, "Pair found: {0}", "Not a pair")]
+    [InlineData(WordLang.Fr, "Paire trouvée\u00a0: {0}", "Ce n’est pas une paire")]
+    public void Two_turned_memory_cards_say_whether_they_make_a_pair_with_the_pairs_translation(WordLang language, string pair, string noPair)
+    {
+        game.StartRealScene(language, seed: 11);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("MemoryGame");
+        var board = MemoryGameManager.Instance.WordBtnList;
+        var arabic = board.First(w => w.Word!.wordLang == WordLang.Ar);
+        var partner = board.Single(w => w != arabic && w.Word!.index == arabic.Word!.index);
+        var stranger = board.First(w => w.Word!.wordLang != WordLang.Ar && w.Word!.index != arabic.Word!.index);
+
+        Assert.True(arabic.btn!.Press());
+        Assert.True(stranger.btn!.Press());
+        Assert.Equal(noPair, Said[^1]);
+        Assert.Equal(Politeness.Assertive, Announcer.Recent.Last().Politeness);
+        game.Step(3);
+
+        var count = Announcer.Count;
+        Assert.True(arabic.btn.Press());
+        Assert.Equal(count, Announcer.Count);
+        Assert.True(partner.btn!.Press());
+        Assert.Equal(string.Format(pair, partner.Word!.wordTxt), Said[^1]);
+    }
+
+    [Theory]
     [InlineData(false, "Level 2 unlocked")]
     [InlineData(true, "")]
     public void A_won_quiz_says_its_popup_and_puts_a_level_it_newly_unlocked_on_the_status_line(bool nextAlreadyOpen, string status)

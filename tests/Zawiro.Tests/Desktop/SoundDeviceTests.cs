@@ -16,8 +16,10 @@ public sealed class SoundDeviceTests
 
     public static TheoryData<string> Kinds => ["alsa", "raylib"];
 
-    private static ISoundDevice Make(string kind, GameLog log, long budget = 12L * 1024 * 1024) =>
-        kind == "alsa" ? new AlsaAudioBackend(log, 30, budget) : new RaylibAudioBackend(log, 30, budget);
+    private static ISoundDevice Make(string kind, GameLog log, long budget = 12L * 1024 * 1024, double idleSeconds = double.PositiveInfinity, Func<double>? clock = null) =>
+        kind == "alsa"
+            ? new AlsaAudioBackend(log, 30, budget, clock, idleSeconds)
+            : new RaylibAudioBackend(log, 30, budget, idleSeconds, clock);
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -77,5 +79,60 @@ public sealed class SoundDeviceTests
         device.Trim();
         Assert.True(device.IsOpen);
         Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Recordings_not_played_for_the_idle_time_are_let_go_and_decode_again_when_played(string kind)
+    {
+        var log = new GameLog(null, echoToConsole: false);
+        var clips = Recordings(4);
+        var now = 0.0;
+        using var device = Make(kind, log, idleSeconds: 90, clock: () => now);
+        // Played at 0, 10, 20 and 30 s; the second again at 60 s.
+        foreach (var clip in clips)
+        {
+            device.Play(clip, 0).Stop();
+            device.Trim();
+            now += 10;
+        }
+        now = 60;
+        device.Play(clips[1], 0).Stop();
+        var all = device.DecodedBytes;
+
+        now = 89.9;
+        device.Trim();
+        Assert.Equal(all, device.DecodedBytes);
+        now = 115;
+        device.Trim();
+        Assert.Equal([false, true, false, true], clips.Select(c => c.BackendData != null));
+
+        // Played again, a recording let go is decoded again at once, nothing said about it.
+        var replayed = device.Play(clips[0], 0);
+        Assert.NotNull(clips[0].BackendData);
+        replayed.Stop();
+        now = 1000;
+        device.Trim();
+        Assert.Equal(0, device.DecodedBytes);
+        Assert.All(clips, c => Assert.Null(c.BackendData));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_recording_still_playing_is_not_let_go_however_idle_it_counts()
+    {
+        var log = new GameLog(null, echoToConsole: false);
+        var clip = Recordings(1)[0];
+        // Idle from the moment it is played; the game's own device keeps real time, so the word is
+        // still playing when the frame ends.
+        using var device = Make("alsa", log, idleSeconds: 0);
+        var sound = device.Play(clip, 0);
+        device.Trim();
+        Assert.True(sound.IsPlaying);
+        Assert.NotNull(clip.BackendData);
+        sound.Stop();
+        device.Trim();
+        Assert.Null(clip.BackendData);
+        Assert.Equal(0, device.DecodedBytes);
     }
 }

@@ -176,19 +176,63 @@ public sealed class UploadedTexturesTests : IClassFixture<HiddenGlWindow>
         for (var frame = 0; frame < 40; frame++)
         {
             texts.Get($"word {frame % 10}", FontWeight.Regular, 28, Rgba.White);
-            texts.Trim();
+            texts.Trim(0);
             Assert.InRange(texts.Bytes, 1, 6 * bytes);
         }
         // A frame that draws more than the budget keeps every one of them until the next frame.
         for (var i = 0; i < 8; i++)
             texts.Get($"screen {i}", FontWeight.Regular, 28, Rgba.White);
-        texts.Trim();
+        texts.Trim(0);
         Assert.Equal(8, texts.Count);
-        texts.Trim();
+        texts.Trim(0);
         Assert.InRange(texts.Bytes, 1, 5 * bytes);
         // The most recent survive, and a texture asked again is the one kept, not a new upload.
         var kept = texts.Get("screen 7", FontWeight.Regular, 28, Rgba.White);
         Assert.Equal(kept.Texture.Id, texts.Get("screen 7", FontWeight.Regular, 28, Rgba.White).Texture.Id);
+    });
+
+    [Fact]
+    public void Texts_not_drawn_for_the_idle_time_are_released_and_come_back_whole_when_drawn_again() => window.Run(faces =>
+    {
+        using var texts = new TextTextureCache(new TextRasterizer(faces), idleSeconds: 90);
+        UploadedTexture Draw(string text) => texts.Get(text, FontWeight.Regular, 28, Rgba.White);
+        // A frame every 10 s: "old" drawn in the first only, "menu" until the one that began at
+        // 40 s, "screen" in every one.
+        var first = Draw("old");
+        var size = (first.Width, first.Height);
+        for (var now = 0; now <= 140; now += 10)
+        {
+            if (now <= 50)
+                Draw("menu");
+            Draw("screen");
+            texts.Trim(now);
+            Assert.Equal(now < 90 ? 3 : now < 130 ? 2 : 1, texts.Count);
+        }
+
+        // Drawn again, it is rasterised again in the same frame: the same size, and not blank.
+        var back = Draw("old");
+        Assert.Equal(size, (back.Width, back.Height));
+        var image = Raylib.LoadImageFromTexture(back.Texture);
+        try
+        {
+            var inked = 0;
+            for (var y = 0; y < back.Height; y++)
+                for (var x = 0; x < back.Width; x++)
+                    inked += Raylib.GetImageColor(image, x, y).A > 128 ? 1 : 0;
+            Assert.InRange(inked, 20, back.Width * back.Height / 2);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        texts.Trim(150);
+
+        // While the window waits, the idle ones go, but what the last frame drew stays however long.
+        Assert.Equal(0, texts.ReleaseIdle(200));
+        Assert.Equal(1, texts.ReleaseIdle(10_000));
+        Assert.Equal(0, texts.ReleaseIdle(20_000));
+        Assert.Equal(1, texts.Count);
+        Assert.Equal(back.Texture.Id, Draw("old").Texture.Id);
     });
 
     [Fact]

@@ -122,6 +122,23 @@ public sealed class GameRunTests(DesktopDisplay display)
     }
 
     [Fact]
+    public void Without_a_sound_device_the_game_says_so_in_one_line_and_plays_on_silent()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(dir);
+        // An ALSA set-up with no devices at all, as on a machine without a sound card.
+        var noDevices = Path.Combine(dir, "alsa.conf");
+        File.WriteAllText(noDevices, "");
+
+        var run = DesktopRun.Start(display, dir, ["wait 0.2", "click Lang", "wait 0.4", "click 0", "wait 0.4", "click WordReco", "wait 0.4", "quit"],
+            locale: "en_GB.UTF-8", environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = noDevices });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.DoesNotContain("ALSA lib", run.Output + run.Errors);
+        Assert.Single(File.ReadAllLines(Path.Combine(dir, "Zawiro.log")), l => l.Contains("No sound device", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_exits_0_and_a_size_larger_than_the_screen_is_refused()
     {
         var help = DesktopRun.Run(display, ["--help"]);

@@ -146,4 +146,25 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(Visible(GameScene.LevelMenu));
         Assert.Equal(chosen, _GameManager.Instance.GameLanguage);
     }
+
+    // A screen reached from the keyboard has a place for the first arrow: the next level to play, the first activity.
+    [Theory]
+    [InlineData(0, "", "0")]
+    [InlineData(2, "", "2")]
+    [InlineData(2, "2", "WordReco")]
+    public void The_first_arrow_on_the_level_menu_lands_on_the_furthest_open_level_and_on_a_level_on_its_first_activity(
+        int lastUnlocked, string opened, string focused)
+    {
+        Start();
+        SaveLoadHandler.Instance.LastUnlockedLevel = lastUnlocked;
+        Go("Lang");
+        if (opened.Length > 0)
+            Go(opened);
+
+        Assert.True(game.Key(GameKey.Right), "the arrow moved nothing");
+        Assert.Equal(focused, (game.Engine.Input.Focused as Component)?.gameObject.name);
+        Assert.True(game.Key(GameKey.Enter));
+        game.Step(0.3);
+        Assert.True(Visible(opened.Length == 0 ? GameScene.MainMenu : GameScene.WordTeaching));
+    }
 }

@@ -76,6 +76,35 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
         Assert.True(faults.Count == 0, $"{code}:\n" + string.Join('\n', faults));
     }
 
+    [Theory]
+    [InlineData("FR")]
+    [InlineData("EN")]
+    [InlineData("TR")]
+    [InlineData("GER")]
+    public void Every_buttons_label_is_drawn_on_one_line(string code)
+    {
+        using var game = Started(code);
+        foreach (var text in game.Engine.Scene.AllObjects().SelectMany(o => o.Components.OfType<InterfaceText>()))
+            text.Refresh();
+
+        var broken = new List<string>();
+        foreach (var button in game.Engine.Scene.AllObjects().SelectMany(o => o.Components.OfType<Zawiro.Platform.Widgets.Button>()))
+        {
+            // A button's own label is its first; an activity's card says its hint below it on several lines.
+            if (button.gameObject.GetComponentsInChildren<TextLabel>().FirstOrDefault(l => l.enabled) is not { text.Length: > 0 } label)
+                continue;
+            var box = label.gameObject.WorldRect;
+            lock (MeasureLock)
+            {
+                var (drawn, _) = new LabelFitter(fixture.Rasterizer).Fit(label.text, label.Bold ? FontWeight.Bold : FontWeight.Regular, label.fontSize, box.Width, box.Height);
+                if (drawn.Contains('\n'))
+                    broken.Add($"'{drawn.Replace("\n", " | ")}' in {Path(label.gameObject)}");
+            }
+        }
+
+        Assert.True(broken.Count == 0, $"{code}:\n" + string.Join('\n', broken));
+    }
+
     [Fact]
     public void The_three_activity_hints_of_the_level_menu_are_drawn_at_one_size_in_every_language()
     {
@@ -114,6 +143,24 @@ public sealed class LabelFitTests(TextFixture fixture) : IClassFixture<TextFixtu
         Assert.InRange(size, 40 * LabelFitter.SmallestShare, 100f / 4.5f);
         var (width, height) = Measure(text, FontWeight.Regular, size);
         Assert.True(width <= 100 && height <= 70, $"{width} x {height}");
+    }
+
+    [Fact]
+    public void Lines_broken_again_at_a_smaller_size_win_over_the_full_sizes_lines_shrunk_when_they_are_larger()
+    {
+        // Every character half the size wide, every line the size tall.
+        static (float, float) Measure(string text, FontWeight _, float size)
+        {
+            var lines = text.Split('\n');
+            return (lines.Max(l => l.Length) * size / 2, lines.Length * size);
+        }
+        var fitter = new LabelFitter(Measure);
+
+        // At 40 one word a line: three lines, shrunk to 70/120 of the size to fit. Two words a line fit from below 28.6.
+        var (text, size) = fitter.Fit("aaa bbb ccc", FontWeight.Regular, 40, 100, 70);
+
+        Assert.Equal("aaa bbb\nccc", text);
+        Assert.InRange(size, 40f * 70 / 120 + 1, 100f / 3.5f);
     }
 
     [Theory]

@@ -71,6 +71,31 @@ public sealed class TextRasterizerTests(TextFixture text) : IClassFixture<TextFi
             Assert.True(marked.Bottom > plain.Bottom, $"no mark below: bottom row {marked.Bottom} vs {plain.Bottom}");
     }
 
+    [Theory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.Right)]
+    public void The_lines_of_a_text_line_up_at_the_side_their_label_is_aligned_to(TextAlign side)
+    {
+        var image = text.Rasterizer.Rasterize("MMMMMMMMMM\nMM", FontWeight.Bold, 32, 0, 0, 0, 255, side);
+        var ink = Ink(image).ToArray();
+        var (first, second) = (Span(ink.Where(p => p.Y < image.Height / 2)), Span(ink.Where(p => p.Y >= image.Height / 2)));
+
+        var (expected, actual) = side switch
+        {
+            TextAlign.Left => (first.Left, second.Left),
+            TextAlign.Right => (first.Right, second.Right),
+            _ => ((first.Left + first.Right) / 2, (second.Left + second.Right) / 2),
+        };
+        Assert.True(Math.Abs(expected - actual) <= 2, $"{side}: the long line spans {first}, the short one {second}");
+    }
+
+    private static (int Left, int Right) Span(IEnumerable<(int X, int Y)> ink)
+    {
+        var xs = ink.Select(p => p.X).ToArray();
+        return (xs.Min(), xs.Max());
+    }
+
     [Fact]
     public void Vocalised_word_has_ink_in_the_upper_and_lower_thirds()
     {

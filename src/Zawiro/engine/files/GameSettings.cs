@@ -64,7 +64,7 @@ public sealed class GameSettings
             // Below 0.7 reviews come too seldom to help; above 0.97 they crowd every day.
             if (!(read.TargetRetention is >= 0.7 and <= 0.97))
                 throw new InvalidDataException($"The settings file {path} gives a target retention of {read.TargetRetention}; it lies from 0.7 to 0.97");
-            if (read.Limits.Problem() is { } problem)
+            if ((read.Limits.Problem() ?? read.Caches.Problem()) is { } problem)
                 throw new InvalidDataException($"The settings file {path}: {problem}");
             read.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             return read;

@@ -14,4 +14,7 @@ public enum ReaderRole
 
     /// <summary>A bar that fills as something advances (a level's download).</summary>
     ProgressBar,
+
+    /// <summary>The caption beside a widget that its name already says (a switch's): not read a second time.</summary>
+    Caption,
 }

@@ -195,7 +195,7 @@ public sealed class AccessibleTree
             }
             // What a screen says in words and no widget carries (a title, the quiz's question, a popup's message).
             foreach (var label in obj.Components.OfType<TextLabel>())
-                if (label.enabled && !string.IsNullOrWhiteSpace(label.text) && !InsideWidget(obj))
+                if (label.enabled && !string.IsNullOrWhiteSpace(label.text) && !InsideWidget(obj) && info?.Role != ReaderRole.Caption)
                     Add(label, obj, AccessibleRole.Label, label.text, Shown);
         }
         nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, Shown, (frameBox.X, frameBox.Y, 0, 0)) { HasText = true };
