@@ -27,8 +27,9 @@ public sealed class DesktopDisplay : IDisposable
         screen ??= "1280x720";
         OutsidePrograms.Require("Xvfb", "xvfb");
         // Xvfb picks a free display itself and writes its number to the descriptor: no guessing
-        // from lock files, which a killed server leaves behind.
-        var process = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp")
+        // from lock files, which a killed server leaves behind. Without -noreset it resets each time
+        // its last client leaves, and a client connecting during the reset is refused.
+        var process = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp -noreset")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

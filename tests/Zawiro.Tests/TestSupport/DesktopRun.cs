@@ -55,9 +55,10 @@ public sealed record DesktopRun(int ExitCode, string Output, string Errors)
             info.Environment.Remove("LC_MESSAGES");
             info.Environment["LANG"] = locale;
         }
-        // On a machine loaded by the whole suite, GLFW now and then fails to reach the X server, and
-        // raylib then ends the process inside InitWindow before the game has done anything: that
-        // start is made again rather than counted as the game's failure.
+        // An X server that resets when its last client leaves (Xvfb without -noreset, as a developer
+        // may run it) refuses a client connecting during the reset; raylib then ends the process
+        // inside InitWindow before the game has done anything: that start is made again rather than
+        // counted as the game's failure.
         for (var attempt = 1; ; attempt++)
         {
             var run = RunOnce(info, whileRunning);
