@@ -84,7 +84,7 @@ public sealed class DesktopHost
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var pacing = new FramePacing(options.Fast);
         // Screen readers: only where the session runs an accessibility bus, found off the main thread.
-        var accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log));
+        var accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log), renderer);
         try
         {
             var woken = false;
@@ -224,7 +224,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>The bridge to the accessibility bus once it has joined; none where the session has no such bus.</summary>
-    private sealed class Accessibility(Task<AccessibilityBridge?> joining) : IDisposable
+    private sealed class Accessibility(Task<AccessibilityBridge?> joining, SceneRenderer renderer) : IDisposable
     {
         private AccessibilityBridge? bridge;
         private bool read;
@@ -255,6 +255,8 @@ public sealed class DesktopHost
                     var box = transform.ToScreen(r);
                     return (window.X + (int)box.X, window.Y + (int)box.Y, (int)box.Width, (int)box.Height);
                 };
+                bridge.TextGeometry = (label, r) => renderer.CharacterBoxes(label, transform.ToScreen(r), transform.Scale)?
+                    .Select(b => (window.X + (int)MathF.Floor(b.X), window.Y + (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.W), (int)MathF.Ceiling(b.H))).ToArray();
             }
             read = true;
             bridge.Refresh();
