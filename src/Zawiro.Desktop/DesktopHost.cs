@@ -84,7 +84,7 @@ public sealed class DesktopHost
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var pacing = new FramePacing(options.Fast);
         // Screen readers: only where the session runs an accessibility bus, found off the main thread.
-        var accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log));
+        var accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log), renderer);
         try
         {
             var woken = false;
@@ -98,9 +98,7 @@ public sealed class DesktopHost
                 device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
-                housekeeping.Changed();
-                if (engine.IsSettled)
-                    housekeeping.Quiet();
+                housekeeping.EndOfFrame(engine.IsSettled);
             };
             // Frames are timed here, not by raylib: a frame the window already shows is not drawn,
             // and raylib times only the frames that are.
@@ -162,15 +160,13 @@ public sealed class DesktopHost
                 texts.Trim(SoundTime());
                 device?.Trim();
                 engine.EndOfFrame();
-                housekeeping.Changed();
                 if (frames == 0)
                 {
                     bench?.FirstFrame();
                     services.HoldReminderTimer = false;
                 }
-                // Nothing moves: a moment when a few milliseconds of heap work go unseen.
-                if (engine.IsSettled)
-                    housekeeping.Quiet();
+                // Nothing moves: a moment when heap work goes unseen.
+                housekeeping.EndOfFrame(engine.IsSettled);
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
@@ -187,8 +183,8 @@ public sealed class DesktopHost
                             device?.Trim();
                             // A learner away from the game: what the screens left behind goes back too.
                             if (texts.ReleaseIdle(SoundTime()) > 0 || device?.DecodedBytes < decoded)
-                                housekeeping.Changed();
-                            housekeeping.Quiet();
+                                housekeeping.Released();
+                            housekeeping.Waiting();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined
                                    || (sounding && device?.IsPlaying != true);
                         }))
@@ -228,7 +224,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>The bridge to the accessibility bus once it has joined; none where the session has no such bus.</summary>
-    private sealed class Accessibility(Task<AccessibilityBridge?> joining) : IDisposable
+    private sealed class Accessibility(Task<AccessibilityBridge?> joining, SceneRenderer renderer) : IDisposable
     {
         private AccessibilityBridge? bridge;
         private bool read;
@@ -259,6 +255,8 @@ public sealed class DesktopHost
                     var box = transform.ToScreen(r);
                     return (window.X + (int)box.X, window.Y + (int)box.Y, (int)box.Width, (int)box.Height);
                 };
+                bridge.TextGeometry = (label, r) => renderer.CharacterBoxes(label, transform.ToScreen(r), transform.Scale)?
+                    .Select(b => (window.X + (int)MathF.Floor(b.X), window.Y + (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.W), (int)MathF.Ceiling(b.H))).ToArray();
             }
             read = true;
             bridge.Refresh();
@@ -318,6 +316,8 @@ public sealed class DesktopHost
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
             services.Log.ConsoleLevel = LogLevel.Info;
+        // Nothing in this process reads the lines back; the file has them.
+        services.Log.KeepsLines = false;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {
