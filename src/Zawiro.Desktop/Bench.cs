@@ -6,7 +6,7 @@ namespace Zawiro.Desktop;
 /// The --bench figures: the time to the first frame; then, once the script (if any) is done, the
 /// processor time the game takes while left alone, and the peak memory, when the run ends.
 /// </summary>
-public sealed class Bench
+public sealed partial class Bench
 {
     // The screen gets a second to settle (fades, first sounds), then two seconds are measured.
     private const double SettleSeconds = 1, IdleSeconds = 2;
@@ -14,6 +14,9 @@ public sealed class Bench
     private TimeSpan idleCpuFrom;
     private bool measuring, done;
     private int scriptFrames, drawnFrames;
+    // Each drawn frame's time from its start until its pixels are done, drawn whole or only in part.
+    private readonly Stopwatch frameStart = new();
+    private readonly List<double> wholeFrameMs = [], partFrameMs = [];
     private TimeSpan scriptCpuFrom;
 
     private readonly List<(string Phase, double Milliseconds)> marks = [];
@@ -26,6 +29,22 @@ public sealed class Bench
         scriptCpuFrom = ProcessorTime();
         Console.WriteLine($"bench: first frame drawn {StartupMilliseconds():F0} ms after the process started");
         Console.WriteLine("bench: start-up: " + string.Join(", ", marks.Select(m => $"{m.Phase} at {m.Milliseconds:F0} ms")));
+    }
+
+    /// <summary>A frame begins: its draw is timed from here.</summary>
+    public void FrameStarted() => frameStart.Restart();
+
+    /// <summary>
+    /// The frame's pixels are drawn, before they go to the window: waits for the renderer to finish
+    /// them (a software renderer's threads), so the time is what the frame takes in real time.
+    /// </summary>
+    public void PixelsDone(bool whole)
+    {
+        if (sinceReady.IsRunning)
+            return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        GlFinish.Wait();
+        (whole ? wholeFrameMs : partFrameMs).Add(frameStart.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>A frame was drawn, not only run: the window did not already show it.</summary>
@@ -50,7 +69,10 @@ public sealed class Bench
             sinceReady.Start();
             // Frames drawn one after the other, as during an animation: what each one costs.
             if (scriptFrames > 0)
+            {
                 Console.WriteLine($"bench: {scriptFrames} frames while the script ran, {(ProcessorTime() - scriptCpuFrom).TotalMilliseconds / scriptFrames:F2} ms of processor time each, {drawnFrames} drawn");
+                Console.WriteLine($"bench: frames drawn whole {Times(wholeFrameMs)}; drawn in part {Times(partFrameMs)}");
+            }
         }
         var elapsed = sinceReady.Elapsed.TotalSeconds;
         if (!measuring && elapsed >= SettleSeconds)
@@ -68,6 +90,15 @@ public sealed class Bench
         return true;
     }
 
+    /// <summary>How many, and their median and longest time in real time.</summary>
+    private static string Times(List<double> ms)
+    {
+        if (ms.Count == 0)
+            return "0";
+        var sorted = ms.Order().ToList();
+        return $"{sorted.Count}, {sorted[sorted.Count / 2]:F2} ms median, {sorted[^1]:F2} ms longest";
+    }
+
     private static TimeSpan ProcessorTime()
     {
         using var self = Process.GetCurrentProcess();
@@ -76,4 +107,10 @@ public sealed class Bench
 
     private static double StartupMilliseconds() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private static partial class GlFinish
+    {
+        [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+        public static partial void Wait();
+    }
 }

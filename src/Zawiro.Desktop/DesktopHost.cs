@@ -73,6 +73,9 @@ public sealed class DesktopHost
         var shapesTexture = Textures.UseForShapes();
         var gui = new RaylibImmediateGui(texts, renderer);
         var retained = new RetainedFrame();
+        // Where the window's back buffer can be kept, it is the kept frame, and no target is made.
+        var keptBackBuffer = KeptBackBuffer.ForCurrentContext();
+        var presented = new DrawList();
         var framesInARow = 0;
         var housekeeping = new QuietHousekeeping(SoundTime, services.Log,
             () => $"text textures {QuietHousekeeping.Mib(texts.Bytes)} ({texts.Count}), recordings {QuietHousekeeping.Mib(device?.DecodedBytes ?? 0)}");
@@ -96,9 +99,7 @@ public sealed class DesktopHost
                 device?.CatchUp(TimeSpan.FromMilliseconds(250));
                 device?.Trim();
                 engine.EndOfFrame();
-                housekeeping.Changed();
-                if (engine.IsSettled)
-                    housekeeping.Quiet();
+                housekeeping.EndOfFrame(engine.IsSettled);
             };
             // Frames are timed here, not by raylib: a frame the window already shows is not drawn,
             // and raylib times only the frames that are.
@@ -107,6 +108,7 @@ public sealed class DesktopHost
             {
                 var measured = frameClock.Elapsed.TotalSeconds;
                 frameClock.Restart();
+                bench?.FrameStarted();
                 var t = CanvasTransform.ForWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var mouse = Raylib.GetMousePosition();
                 // Off the canvas while over a diagnostic panel's button, which lies on top of the game.
@@ -138,15 +140,16 @@ public sealed class DesktopHost
                 engine.RunFrame(FramePacing.FrameSeconds(frames == 0, woken, fast, measured));
                 if (frames == 0)
                     bench?.Mark("first update");
-                if (retained.Missing && RetainedFrame.MakeNow(framesInARow))
+                if (keptBackBuffer == null && retained.Missing && RetainedFrame.MakeNow(framesInARow))
                     retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                if (Draw(engine, renderer, retained, gui, t, mouse, clicked, script))
-                {
+                var drawn = keptBackBuffer != null
+                    ? DrawKept(engine, renderer, keptBackBuffer, presented, gui, t, mouse, clicked, script, bench)
+                    : Draw(engine, renderer, retained, gui, t, mouse, clicked, script, bench);
+                if (drawn != FrameEnd.NotDrawn)
                     bench?.Drawn();
-                }
-                else
+                if (drawn != FrameEnd.Swapped)
                 {
-                    // Undrawn, so raylib neither waited out the frame nor polled the window: both here,
+                    // Not swapped, so raylib neither waited out the frame nor polled the window: both here,
                     // the wait ended early by input.
                     var left = FramePacing.Frame - frameClock.Elapsed.TotalSeconds;
                     if (!fast && left > 0 && watch?.Wait(TimeSpan.FromSeconds(left)) == null)
@@ -158,7 +161,6 @@ public sealed class DesktopHost
                 texts.Trim(SoundTime());
                 device?.Trim();
                 engine.EndOfFrame();
-                housekeeping.Changed();
                 if (frames == 0)
                 {
                     bench?.FirstFrame();
@@ -167,11 +169,10 @@ public sealed class DesktopHost
                     if (options.BenchSound && watch != null && device != null)
                         (watch.KeyPressTimes, device.Plays) = ([], []);
                     // Screen readers: only where the session runs an accessibility bus, found off the main thread.
-                    accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log));
+                    accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log), renderer);
                 }
-                // Nothing moves: a moment when a few milliseconds of heap work go unseen.
-                if (engine.IsSettled)
-                    housekeeping.Quiet();
+                // Nothing moves: a moment when heap work goes unseen.
+                housekeeping.EndOfFrame(engine.IsSettled);
                 var scriptDone = script == null || script.Done;
                 if (bench?.Poll(scriptDone) == true)
                     break;
@@ -188,8 +189,8 @@ public sealed class DesktopHost
                             device?.Trim();
                             // A learner away from the game: what the screens left behind goes back too.
                             if (texts.ReleaseIdle(SoundTime()) > 0 || device?.DecodedBytes < decoded)
-                                housekeeping.Changed();
-                            housekeeping.Quiet();
+                                housekeeping.Released();
+                            housekeeping.Waiting();
                             return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility?.JustJoined == true
                                    || (sounding && device?.IsPlaying != true);
                         }))
@@ -230,7 +231,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>The bridge to the accessibility bus once it has joined; none where the session has no such bus.</summary>
-    private sealed class Accessibility(Task<AccessibilityBridge?> joining) : IDisposable
+    private sealed class Accessibility(Task<AccessibilityBridge?> joining, SceneRenderer renderer) : IDisposable
     {
         private AccessibilityBridge? bridge;
         private bool read;
@@ -261,6 +262,8 @@ public sealed class DesktopHost
                     var box = transform.ToScreen(r);
                     return (window.X + (int)box.X, window.Y + (int)box.Y, (int)box.Width, (int)box.Height);
                 };
+                bridge.TextGeometry = (label, r) => renderer.CharacterBoxes(label, transform.ToScreen(r), transform.Scale)?
+                    .Select(b => (window.X + (int)MathF.Floor(b.X), window.Y + (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.W), (int)MathF.Ceiling(b.H))).ToArray();
             }
             read = true;
             bridge.Refresh();
@@ -542,9 +545,17 @@ public sealed class DesktopHost
     /// <summary>Whether the scene is drawn: a minimised window has no size to draw into; the game goes on all the same.</summary>
     private static bool DrawsScene(CanvasTransform t) => t.Scale > 0 && !Raylib.IsWindowMinimized();
 
-    /// <summary>Draws the frame; false when the window already shows it and nothing was drawn (the window's events are then not polled).</summary>
-    private static bool Draw(Engine engine, SceneRenderer renderer, RetainedFrame retained, RaylibImmediateGui gui, CanvasTransform t,
-        System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script)
+    /// <summary>How a frame ended: not drawn, swapped by raylib (which waited out the frame and polled the window), or copied to the window.</summary>
+    private enum FrameEnd
+    {
+        NotDrawn,
+        Swapped,
+        Copied,
+    }
+
+    /// <summary>Draws the frame through raylib's swap; not when the window already shows it (the window's events are then not polled).</summary>
+    private static FrameEnd Draw(Engine engine, SceneRenderer renderer, RetainedFrame retained, RaylibImmediateGui gui, CanvasTransform t,
+        System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script, Bench? bench)
     {
         var drawsScene = DrawsScene(t);
         DrawList? frame = null;
@@ -557,16 +568,10 @@ public sealed class DesktopHost
                 retained.Make(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             frame = renderer.Record(engine.Scene, t);
             // The focus ring and the diagnostic panels are drawn over the kept frame, never into it.
-            overlay.Add(renderer.Focus(engine.Input.Focused, t));
-            gui.ScreenWidth = Raylib.GetRenderWidth();
-            gui.ScreenHeight = Raylib.GetRenderHeight();
-            gui.Pointer = mouse;
-            gui.Clicked = clicked;
-            engine.RunGui(gui);
-            gui.EndFrame();
+            RecordOverlay(engine, renderer, gui, t, mouse, clicked);
             // A routine's wait or a script's keeps frames coming with nothing new to show.
             if (retained.Made && script?.ScreenshotRequest == null && retained.Shows(frame, overlay))
-                return false;
+                return FrameEnd.NotDrawn;
         }
         Raylib.BeginDrawing();
         if (frame == null)
@@ -582,23 +587,75 @@ public sealed class DesktopHost
             frame.Execute();
         }
         overlay.Execute();
-        if (script?.ScreenshotRequest is { } shot)
-        {
-            script.ScreenshotRequest = null;
-            try
-            {
-                Screenshot(shot.Argument);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Raylib.EndDrawing();
-                throw new ScriptFailure(shot, e.Message);
-            }
-        }
+        bench?.PixelsDone(whole: frame == null || !retained.Made || retained.LastRedrawn == null);
+        TakeScreenshot(script, Raylib.EndDrawing);
         Raylib.EndDrawing();
         if (frame != null && retained.Made)
             retained.Presented(overlay);
-        return true;
+        return FrameEnd.Swapped;
+    }
+
+    /// <summary>
+    /// Draws the frame, its overlay included, into the kept back buffer where it changed and copies
+    /// that to the window; nothing when the window already shows it.
+    /// </summary>
+    private static FrameEnd DrawKept(Engine engine, SceneRenderer renderer, KeptBackBuffer kept, DrawList presented, RaylibImmediateGui gui,
+        CanvasTransform t, System.Numerics.Vector2 mouse, bool clicked, ScriptRunner? script, Bench? bench)
+    {
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!DrawsScene(t))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Letterbox);
+            kept.Overdrawn();
+            Raylib.EndDrawing();
+            return FrameEnd.Swapped;
+        }
+        presented.CopyFrom(renderer.Record(engine.Scene, t));
+        // The focus ring and the diagnostic panels lie in the back buffer too: they are part of what changes.
+        presented.AddRange(RecordOverlay(engine, renderer, gui, t, mouse, clicked));
+        if (script?.ScreenshotRequest == null && kept.Shows(presented))
+            return FrameEnd.NotDrawn;
+        Raylib.BeginDrawing();
+        kept.Draw(presented, Letterbox, width, height);
+        bench?.PixelsDone(whole: kept.LastRedrawn == null);
+        // The screenshot reads the back buffer, which holds the whole frame.
+        TakeScreenshot(script, kept.Present);
+        kept.Present();
+        return FrameEnd.Copied;
+    }
+
+    /// <summary>The focus ring and the diagnostic panels, drawn over the scene.</summary>
+    private static DrawList RecordOverlay(Engine engine, SceneRenderer renderer, RaylibImmediateGui gui, CanvasTransform t,
+        System.Numerics.Vector2 mouse, bool clicked)
+    {
+        var overlay = gui.Overlay;
+        overlay.Clear();
+        overlay.Add(renderer.Focus(engine.Input.Focused, t));
+        gui.ScreenWidth = Raylib.GetRenderWidth();
+        gui.ScreenHeight = Raylib.GetRenderHeight();
+        gui.Pointer = mouse;
+        gui.Clicked = clicked;
+        engine.RunGui(gui);
+        gui.EndFrame();
+        return overlay;
+    }
+
+    /// <summary>The screenshot a script asked for, of the frame drawn; a failure ends the frame with <paramref name="endFrame"/> first.</summary>
+    private static void TakeScreenshot(ScriptRunner? script, Action endFrame)
+    {
+        if (script?.ScreenshotRequest is not { } shot)
+            return;
+        script.ScreenshotRequest = null;
+        try
+        {
+            Screenshot(shot.Argument);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            endFrame();
+            throw new ScriptFailure(shot, e.Message);
+        }
     }
 
     /// <summary>The system's time in the system's zone, read live (the reminder mode has no frames).</summary>

@@ -17,6 +17,8 @@ public sealed class DrawList
             commands.Add(c);
     }
 
+    public void AddRange(DrawList other) => commands.AddRange(other.commands);
+
     public void Clear() => commands.Clear();
 
     /// <summary>Whether the two draw the same pixels: the same draws in the same order.</summary>
@@ -30,6 +32,22 @@ public sealed class DrawList
 
     /// <summary>Draws every command, each inside its own clip.</summary>
     public void Execute() => Execute(null);
+
+    /// <summary>
+    /// Draws the frame again inside each region only, over the background: the pixels there come
+    /// out as a whole draw leaves them, the rest stays as it was.
+    /// </summary>
+    public void Redraw(IEnumerable<PixelRect> regions, Color background)
+    {
+        foreach (var region in regions)
+        {
+            Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
+            // Drawn, not cleared: a clear inside a scissor is a shader of its own to a software renderer.
+            Raylib.DrawRectangle(region.X, region.Y, region.Width, region.Height, background);
+            Raylib.EndScissorMode();
+            Execute(region);
+        }
+    }
 
     /// <summary>
     /// Draws the commands that reach <paramref name="within"/>, clipped to it (and to their own clip):

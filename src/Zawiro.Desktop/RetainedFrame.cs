@@ -124,14 +124,7 @@ public sealed partial class RetainedFrame : IDisposable
         }
         else
         {
-            foreach (var region in regions)
-            {
-                Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
-                // Drawn, not cleared: a clear inside a scissor is a shader of its own to a software renderer.
-                Raylib.DrawRectangle(region.X, region.Y, region.Width, region.Height, background);
-                Raylib.EndScissorMode();
-                frame.Execute(region);
-            }
+            frame.Redraw(regions, background);
         }
         Raylib.EndTextureMode();
         targetHoldsLast = true;

@@ -212,6 +212,26 @@ public sealed class SceneRenderer(TextTextureCache texts) : IDisposable
         Emit(DrawCommand.Textured(tex, new Rectangle(MathF.Round(x), MathF.Round(y), tex.Width, tex.Height), ToColor(Rgba.White, alpha)));
     }
 
+    /// <summary>
+    /// Where each UTF-16 character of a label's text stands on the canvas drawn into <paramref name="r"/>
+    /// (the window's pixels), laid out as its draw lays it out; null when it draws no text.
+    /// </summary>
+    public (float X, float Y, float W, float H)[]? CharacterBoxes(TextLabel label, Rectangle r, float scale)
+    {
+        if (LabelText(label, r, scale) is not var (text, weight, size))
+            return null;
+        var (width, height) = texts.Measure(text, weight, size);
+        var x = MathF.Round(label.alignment switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - MathF.Ceiling(width),
+            _ => r.X + (r.Width - MathF.Ceiling(width)) / 2,
+        });
+        var y = MathF.Round(r.Y + (r.Height - MathF.Ceiling(height)) / 2);
+        var drawn = texts.CharacterBoxes(text, weight, size, label.alignment).Select(b => (b.X + x, b.Y + y, b.W, b.H)).ToArray();
+        return LabelCharacters.OfText(label.text, text, drawn);
+    }
+
     /// <summary>The text a label draws, fitted to its box, with its weight and size in pixels; null when it draws none.</summary>
     private (string Text, FontWeight Weight, float Size)? LabelText(TextLabel label, Rectangle r, float scale)
     {

@@ -49,6 +49,10 @@ public sealed class TextTextureCache(TextRasterizer rasterizer, long budgetBytes
             rasterised[key] = rasterizer.Rasterize(text, weight, key.Item3 / 4f, color.R, color.G, color.B, color.A, key.Item5);
     }
 
+    /// <summary>Where each character of a text is drawn in its texture, at the size its texture is made at.</summary>
+    public (float X, float Y, float W, float H)[] CharacterBoxes(string text, FontWeight weight, float size, TextAlign lines) =>
+        rasterizer.CharacterBoxes(text, weight, Key(text, weight, size, Rgba.White, lines).Item3 / 4f, lines);
+
     public UploadedTexture Get(string text, FontWeight weight, float size, Rgba color, TextAlign lines = TextAlign.Center)
     {
         var key = Key(text, weight, size, color, lines);

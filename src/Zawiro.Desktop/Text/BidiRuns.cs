@@ -145,27 +145,30 @@ public static class BidiRuns
     /// Puts logical runs into visual order: from the highest level down to the lowest odd one,
     /// every stretch of runs at that level or above is reversed.
     /// </summary>
-    public static IReadOnlyList<TextRun> Reorder(IReadOnlyList<TextRun> runs)
+    public static IReadOnlyList<TextRun> Reorder(IReadOnlyList<TextRun> runs) => Reorder(runs, r => r.Level);
+
+    /// <summary>The same visual order for anything that carries a run's level (a run with where it starts).</summary>
+    public static IReadOnlyList<T> Reorder<T>(IReadOnlyList<T> runs, Func<T, int> levelOf)
     {
         ArgumentNullException.ThrowIfNull(runs);
         var order = runs.ToArray();
         if (order.Length < 2)
             return order;
 
-        var highest = order.Max(r => r.Level);
-        var lowest = order.Min(r => r.Level);
+        var highest = order.Max(levelOf);
+        var lowest = order.Min(levelOf);
         var lowestOdd = lowest | 1;
         for (var level = highest; level >= lowestOdd; level--)
         {
             for (var i = 0; i < order.Length;)
             {
-                if (order[i].Level < level)
+                if (levelOf(order[i]) < level)
                 {
                     i++;
                     continue;
                 }
                 var end = i;
-                while (end < order.Length && order[end].Level >= level)
+                while (end < order.Length && levelOf(order[end]) >= level)
                     end++;
                 Array.Reverse(order, i, end - i);
                 i = end;

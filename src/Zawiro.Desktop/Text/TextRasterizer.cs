@@ -60,12 +60,7 @@ public sealed class TextRasterizer
             for (var i = 0; i < layout.Lines.Length; i++)
             {
                 var line = layout.Lines[i];
-                var lineX = layout.OriginX + lines switch
-                {
-                    TextAlign.Left => 0,
-                    TextAlign.Right => layout.Advance - line.Advance,
-                    _ => (layout.Advance - line.Advance) / 2f,
-                };
+                var lineX = LineX(layout, line, lines);
                 foreach (var placed in line.Runs)
                     DrawRun(canvas, paint, placed, lineX, layout.Baselines[i]);
             }
@@ -89,6 +84,79 @@ public sealed class TextRasterizer
         }
         return new RasterizedText(layout.Width, layout.Height, pixels, layout.Baselines[0], layout.OriginX, layout.Advance);
     }
+
+    /// <summary>
+    /// Where each UTF-16 character of <paramref name="text"/> is drawn in the image <see cref="Rasterize"/>
+    /// would return: its cluster's share of the line, the line's full height. Characters of one cluster
+    /// (a letter and its marks, a ligature) share its width in reading order; a line break is an empty
+    /// box at its line's end.
+    /// </summary>
+    public (float X, float Y, float W, float H)[] CharacterBoxes(string text, FontWeight weight, float size, TextAlign lines = TextAlign.Center)
+    {
+        var boxes = new (float X, float Y, float W, float H)[text.Length];
+        var layout = Layout(text, weight, size);
+        if (layout is null)
+            return boxes;
+        var lineStart = 0;
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var line = layout.Lines[i];
+            var lineX = LineX(layout, line, lines);
+            var top = layout.Baselines[i] - MathF.Ceiling(line.Ascent);
+            var height = MathF.Ceiling(line.Ascent) + MathF.Ceiling(line.Descent);
+            foreach (var placed in line.Runs)
+                PlaceCharacters(placed, lineX, top, height, lineStart, boxes);
+            var end = lineStart + line.Runs.Sum(r => r.Length);
+            if (end < text.Length)
+                boxes[end] = (lineX + line.Advance, top, 0, height);
+            lineStart = end + 1;
+        }
+        return boxes;
+    }
+
+    private static void PlaceCharacters(PlacedRun placed, float lineX, float top, float height, int lineStart, (float X, float Y, float W, float H)[] boxes)
+    {
+        var run = placed.Run;
+        if (run.Glyphs.Length == 0)
+            return;
+        // The glyphs come left to right; a cluster runs from its leftmost glyph to the next cluster's.
+        var clusters = new List<(int Cluster, float Left)>();
+        for (var g = 0; g < run.Glyphs.Length; g++)
+        {
+            var left = run.Positions[g].X;
+            if (clusters.Count > 0 && clusters[^1].Cluster == (int)run.Clusters[g])
+                clusters[^1] = (clusters[^1].Cluster, Math.Min(clusters[^1].Left, left));
+            else
+                clusters.Add(((int)run.Clusters[g], left));
+        }
+        var firsts = clusters.Select(c => c.Cluster).Distinct().Order().ToList();
+        for (var k = 0; k < clusters.Count; k++)
+        {
+            var left = clusters[k].Left;
+            var right = k + 1 < clusters.Count ? clusters[k + 1].Left : run.Advance;
+            if (right < left)
+                (left, right) = (right, left);
+            var first = clusters[k].Cluster;
+            var next = firsts.FirstOrDefault(c => c > first, placed.Length);
+            var count = Math.Max(1, next - first);
+            var share = (right - left) / count;
+            for (var c = 0; c < count && first + c < placed.Length; c++)
+            {
+                // In a right-to-left run the first character of a cluster stands at its right.
+                var x = placed.RightToLeft ? right - (c + 1) * share : left + c * share;
+                var index = lineStart + placed.Start + first + c;
+                if (index < boxes.Length)
+                    boxes[index] = (lineX + placed.X + x, top, share, height);
+            }
+        }
+    }
+
+    private static float LineX(TextLayout layout, LineLayout line, TextAlign lines) => layout.OriginX + lines switch
+    {
+        TextAlign.Left => 0,
+        TextAlign.Right => layout.Advance - line.Advance,
+        _ => (layout.Advance - line.Advance) / 2f,
+    };
 
     /// <summary>The shaped runs of every line, each line in visual order.</summary>
     internal IReadOnlyList<ShapedRun> ShapeRuns(string text, FontWeight weight, float size) =>
@@ -161,16 +229,25 @@ public sealed class TextRasterizer
 
     private LineLayout LayoutLine(string line, FontWeight weight, float size, float arabicSize, float boxAscent, float boxDescent)
     {
-        var runs = BidiRuns.Reorder(SplitByCoverage(BidiRuns.Split(line), weight));
+        // Each run with where it starts in the line, so a character can be found in what is drawn.
+        var logical = SplitByCoverage(BidiRuns.Split(line), weight);
+        var starts = new List<(TextRun Run, int Start)>(logical.Count);
+        var at = 0;
+        foreach (var run in logical)
+        {
+            starts.Add((run, at));
+            at += run.Text.Length;
+        }
+        var runs = BidiRuns.Reorder(starts, r => r.Run.Level);
         var placed = new List<PlacedRun>(runs.Count);
         float x = 0f, inkLeft = 0f, inkRight = 0f, inkTop = 0f, inkBottom = 0f;
         var widths = Array.Empty<float>();
         var bounds = Array.Empty<SKRect>();
 
-        foreach (var run in runs)
+        foreach (var (run, start) in runs)
         {
             var shaped = _shaper.Shape(run.Text, run.IsArabic, weight, run.IsArabic ? arabicSize : size, run.IsRightToLeft);
-            placed.Add(new PlacedRun(shaped, x));
+            placed.Add(new PlacedRun(shaped, x, start, run.Text.Length, run.IsRightToLeft));
 
             var count = shaped.Glyphs.Length;
             if (widths.Length < count)
@@ -244,7 +321,7 @@ public sealed class TextRasterizer
         return face.ContainsGlyph(char.ConvertToUtf32(text, index));
     }
 
-    private sealed record PlacedRun(ShapedRun Run, float X);
+    private sealed record PlacedRun(ShapedRun Run, float X, int Start, int Length, bool RightToLeft);
 
     private sealed record LineLayout(PlacedRun[] Runs, float Advance, float InkLeft, float InkRight, float Ascent, float Descent);
 

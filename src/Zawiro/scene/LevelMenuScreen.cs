@@ -28,10 +28,11 @@ public static class LevelMenuScreen
         var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         parts.Managers.RequireComponent<GameLevelInformations>().LevelMenu = new(Name, GameScene.ScreenCategory);
         var title = kit.Header(panel, "LevelMenuTitle");
-        LanguageButton(parts, panel);
-        CloudPopup.Build(parts, panel);
+        // The header's buttons in the order they stand, left to right, which is the order Tab visits them.
         SettingsPopup.Build(parts, panel);
         ReviewMenuButtons.Build(parts, panel);
+        CloudPopup.Build(parts, panel);
+        LanguageButton(parts, panel);
 
         var rows = (parts.LevelButtons.Count + PerRow - 1) / PerRow;
         var viewport = SceneKit.Add(panel, "Levels", Viewport);

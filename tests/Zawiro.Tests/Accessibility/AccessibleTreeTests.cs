@@ -218,6 +218,30 @@ public sealed class AccessibleTreeTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_name_the_screen_shows_as_text_gets_the_places_of_its_characters()
+    {
+        game.StartRealScene(WordLang.Eng);
+        game.ToLevelMenu();
+        // One box a character, each at its index: what the host would say of the label it is given.
+        var asked = new List<string>();
+        var tree = builder.Read(game.Engine, "Zawiro", (0, 0, 1280, 720), r => ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height),
+            (label, _) =>
+            {
+                asked.Add(label.text);
+                return [.. label.text.Select((_, i) => (i, 0, 1, 1))];
+            });
+
+        var title = Assert.Single(tree.Nodes.Values, n => n.Role == AccessibleRole.Label && n.Name == "Choose a level");
+        Assert.Equal("Choose a level".Length, title.CharacterBoxes!.Count);
+        var progress = Assert.Single(tree.Nodes.Values, n => n.Widget != null && n.Name == "Progress");
+        Assert.NotNull(progress.CharacterBoxes);
+        // A tile says "Level 2, locked" where it shows "2": its name has no places on the screen.
+        var tile = Assert.Single(tree.Nodes.Values, n => n.Name == "Level 2, locked");
+        Assert.Null(tile.CharacterBoxes);
+        Assert.DoesNotContain("Level 2, locked", asked);
+    }
+
+    [Fact]
     public void A_download_bar_on_a_tile_reads_its_value()
     {
         game.StartRealScene(WordLang.Eng);

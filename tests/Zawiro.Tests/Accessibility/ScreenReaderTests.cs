@@ -76,6 +76,18 @@ public sealed class ScreenReaderTests
         Assert.All(levels, l => Assert.Equal("list item", l[0].GetString()));
         Assert.Equal([texts["level1"], texts["level2"]], levels.Take(2).Select(l => l[1].GetString()));
 
+        // The level menu's title says where each of its characters is drawn, left to right inside its box.
+        var places = root.GetProperty("title_places");
+        int[] Box(JsonElement e) => [.. e.EnumerateArray().Select(v => v.GetInt32())];
+        var (box, whole) = (Box(places.GetProperty("box")), Box(places.GetProperty("range")));
+        var chars = places.GetProperty("chars").EnumerateArray().Select(Box).ToList();
+        Assert.Equal(texts["menu"].Length, chars.Count);
+        Assert.All(chars, c => Assert.True(c[2] > 0 && c[3] > 0 && c[0] >= box[0] && c[0] + c[2] <= box[0] + box[2] + 1 && c[1] >= box[1] - 1, $"{string.Join(',', c)} in {string.Join(',', box)}"));
+        Assert.True(chars.Zip(chars.Skip(1)).All(p => p.Second[0] >= p.First[0] + p.First[2] - 1), report);
+        Assert.Equal([chars[0][0], chars[0][1], chars[^1][0] + chars[^1][2] - chars[0][0]], whole.Take(3));
+        Assert.Equal(3, places.GetProperty("at_fourth").GetInt32());
+        Assert.Equal(-1, places.GetProperty("outside").GetInt32());
+
         var tabbed = root.GetProperty("tabbed").EnumerateArray().ToList();
         Assert.True(tabbed.Count >= 5, report);
         // Each Tab moved the focus to another widget, and the tree says so with its states.

@@ -71,6 +71,19 @@ def read_text(node):
     return {"text": whole, "count": text.characterCount, "runs": runs}
 
 
+def read_places(node):
+    """Where the Text interface says each character of a label is drawn, its whole range, and what lies at a character's middle."""
+    text = node.queryText()
+    count = text.characterCount
+    chars = [list(text.getCharacterExtents(i, pyatspi.DESKTOP_COORDS)) for i in range(count)]
+    x, y, w, h = chars[3]
+    return {"box": list(node.queryComponent().getExtents(pyatspi.DESKTOP_COORDS)),
+            "chars": chars,
+            "range": list(text.getRangeExtents(0, count, pyatspi.DESKTOP_COORDS)),
+            "at_fourth": text.getOffsetAtPoint(x + w // 2, y + h // 2, pyatspi.DESKTOP_COORDS),
+            "outside": text.getOffsetAtPoint(x, y - 500, pyatspi.DESKTOP_COORDS)}
+
+
 def main():
     game = app("Zawiro", 60)
     if not until(lambda: game.childCount > 0):
@@ -87,6 +100,7 @@ def main():
     report["menu"] = menu is not None
     report["continue_gone"] = until(lambda: find(game, pyatspi.ROLE_PUSH_BUTTON, texts["continue"]) is None) or False
     report["levels"] = until(lambda: [(i.getRoleName(), i.name) for i in find(game, pyatspi.ROLE_LIST, texts["menu"])][:5])
+    report["title_places"] = until(lambda: read_places(find(game, pyatspi.ROLE_LABEL, texts["menu"])))
     tabbed = []
     for _ in range(int(texts["tabs"])):
         subprocess.run(["xdotool", "key", "Tab"], check=True)

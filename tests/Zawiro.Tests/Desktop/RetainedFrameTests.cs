@@ -29,7 +29,7 @@ public sealed class RetainedFrameTests : IClassFixture<HiddenGlWindow>
     public sealed record Board(Scene Scene, SceneObject Word, SceneObject Card, SceneObject List);
 
     // Overlapping cards with shadows, an Arabic word with its marks, a picture, a scrolled list.
-    private static Board Build()
+    internal static Board Build()
     {
         var scene = new Scene();
         var canvas = scene.AddRoot(new SceneObject("Canvas", 0, 0, 1280, 720));

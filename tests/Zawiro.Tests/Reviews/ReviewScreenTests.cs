@@ -67,6 +67,23 @@ public sealed class ReviewScreenTests : IDisposable
         Assert.Equal($"Wrong. The answer is {translation}", said.Last().Text);
     }
 
+    [Theory]
+    [InlineData(0, new[] { "SettingsBtn", "StatsBtn", "CloudBtn", "LanguageBtn", "0" })]
+    [InlineData(6, new[] { "SettingsBtn", "ReviewBtn", "StatsBtn", "CloudBtn", "LanguageBtn", "0" })]
+    public void Tab_walks_the_level_menus_header_left_to_right_then_its_tiles(int due, string[] order)
+    {
+        LevelMenuWithAnswers(words: due, daysAgo: 5);
+        game.Frame();
+
+        var visited = new List<string>();
+        foreach (var _ in order)
+        {
+            Assert.True(game.Key(GameKey.Tab));
+            visited.Add(((Zawiro.Platform.Objects.Component)game.Engine.Input.Focused!).gameObject.name);
+        }
+        Assert.Equal(order, visited);
+    }
+
     [Fact]
     public void Due_words_open_a_session_in_which_a_missed_word_returns_and_a_summary_ends_it()
     {

@@ -90,6 +90,44 @@ public sealed class TextRasterizerTests(TextFixture text) : IClassFixture<TextFi
         Assert.True(Math.Abs(expected - actual) <= 2, $"{side}: the long line spans {first}, the short one {second}");
     }
 
+    [Theory]
+    [InlineData("Level ab\nMM", TextAlign.Left)]
+    [InlineData("Level ab\nMM", TextAlign.Right)]
+    [InlineData("مَرْحَبًا", TextAlign.Center)]
+    [InlineData("The word كِتَابْ means book", TextAlign.Center)]
+    public void Each_character_has_a_box_over_its_own_ink_in_reading_order(string line, TextAlign side)
+    {
+        var image = text.Rasterizer.Rasterize(line, FontWeight.Regular, 32, 0, 0, 0, 255, side);
+        var boxes = text.Rasterizer.CharacterBoxes(line, FontWeight.Regular, 32, side);
+
+        Assert.Equal(line.Length, boxes.Length);
+        for (var i = 0; i < line.Length; i++)
+        {
+            var (x, y, w, h) = boxes[i];
+            Assert.True(x >= 0 && y >= 0 && x + w <= image.Width + 0.5f && y + h <= image.Height + 0.5f, $"'{line[i]}' at {boxes[i]} outside {image.Width}x{image.Height}");
+            Assert.True(h > 0, $"'{line[i]}' has no height");
+            // A letter's box covers ink of its own; a line break is an empty box at its line's end.
+            if (char.IsLetter(line[i]) && !char.IsWhiteSpace(line[i]))
+                Assert.True(w > 0 && Ink(image).Any(p => p.X >= x && p.X < x + w && p.Y >= y && p.Y < y + h), $"'{line[i]}' at {boxes[i]} covers no ink");
+        }
+        // Latin letters read left to right, Arabic right to left, and a second line lies below the first.
+        if (ArabicLetters(line) is [var firstLetter, .., var lastLetter])
+            Assert.True(boxes[firstLetter].X > boxes[lastLetter].X, "the first Arabic letter stands left of the last");
+        if (line.StartsWith("Level", StringComparison.Ordinal) || line.StartsWith("The", StringComparison.Ordinal))
+            Assert.True(boxes[0].X < boxes[1].X && boxes[1].X < boxes[2].X, "Latin letters stand left to right");
+        if (line.Contains('\n'))
+        {
+            var second = line.IndexOf('\n') + 1;
+            Assert.True(boxes[second].Y >= boxes[0].Y + boxes[0].H - 1);
+            var (first, last) = side == TextAlign.Left ? (boxes[0].X, boxes[second].X) : (boxes[line.IndexOf('\n') - 1].X + boxes[line.IndexOf('\n') - 1].W, boxes[^1].X + boxes[^1].W);
+            Assert.True(Math.Abs(first - last) <= 3, $"{side}: the lines start at {first} and {last}");
+        }
+    }
+
+    /// <summary>The indices of a text's Arabic letters, in reading order.</summary>
+    private static int[] ArabicLetters(string line) =>
+        [.. Enumerable.Range(0, line.Length).Where(i => line[i] is >= '\u0621' and <= '\u064A')];
+
     private static (int Left, int Right) Span(IEnumerable<(int X, int Y)> ink)
     {
         var xs = ink.Select(p => p.X).ToArray();

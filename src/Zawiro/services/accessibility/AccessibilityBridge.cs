@@ -1,4 +1,5 @@
 using Zawiro.Platform;
+using System.Text;
 using Tmds.DBus.Protocol;
 
 namespace Zawiro.Services.Accessibility;
@@ -50,6 +51,9 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
     public Func<(int X, int Y, int W, int H)> Window { get; set; } = () => (0, 0, 1280, 720);
 
     public Func<RectLayout, (int X, int Y, int W, int H)> ToScreen { get; set; } = r => ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+
+    /// <summary>Where each character of a label is drawn on the screen, set by the host that draws it; null where none can say.</summary>
+    public Func<TextLabel, RectLayout, IReadOnlyList<(int X, int Y, int W, int H)>?>? TextGeometry { get; set; }
 
     /// <summary>The desktop's wish for a screen reader, read once as the bridge starts; the bridge never sets it.</summary>
     public bool ScreenReaderEnabled { get; private set; }
@@ -206,7 +210,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
 
     private AccessibleTree Read(long afterFrame)
     {
-        var now = builder.Read(engine, title, Window(), ToScreen);
+        var now = builder.Read(engine, title, Window(), ToScreen, TextGeometry);
         tree = now;
         Volatile.Write(ref readAfterFrame, afterFrame);
         return now;
@@ -536,7 +540,7 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
                 Reply(context, "b", (ref MessageWriter w) => w.WriteBool(pressable));
                 return;
             }
-            case (Atspi + "Text", _, _) when node.HasText && AnswerText(context, node.Name, member, signature):
+            case (Atspi + "Text", _, _) when node.HasText && (AnswerText(context, node.Name, member, signature) || AnswerTextPlaces(context, snapshot, node, member, signature)):
                 return;
             case ("org.freedesktop.DBus.Introspectable", "Introspect", ""):
                 Reply(context, "s", (ref MessageWriter w) => w.WriteString("<node/>"));
@@ -604,6 +608,110 @@ public sealed class AccessibilityBridge : IDisposable, IPathMethodHandler
         }
         return false;
     }
+
+    /// <summary>
+    /// The Text interface's geometry: where a character or a range is drawn and which character lies
+    /// at a point. A name the screen does not show as text (a tile's "Level 3, locked") answers with its
+    /// widget's box. False for a call it does not know.
+    /// </summary>
+    private static bool AnswerTextPlaces(MethodContext context, AccessibleTree snapshot, AccessibleNode node, string member, string signature)
+    {
+        var reader = context.Request.GetBodyReader();
+        switch (member, signature)
+        {
+            case ("GetCharacterExtents", "iu"):
+            {
+                var offset = reader.ReadInt32();
+                var box = RangeBox(node, offset, offset + 1);
+                WriteBox(context, InCoordinates(snapshot, box, reader.ReadUInt32()));
+                return true;
+            }
+            case ("GetRangeExtents", "iiu"):
+            {
+                var (start, end) = (reader.ReadInt32(), reader.ReadInt32());
+                var box = RangeBox(node, Math.Min(start, end), Math.Max(start, end));
+                WriteBox(context, InCoordinates(snapshot, box, reader.ReadUInt32()));
+                return true;
+            }
+            case ("GetOffsetAtPoint", "iiu"):
+            {
+                var (x, y) = (reader.ReadInt32(), reader.ReadInt32());
+                var (dx, dy) = reader.ReadUInt32() == 1 ? Frame(snapshot) : (0, 0);
+                var offset = OffsetAt(node, x + dx, y + dy);
+                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(offset));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The box around the characters from <paramref name="start"/> to <paramref name="end"/> (in characters); empty outside the text.</summary>
+    private static (int X, int Y, int W, int H) RangeBox(AccessibleNode node, int start, int end)
+    {
+        var length = ReaderText.Length(node.Name);
+        (start, end) = (Math.Max(start, 0), Math.Min(end, length));
+        if (start >= end)
+            return (0, 0, 0, 0);
+        if (node.CharacterBoxes is not { } boxes)
+            return node.Extents;
+        var (left, top, right, bottom) = (int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+        foreach (var (index, _) in Characters(node.Name).Skip(start).Take(end - start))
+        {
+            // A character the label does not draw has no box.
+            if (index >= boxes.Count || boxes[index] == default)
+                continue;
+            var b = boxes[index];
+            (left, top, right, bottom) = (Math.Min(left, b.X), Math.Min(top, b.Y), Math.Max(right, b.X + b.W), Math.Max(bottom, b.Y + b.H));
+        }
+        return left == int.MaxValue ? (0, 0, 0, 0) : (left, top, right - left, bottom - top);
+    }
+
+    /// <summary>The character (counted in characters) drawn at a point on the screen; -1 where none is.</summary>
+    private static int OffsetAt(AccessibleNode node, int x, int y)
+    {
+        if (node.CharacterBoxes is not { } boxes)
+        {
+            var (nx, ny, nw, nh) = node.Extents;
+            return x >= nx && y >= ny && x < nx + nw && y < ny + nh && node.Name.Length > 0 ? 0 : -1;
+        }
+        var offset = 0;
+        foreach (var (index, _) in Characters(node.Name))
+        {
+            if (index < boxes.Count && boxes[index] is var (bx, by, bw, bh) && bw > 0 && x >= bx && y >= by && x < bx + bw && y < by + bh)
+                return offset;
+            offset++;
+        }
+        return -1;
+    }
+
+    /// <summary>Each character of a text (a code point, as a reader counts them) with its first UTF-16 index.</summary>
+    private static IEnumerable<(int Index, Rune Rune)> Characters(string text)
+    {
+        var index = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            yield return (index, rune);
+            index += rune.Utf16SequenceLength;
+        }
+    }
+
+    /// <summary>A box in screen coordinates (0), window coordinates (1, from the frame) or the parent's (2, as given).</summary>
+    private static (int X, int Y, int W, int H) InCoordinates(AccessibleTree snapshot, (int X, int Y, int W, int H) box, uint coords)
+    {
+        if (coords != 1 || box.W == 0 && box.H == 0)
+            return box;
+        var (fx, fy) = Frame(snapshot);
+        return (box.X - fx, box.Y - fy, box.W, box.H);
+    }
+
+    private static void WriteBox(MethodContext context, (int X, int Y, int W, int H) box) =>
+        Reply(context, "iiii", (ref MessageWriter w) =>
+        {
+            w.WriteInt32(box.X);
+            w.WriteInt32(box.Y);
+            w.WriteInt32(box.W);
+            w.WriteInt32(box.H);
+        });
 
     private static void WriteLanguage(ref MessageWriter writer, bool arabic)
     {

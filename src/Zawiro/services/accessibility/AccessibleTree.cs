@@ -21,6 +21,9 @@ public sealed record AccessibleNode(int Id, int Parent, AccessibleRole Role, str
     /// <summary>A bar's value between 0 and 1; null for everything else.</summary>
     public double? Value { get; init; }
 
+    /// <summary>Where each UTF-16 character of its name is drawn on the screen, for a name that is text the screen shows; null for one it does not.</summary>
+    public IReadOnlyList<(int X, int Y, int W, int H)>? CharacterBoxes { get; init; }
+
     public bool Has(AccessibleState state) => (States & (1UL << (int)state)) != 0;
 }
 
@@ -110,7 +113,9 @@ public sealed class AccessibleTree
     public static AccessibleTree Builder() => new();
 
     /// <summary>Reads the scene as it shows now, in a window at <paramref name="frameBox"/>. <paramref name="toScreen"/> turns a canvas rectangle into the screen's pixels.</summary>
-    public AccessibleTree Read(Engine engine, string title, (int X, int Y, int W, int H) frameBox, Func<RectLayout, (int X, int Y, int W, int H)> toScreen)
+    /// <param name="characters">Where each character of a label's text is drawn on the screen, from the label and its box; null where the host cannot say.</param>
+    public AccessibleTree Read(Engine engine, string title, (int X, int Y, int W, int H) frameBox, Func<RectLayout, (int X, int Y, int W, int H)> toScreen,
+        Func<TextLabel, RectLayout, IReadOnlyList<(int X, int Y, int W, int H)>?>? characters = null)
     {
         var nodes = new Dictionary<int, AccessibleNode>();
         nodes[RootId] = new AccessibleNode(RootId, -1, AccessibleRole.Application, title, 0, (0, 0, 0, 0));
@@ -126,7 +131,7 @@ public sealed class AccessibleTree
         var seen = new HashSet<object>();
         // The node each object of this reading became: its children's nodes hang under it.
         var nodeOf = new Dictionary<SceneObject, int>();
-        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false, string description = "")
+        void Add(object key, SceneObject obj, AccessibleRole role, string name, ulong states, IPressable? widget = null, double? value = null, bool text = false, string description = "", TextLabel? shown = null)
         {
             var id = IdOf(key, seen);
             var parent = Enclosing(obj, nodeOf);
@@ -137,6 +142,8 @@ public sealed class AccessibleTree
                 HasText = text || role == AccessibleRole.Label || IsArabic(name),
                 Value = value,
                 Description = description,
+                // Only a name the screen shows as it is has places for its characters.
+                CharacterBoxes = shown != null && shown.text == name ? characters?.Invoke(shown, shown.gameObject.WorldRect) : null,
             };
             nodes[parent].Children.Add(id);
             nodeOf.TryAdd(obj, id);
@@ -189,14 +196,15 @@ public sealed class AccessibleTree
                 // A button named by its first label says the rest as its description (an activity's hint).
                 var description = widget is Button button && info?.Name == null && button.SpokenName == null ? MoreLabelsOf(obj, name) : "";
                 // A name the game makes for a reader (a tile, a card) is read as text too: it says what the widget shows.
-                Add(widget, obj, role, name, states, widget, text: info?.Name != null, description: description);
+                var label = obj.GetComponentsInChildren<TextLabel>().FirstOrDefault(l => l.enabled && l.gameObject.activeInHierarchy);
+                Add(widget, obj, role, name, states, widget, text: info?.Name != null, description: description, shown: label);
                 if (widget == focusedWidget)
                     focused = nodeOf[obj];
             }
             // What a screen says in words and no widget carries (a title, the quiz's question, a popup's message).
             foreach (var label in obj.Components.OfType<TextLabel>())
                 if (label.enabled && !string.IsNullOrWhiteSpace(label.text) && !InsideWidget(obj) && info?.Role != ReaderRole.Caption)
-                    Add(label, obj, AccessibleRole.Label, label.text, Shown);
+                    Add(label, obj, AccessibleRole.Label, label.text, Shown, shown: label);
         }
         nodes[StatusId] = new AccessibleNode(StatusId, FrameId, AccessibleRole.StatusBar, engine.Services.Announcer.Status, Shown, (frameBox.X, frameBox.Y, 0, 0)) { HasText = true };
         nodes[FrameId].Children.Add(StatusId);
