@@ -323,6 +323,8 @@ public sealed class DesktopHost
             services.LaunchedFrom(new LocalNotification { Body = body });
         if (options.Verbose)
             services.Log.ConsoleLevel = LogLevel.Info;
+        // Nothing in this process reads the lines back; the file has them.
+        services.Log.KeepsLines = false;
         // A gamepad, where one is connected, rumbles when the game asks for a vibration.
         services.Vibration.Vibrated += () =>
         {

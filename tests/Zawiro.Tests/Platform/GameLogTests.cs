@@ -1,3 +1,5 @@
+using Zawiro.Tests.TestSupport;
+
 namespace Zawiro.Tests.Platform;
 
 public sealed class GameLogTests
@@ -30,5 +32,29 @@ public sealed class GameLogTests
         Assert.Equal(GameLog.MaxLinesKept, lines.Count);
         Assert.Equal("line 7", lines[0].Text);
         Assert.Equal($"line {GameLog.MaxLinesKept + 6}", lines[^1].Text);
+    }
+
+    [Fact]
+    public void A_log_that_keeps_no_lines_still_writes_every_one_to_its_file()
+    {
+        var folder = HeadlessGame.NewDataPath();
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "Zawiro.log");
+        using (var log = new GameLog(path, echoToConsole: false))
+        {
+            log.Info("before");
+            log.KeepsLines = false;
+            Assert.Empty(log.Lines);
+            for (var i = 0; i < 3; i++)
+                log.Detail($"Saving ...{new string('x', 100_000)}");
+            log.Warning("after");
+            Assert.Empty(log.Lines);
+            Assert.False(log.Contains("after"));
+        }
+        var written = File.ReadAllLines(path);
+        Assert.Equal(5, written.Length);
+        Assert.EndsWith("before", written[0]);
+        Assert.EndsWith("after", written[^1]);
+        Directory.Delete(folder, true);
     }
 }

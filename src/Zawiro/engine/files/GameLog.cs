@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Zawiro.Platform.Files;
 
 /// <summary>
-/// The game's log: the console, a log file in the data directory, and the lines kept for tests to read.
+/// The game's log: the console, a log file in the data directory, and the lines kept for tests to read
+/// (<see cref="KeepsLines"/>).
 /// It never throws: a log file that cannot be written (a full disk, a folder gone read-only) is given up,
 /// said once on the console, and the lines stay in memory.
 /// </summary>
@@ -99,6 +100,30 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether lines are kept in memory for a reader in this process (the tests, a headless game).
+    /// The window's game has none: its file and console have every line, and a long session's log
+    /// would otherwise hold megabytes of saves written whole.
+    /// </summary>
+    public bool KeepsLines
+    {
+        get => keepsLines;
+        set
+        {
+            lock (lines)
+            {
+                keepsLines = value;
+                if (!value)
+                {
+                    lines.Clear();
+                    charsKept = 0;
+                }
+            }
+        }
+    }
+
+    private bool keepsLines = true;
+
     public IReadOnlyList<LogLine> Lines
     {
         get
@@ -124,12 +149,15 @@ public sealed class GameLog : IDisposable
     {
         lock (lines)
         {
-            lines.Add(new LogLine(level, text));
-            charsKept += text.Length;
-            var dropped = 0;
-            while (dropped < lines.Count - 1 && (lines.Count - dropped > MaxLinesKept || charsKept > MaxCharsKept))
-                charsKept -= lines[dropped++].Text.Length;
-            lines.RemoveRange(0, dropped);
+            if (keepsLines)
+            {
+                lines.Add(new LogLine(level, text));
+                charsKept += text.Length;
+                var dropped = 0;
+                while (dropped < lines.Count - 1 && (lines.Count - dropped > MaxLinesKept || charsKept > MaxCharsKept))
+                    charsKept -= lines[dropped++].Text.Length;
+                lines.RemoveRange(0, dropped);
+            }
             // Wall time on purpose: a log line says when it was written.
             var stamped = $"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level,-7} {text}";
             if (echo && toConsole && level >= ConsoleLevel)
