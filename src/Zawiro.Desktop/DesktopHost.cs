@@ -49,6 +49,9 @@ public sealed class DesktopHost
         // other thread runs, since setenv beside a getenv of another thread is unsafe. A value the
         // learner set stands.
         NativeEnvironment.SetIfUnset("GALLIVM_PERF", "nopt");
+        // The window's input method compiles the Compose table; from the second start on it maps the one it kept.
+        if (ComposeCache.Prepare() is { } compose)
+            NativeEnvironment.SetIfUnset(ComposeCache.Variable, compose);
         var building = Task.Run(() => Build(buildScene));
         OpenWindow();
         bench?.Mark("window open");
@@ -76,15 +79,13 @@ public sealed class DesktopHost
         var framesInARow = 0;
         var housekeeping = new QuietHousekeeping(SoundTime, services.Log,
             () => $"text textures {QuietHousekeeping.Mib(texts.Bytes)} ({texts.Count}), recordings {QuietHousekeeping.Mib(device?.DecodedBytes ?? 0)}");
-        using var watch = RawInputWatch.Open();
-        if (options.BenchSound && watch != null && device != null)
-            (watch.KeyPressTimes, device.Plays) = ([], []);
+        // The raw input watch and the accessibility bus are joined once the first picture is up, which needs neither.
+        RawInputWatch? watch = null;
         var rawInput = new RawInput();
         var missedClicks = new MissedClicks();
         var script = steps != null ? new ScriptRunner(steps, engine) : null;
         var pacing = new FramePacing(options.Fast);
-        // Screen readers: only where the session runs an accessibility bus, found off the main thread.
-        var accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log), renderer);
+        Accessibility? accessibility = null;
         try
         {
             var woken = false;
@@ -156,7 +157,7 @@ public sealed class DesktopHost
                     Raylib.PollInputEvents();
                 }
                 framesInARow++;
-                accessibility.Refresh(t);
+                accessibility?.Refresh(t);
                 texts.Trim(SoundTime());
                 device?.Trim();
                 engine.EndOfFrame();
@@ -164,6 +165,11 @@ public sealed class DesktopHost
                 {
                     bench?.FirstFrame();
                     services.HoldReminderTimer = false;
+                    watch = RawInputWatch.Open();
+                    if (options.BenchSound && watch != null && device != null)
+                        (watch.KeyPressTimes, device.Plays) = ([], []);
+                    // Screen readers: only where the session runs an accessibility bus, found off the main thread.
+                    accessibility = new Accessibility(AccessibilityBridge.StartAsync(engine, "Zawiro", services.Log), renderer);
                 }
                 // Nothing moves: a moment when heap work goes unseen.
                 housekeeping.EndOfFrame(engine.IsSettled);
@@ -185,7 +191,7 @@ public sealed class DesktopHost
                             if (texts.ReleaseIdle(SoundTime()) > 0 || device?.DecodedBytes < decoded)
                                 housekeeping.Released();
                             housekeeping.Waiting();
-                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility.JustJoined
+                            return bench?.Poll(scriptDone) == true || !engine.IsSettled || stop.Requested || accessibility?.JustJoined == true
                                    || (sounding && device?.IsPlaying != true);
                         }))
                         break;
@@ -215,10 +221,11 @@ public sealed class DesktopHost
             shapesTexture.Unload();
             faces.Dispose();
             device?.Dispose();
-            accessibility.Dispose();
+            accessibility?.Dispose();
             services.Dispose();
             services.Log.Dispose();
             Raylib.CloseWindow();
+            watch?.Dispose();
         }
         return 0;
     }

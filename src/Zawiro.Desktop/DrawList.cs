@@ -1,9 +1,10 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Zawiro.Desktop;
 
 /// <summary>A frame's draws in order, recorded by the scene renderer and drawn whole or only where they meet a region.</summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     private readonly List<DrawCommand> commands = [];
 
@@ -55,9 +56,17 @@ public sealed class DrawList
     /// </summary>
     public void Execute(PixelRect? within)
     {
+        var target = Viewport();
+        var area = within ?? target;
+        var first = LeadingFills(area);
+        if (first > 1)
+            FillWithComposite(first, area, target.Height);
+        else
+            first = 0;
         PixelRect? scissor = null;
-        foreach (var command in commands)
+        for (var i = first; i < commands.Count; i++)
         {
+            var command = commands[i];
             var clip = command.Clip;
             if (within is { } region)
             {
@@ -79,4 +88,55 @@ public sealed class DrawList
         if (scissor != null)
             Raylib.EndScissorMode();
     }
+
+    /// <summary>
+    /// How many plain fills, the first of them opaque, begin the list and each cover the whole
+    /// area: the canvas under a screen that fades.
+    /// </summary>
+    private int LeadingFills(PixelRect area)
+    {
+        var count = 0;
+        while (count < commands.Count && commands[count] is { Kind: DrawKind.Rectangle } fill
+               && (count > 0 || fill.Tint.A == 255) && (fill.Clip == null || fill.Clip.Value.Intersect(area) == area)
+               && fill.Destination.X <= area.X && fill.Destination.Y <= area.Y
+               && fill.Destination.X + fill.Destination.Width >= area.Right && fill.Destination.Y + fill.Destination.Height >= area.Bottom)
+            count++;
+        return count;
+    }
+
+    /// <summary>
+    /// Paints the area once with the colour the first <paramref name="fills"/> leave where they
+    /// all overlap, instead of blending each over the whole area: the renderer blends them over one
+    /// pixel and the colour is read back, so it is the very colour drawing them whole gives.
+    /// </summary>
+    private unsafe void FillWithComposite(int fills, PixelRect area, int targetHeight)
+    {
+        Raylib.BeginScissorMode(area.X, area.Y, 1, 1);
+        for (var i = 0; i < fills; i++)
+            commands[i].Execute();
+        Raylib.EndScissorMode();
+        var pixel = stackalloc byte[4];
+        // GL counts rows from the bottom of the framebuffer.
+        ReadPixels(area.X, targetHeight - 1 - area.Y, 1, 1, Rgba, UnsignedByte, pixel);
+        Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, new Color(pixel[0], pixel[1], pixel[2], (byte)255));
+    }
+
+    /// <summary>
+    /// What is drawn into, the window or a target, as raylib sets the viewport to it whenever it
+    /// changes (its own count of the framebuffer's size stays at the last target's).
+    /// </summary>
+    private static unsafe PixelRect Viewport()
+    {
+        var viewport = stackalloc int[4];
+        GetIntegerv(ViewportParameter, viewport);
+        return new PixelRect(0, 0, viewport[2], viewport[3]);
+    }
+
+    private const int Rgba = 0x1908, UnsignedByte = 0x1401, ViewportParameter = 0x0BA2;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static unsafe partial void GetIntegerv(int name, int* values);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
 }

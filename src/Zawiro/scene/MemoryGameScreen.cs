@@ -43,16 +43,16 @@ public static class MemoryGameScreen
         var panel = kit.Panel(parts.Screens, Name, Palette.Sand);
         kit.Header(panel, "MemoryGame");
         var levelText = kit.Label(panel.FindRequired("Header"), "levelText", LevelText, "", 28, Rgba.White, bold: true, align: TextAlign.Right);
+        // Built in the order they stand, left to right and top to bottom, which is the order Tab visits them.
         kit.HomeButton(panel);
-        kit.SoundToggle(panel, "MG_Toggle", SoundSwitch);
+        var arrow = new ButtonStyle(Palette.Card, Radius: 45);
+        var prev = kit.Button(panel, "Prev", Arrows.Cell(0), arrow, null, icon: "icon_prev");
 
         var grid = SceneKit.Add(panel, "WordsGrid", Board);
         var normal = kit.Picture("card_back") ?? new Picture("card_back", "", 1, 1);
         var pressed = kit.Picture("card_front") ?? new Picture("card_front", "", 1, 1);
         var template = CardTemplate(panel, normal);
 
-        var arrow = new ButtonStyle(Palette.Card, Radius: 45);
-        var prev = kit.Button(panel, "Prev", Arrows.Cell(0), arrow, null, icon: "icon_prev");
         var next = kit.Button(panel, "Next", Arrows.Cell(1), arrow, null, icon: "icon_next");
         prev.SpokenName = () => LocalizationManager.instance.GetWord("Previous");
         next.SpokenName = () => LocalizationManager.instance.GetWord("Next");
@@ -63,6 +63,7 @@ public static class MemoryGameScreen
         check.SetActive(false);
         var replay = kit.Button(panel, "replay", Replay, ButtonStyle.Action(26), "Replay", icon: "icon_loop");
         UIElement.On(replay.gameObject, "replay", Category);
+        kit.SoundToggle(panel, "MG_Toggle", SoundSwitch);
 
         var popup = Popups.Build(parts, SectionPopup, "SectionTitle", "NextSection",
             ("ConfirmNextSectionBtn", "Yes", Palette.Coral), ("CancelSectionBtn", "No", Palette.Teal));

@@ -36,11 +36,12 @@ public static class WordTeachingScreen
         var card = kit.Card(panel, "WordCard", WordCard);
         // The speaker is where a learner looks to hear the word: it plays it, as the word does, with the turtle's face.
         SceneActions.OnClick(kit.IconButton(card, "Speaker", Speaker, "icon_sound_on", "Play"), () => WordTeachingManager.Instance.PlaySound());
+        // The turtle beside the speaker comes next in Tab's order, as it stands.
+        var slow = kit.SlowButton(card, Slow);
         var position = kit.Label(card, "Position", Position, "", 28, Palette.Muted, bold: true, align: TextAlign.Right);
         var word = kit.Label(card, "Word", Word, "", ArabicSize, Palette.Ink);
         // The whole word is the replay button; Space presses it too.
         word.gameObject.AddComponent(new Button { Shortcut = GameKey.Space, RepeatsWord = true });
-        var slow = kit.SlowButton(card, Slow);
         var translation = kit.Label(card, "Traduction", Translation, "", TranslationSize, Palette.Teal, bold: true);
 
         var prev = ControlButton(kit, panel, "Prev", 0, "Previous", "icon_prev", GameKey.Left);

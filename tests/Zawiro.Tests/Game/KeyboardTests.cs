@@ -167,4 +167,22 @@ public sealed class KeyboardTests : IDisposable
         game.Step(0.3);
         Assert.True(Visible(opened.Length == 0 ? GameScene.MainMenu : GameScene.WordTeaching));
     }
+
+    [Theory]
+    [InlineData("WordReco", "Homebtn Speaker SlowBtn Word Loop Next")]
+    [InlineData("MemoryGame", "Homebtn Card0 Card1 Card2 Card3 Card4 Card5 Card6 Card7 Card8 Card9 Card10 Card11 Next MG_Toggle")]
+    [InlineData("SoundReco", "Homebtn ST_Toggle Play SlowBtn")]
+    public void Tab_visits_an_activitys_widgets_in_the_order_they_stand(string activity, string order)
+    {
+        Start();
+        Go("Lang", "0", activity);
+
+        var visited = new List<string>();
+        foreach (var _ in order.Split(' '))
+        {
+            Assert.True(game.Key(GameKey.Tab));
+            visited.Add(((Component)game.Engine.Input.Focused!).gameObject.name);
+        }
+        Assert.Equal(order, string.Join(' ', visited));
+    }
 }
