@@ -157,7 +157,7 @@ public static class LevelMenuScreen
     private static readonly Box ReminderBand = new(150, SceneKit.Height - 144, SceneKit.Width - 300, 132);
 
     // In the gap under the third row of tiles.
-    private static readonly Box DownloadBand = new(240, SceneKit.Height - 45, SceneKit.Width - 480, 40);
+    private static readonly Box DownloadBand = new(240, SceneKit.Height - 40, SceneKit.Width - 480, 36);
 
     /// <summary>Back one screen, to the languages, and Escape's: the flag of the language in force, or a globe when the flags are missing.</summary>
     private static void LanguageButton(ScreenParts parts, SceneObject panel)
