@@ -116,7 +116,10 @@ public sealed class DesktopHost
                 rawInput.Read(watch);
                 // Uncovered: what the window showed is gone, though the frame is the same.
                 if (rawInput.Exposed)
+                {
                     retained.Overdrawn();
+                    keptBackBuffer?.Overdrawn();
+                }
                 var missed = missedClicks.Frame(rawInput.Presses, rawInput.Releases, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
                 rawInput.Clear();
                 var clicked = false;
