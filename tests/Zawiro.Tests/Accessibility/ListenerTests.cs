@@ -60,8 +60,11 @@ public sealed class ListenerTests
                 lines.Add((json.RootElement.GetProperty("source").GetString(), json.RootElement.GetProperty("text").GetString()));
             }
             Assert.Equal([("frame", $"Right: {answer}"), ("frame", next)], lines);
-            // The monitor saw the two lines said to the reader, and not one of those said before it listened.
-            Assert.Equal(2, seen.Count(l => l.Contains("member=Announcement", StringComparison.Ordinal)));
+            // The monitor saw the two lines said to the reader, and not one of those said before it listened
+            // (its output reaches the test on its own pipe, maybe after the reader has heard them).
+            int Announcements() => seen.Count(l => l.Contains("member=Announcement", StringComparison.Ordinal));
+            await Until(() => Announcements() >= 2, "the monitor did not see the two lines the reader heard");
+            Assert.Equal(2, Announcements());
         }
         finally
         {
