@@ -5,12 +5,13 @@ using Zawiro.Tests.TestSupport;
 namespace Zawiro.Tests.Desktop;
 
 /// <summary>The real game's window, covered by another window and uncovered while it waits, shows the game again.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class UncoveredWindowTests(DesktopDisplay display)
+public sealed class UncoveredWindowTests
 {
     [Fact]
     public void A_waiting_window_that_was_covered_shows_the_game_again_once_uncovered()
     {
+        // A screen of its own: another test's window over the area would change its pixels too.
+        using var display = DesktopDisplay.WithScreen(1280, 720);
         var (before, after) = ((byte[]?)null, (byte[]?)null);
         var data = Path.Combine(Path.GetTempPath(), "zawiro-tests", "uncovered-" + Guid.NewGuid().ToString("N"));
         var run = DesktopRun.Run(display, ["--data-dir", data], whileRunning: game =>
