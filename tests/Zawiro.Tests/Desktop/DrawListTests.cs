@@ -111,14 +111,12 @@ public sealed class DrawListTests : IClassFixture<HiddenGlWindow>
         });
         if (!backBuffer)
             Raylib.UnloadRenderTexture(target);
-        var differing = new List<string>();
-        for (var i = 0; i < width * height; i++)
-            if ((listed[4 * i], listed[4 * i + 1], listed[4 * i + 2]) != (oneByOne[4 * i], oneByOne[4 * i + 1], oneByOne[4 * i + 2]))
-                differing.Add($"({i % width},{i / width}) {listed[4 * i]},{listed[4 * i + 1]},{listed[4 * i + 2]} against {oneByOne[4 * i]},{oneByOne[4 * i + 1]},{oneByOne[4 * i + 2]}");
+        var differing = XClient.Differing(listed, oneByOne, width, height);
         Assert.True(differing.Count == 0, $"{differing.Count} pixels differ: {string.Join("; ", differing.Take(5))}");
     });
 
-    private static byte[] Pixels(Raylib_cs.Image image, int width, int height)
+    /// <summary>An image's red, green and blue a pixel, and one unused byte, top row first.</summary>
+    internal static byte[] Pixels(Raylib_cs.Image image, int width, int height)
     {
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)

@@ -53,7 +53,7 @@ public sealed class KeptBackBufferTests : IClassFixture<HiddenGlWindow>
         kept.Overdrawn();
         var whole = Frame(kept, renderer.Record(board.Scene, t), width, height);
         Assert.Null(kept.LastRedrawn);
-        var differing = Differing(part, whole, width, height);
+        var differing = XClient.Differing(part, whole, width, height);
         Assert.True(differing.Count == 0, $"{change}: {differing.Count} pixels differ: {string.Join("; ", differing.Take(5))}");
     });
 
@@ -75,8 +75,13 @@ public sealed class KeptBackBufferTests : IClassFixture<HiddenGlWindow>
             board.Card.Layout = board.Card.Layout with { Y = 480 };
             var back = Frame(kept, renderer.Record(board.Scene, t), width, height);
             Assert.True(kept.LastRedrawn > 0);
-            var shown = WindowPixels(width, height);
-            var differing = Differing(shown, back, width, height);
+            // The copy went over the GL context's own connection: done there before the window is read.
+            XSync(glXGetCurrentDisplay(), 0);
+            using var x = new XClient(displayName);
+            var shown = x.PixelsOf(Environment.ProcessId);
+            Assert.NotNull(shown);
+            Assert.Equal((width, height), (shown.Value.Width, shown.Value.Height));
+            var differing = XClient.Differing(shown.Value.Pixels, back, width, height);
             Assert.True(differing.Count == 0, $"{differing.Count} pixels of the window differ from the back buffer: {string.Join("; ", differing.Take(5))}");
         }
         finally
@@ -120,15 +125,8 @@ public sealed class KeptBackBufferTests : IClassFixture<HiddenGlWindow>
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var pixels = new byte[width * height * 4];
-            for (var y = 0; y < height; y++)
-                for (var x = 0; x < width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    (pixels[4 * (y * width + x)], pixels[4 * (y * width + x) + 1], pixels[4 * (y * width + x) + 2]) = (c.R, c.G, c.B);
-                }
             kept.Present();
-            return pixels;
+            return DrawListTests.Pixels(image, width, height);
         }
         finally
         {
@@ -136,130 +134,9 @@ public sealed class KeptBackBufferTests : IClassFixture<HiddenGlWindow>
         }
     }
 
-    private static List<string> Differing(byte[] a, byte[] b, int width, int height)
-    {
-        var differing = new List<string>();
-        for (var i = 0; i < width * height; i++)
-            if ((a[4 * i], a[4 * i + 1], a[4 * i + 2]) != (b[4 * i], b[4 * i + 1], b[4 * i + 2]))
-                differing.Add($"({i % width},{i / width}) {a[4 * i]},{a[4 * i + 1]},{a[4 * i + 2]} against {b[4 * i]},{b[4 * i + 1]},{b[4 * i + 2]}");
-        return differing;
-    }
-
-    /// <summary>What the X server shows in this process's window (found by its process id), read on a connection of the test's own.</summary>
-    private byte[] WindowPixels(int width, int height)
-    {
-        // The copy went over the GL context's own connection: done there before the window is read.
-        XSync(glXGetCurrentDisplay(), 0);
-        var display = XOpenDisplay(displayName);
-        Assert.NotEqual(0, display);
-        try
-        {
-            var window = WindowOf(display, Environment.ProcessId);
-            var image = XGetImage(display, window, 0, 0, (uint)width, (uint)height, ~0UL, 2);
-            Assert.NotEqual(0, image);
-            try
-            {
-                var pixels = new byte[width * height * 4];
-                for (var y = 0; y < height; y++)
-                    for (var x = 0; x < width; x++)
-                    {
-                        var p = XGetPixel(image, x, y);
-                        (pixels[4 * (y * width + x)], pixels[4 * (y * width + x) + 1], pixels[4 * (y * width + x) + 2]) = ((byte)(p >> 16), (byte)(p >> 8), (byte)p);
-                    }
-                return pixels;
-            }
-            finally
-            {
-                XDestroyImage(image);
-            }
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
-    private static nuint WindowOf(nint display, int pid)
-    {
-        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-        XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var child = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (XGetWindowProperty(display, child, pidAtom, 0, 1, 0, 6, out _, out var format, out var items, out _, out var value) == 0 && value != 0)
-                {
-                    var owner = format == 32 && items == 1 ? Marshal.ReadInt32(value) : -1;
-                    XFree(value);
-                    if (owner == pid && XGetWindowAttributes(display, child, out var attributes) != 0 && attributes.MapState == 2)
-                        return child;
-                }
-            }
-        }
-        finally
-        {
-            if (children != 0)
-                XFree(children);
-        }
-        throw new InvalidOperationException($"no window of process {pid} is on screen");
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct WindowAttributes
-    {
-        public int X, Y, Width, Height, BorderWidth, Depth;
-        public nint Visual;
-        public nuint Root;
-        public int Class, BitGravity, WinGravity, BackingStore;
-        public nuint BackingPlanes, BackingPixel;
-        public int SaveUnder;
-        public nuint Colormap;
-        public int MapInstalled, MapState;
-        public nint AllEventMasks, YourEventMask, DoNotPropagateMask;
-        public int OverrideRedirect;
-        public nint Screen;
-    }
-
-    private const string X11 = "libX11.so.6";
-
     [DllImport("libGL.so.1")]
     private static extern nint glXGetCurrentDisplay();
 
-    [DllImport(X11)]
-    private static extern nint XOpenDisplay(string name);
-
-    [DllImport(X11)]
-    private static extern int XCloseDisplay(nint display);
-
-    [DllImport(X11)]
+    [DllImport("libX11.so.6")]
     private static extern int XSync(nint display, int discard);
-
-    [DllImport(X11)]
-    private static extern nuint XDefaultRootWindow(nint display);
-
-    [DllImport(X11)]
-    private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [DllImport(X11)]
-    private static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
-
-    [DllImport(X11)]
-    private static extern int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
-        out nuint actualType, out int format, out nuint items, out nuint bytesAfter, out nint value);
-
-    [DllImport(X11)]
-    private static extern int XGetWindowAttributes(nint display, nuint window, out WindowAttributes attributes);
-
-    [DllImport(X11)]
-    private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planes, int format);
-
-    [DllImport(X11)]
-    private static extern nuint XGetPixel(nint image, int x, int y);
-
-    [DllImport(X11)]
-    private static extern int XDestroyImage(nint image);
-
-    [DllImport(X11)]
-    private static extern int XFree(nint data);
 }

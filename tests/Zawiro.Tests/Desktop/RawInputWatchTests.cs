@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Zawiro.Desktop;
 using Zawiro.Tests.TestSupport;
 
@@ -42,62 +41,5 @@ public sealed class RawInputWatchTests(DesktopDisplay display)
         // Told once: nothing more comes without another change.
         watch.Sync();
         Assert.False(watch.Drain().Exposed);
-    }
-
-    /// <summary>A client of its own with plain windows.</summary>
-    private sealed class XClient : IDisposable
-    {
-        private readonly nint display;
-
-        public XClient(string name)
-        {
-            display = XOpenDisplay(name);
-            Assert.NotEqual(0, display);
-        }
-
-        public nuint Window(int x, int y, int width, int height) =>
-            XCreateSimpleWindow(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, 0, 0, 0x336699);
-
-        public void SetPid(nuint window, int pid) =>
-            XChangeProperty(display, window, XInternAtom(display, "_NET_WM_PID", 0), 6, 32, 0, [pid], 1);
-
-        public void Map(nuint window) => XMapWindow(display, window);
-
-        public void Unmap(nuint window) => XUnmapWindow(display, window);
-
-        public void Sync() => XSync(display, 0);
-
-        public void Dispose() => XCloseDisplay(display);
-
-        private const string X11 = "libX11.so.6";
-
-        [DllImport(X11)]
-        private static extern nint XOpenDisplay(string name);
-
-        [DllImport(X11)]
-        private static extern int XCloseDisplay(nint display);
-
-        [DllImport(X11)]
-        private static extern nuint XDefaultRootWindow(nint display);
-
-        [DllImport(X11)]
-        private static extern nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border,
-            nuint borderColour, nuint background);
-
-        [DllImport(X11)]
-        private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-        // Format 32 is passed as longs.
-        [DllImport(X11)]
-        private static extern int XChangeProperty(nint display, nuint window, nuint property, nuint type, int format, int mode, long[] data, int count);
-
-        [DllImport(X11)]
-        private static extern int XMapWindow(nint display, nuint window);
-
-        [DllImport(X11)]
-        private static extern int XUnmapWindow(nint display, nuint window);
-
-        [DllImport(X11)]
-        private static extern int XSync(nint display, int discard);
     }
 }
