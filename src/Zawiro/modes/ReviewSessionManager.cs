@@ -252,7 +252,7 @@ public sealed class ReviewSessionManager : Behaviour
                 label.text = order[i].wordTxt;
         }
         var hard = engine.Services.Reviews.MemoryOf(key)?.IsHard == true;
-        HardCard?.SetActive(hard);
+        ShowHardCard(hard);
         if (hard)
         {
             // Its teaching card first: the learner sees and hears it, then is asked.
@@ -267,12 +267,20 @@ public sealed class ReviewSessionManager : Behaviour
         PlayWord();
     }
 
+    /// <summary>The card stands where the answers stand; they come back when it goes.</summary>
+    private void ShowHardCard(bool shown)
+    {
+        HardCard?.SetActive(shown);
+        foreach (var choice in Choices)
+            choice.gameObject.SetActive(!shown);
+    }
+
     private void SpeakChoices() => SpokenAnswers.Choices(engine, shown.Select(w => w?.wordTxt ?? ""));
 
     /// <summary>The teaching card of a hard word has been seen: now the question.</summary>
     public void CardSeen()
     {
-        HardCard?.SetActive(false);
+        ShowHardCard(false);
         if (asked != null && !answered)
         {
             SpeakChoices();

@@ -15,11 +15,12 @@ public static class ReviewScreen
     private static readonly Box SlowButton = new(716, 40, 72, 72);
     private static readonly Box PlayedWord = new(290, 142, 700, 80);
     private static readonly Grid Answers = new(360, 232, 1, 560, 114, 0, 12);
-    private static readonly Box CardBox = new(240, 40, 800, 520);
-    private static readonly Box CardHint = new(40, 30, 720, 60);
-    private static readonly Box CardArabic = new(40, 120, 720, 140);
-    private static readonly Box CardTranslation = new(40, 270, 720, 80);
-    private static readonly Box CardOk = new(280, 390, 240, 90);
+    // Below the counter and the play buttons, which stay in sight and at hand above it.
+    private static readonly Box CardBox = new(240, 140, 800, 440);
+    private static readonly Box CardHint = new(40, 24, 720, 56);
+    private static readonly Box CardArabic = new(40, 90, 720, 130);
+    private static readonly Box CardTranslation = new(40, 222, 720, 70);
+    private static readonly Box CardOk = new(280, 316, 240, 90);
     private static readonly Box SummaryLine = new(40, 100, 520, 50);
     private static readonly Box NextDueLine = new(40, 150, 520, 60);
 
@@ -55,7 +56,7 @@ public static class ReviewScreen
         }
         var played = kit.Label(board, "ReviewWord", PlayedWord, "", QuizFeedback.ArabicSize, Palette.Ink);
 
-        // A hard word's teaching card covers the answers until the learner has seen it; closing stays at hand.
+        // A hard word's teaching card takes the answers' place until the learner has seen it; closing stays at hand.
         var card = kit.Card(panel, "ReviewCard", CardBox with { Y = CardBox.Y + SceneKit.HeaderHeight });
         kit.Text(card, "Hint", CardHint, "ReviewHardWord", 26, Palette.Rose, bold: true);
         var arabic = kit.Label(card, "Arabic", CardArabic, "", 72, Palette.Ink);

@@ -162,9 +162,22 @@ public sealed class ReviewScreenTests : IDisposable
         Assert.Equal(hard, Session.Asked!.Key);
         Assert.True(game.Engine.Scene.Find("ReviewCard")!.activeInHierarchy);
         Assert.Equal(ArabicTextShaper.Fix(Session.Asked.Arabic.wordTxt), Label("Arabic"));
+        // Nothing of the question peeks out from under the card's edge; the play buttons stay clear of it.
+        var card = game.Engine.Scene.Find("ReviewCard")!.WorldRect;
+        var board = game.Engine.Scene.Find(GameScene.Review)!.FindRequired("Board");
+        foreach (var drawn in board.SelfAndDescendants().Where(o => o.activeInHierarchy
+                     && (o.GetComponent<Image>() != null || o.GetComponent<TextLabel>() is { text.Length: > 0 })))
+        {
+            var rect = drawn.WorldRect;
+            var covered = rect.Intersect(card);
+            Assert.True(covered.Width * covered.Height == 0 || (covered.Width == rect.Width && covered.Height == rect.Height), $"{drawn.name} {rect} half under the card {card}");
+        }
+        Assert.True(game.Engine.Scene.Find("ReviewPlay")!.RequireComponent<Button>().CanPress);
+        Assert.True(card.Y + card.Height <= SceneKit.Height);
         game.Press("ReviewCardOk");
         game.Step(0.1);
         Assert.False(game.Engine.Scene.Find("ReviewCard")!.activeInHierarchy);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(game.Engine.Scene.Find($"ReviewChoice{i}")!.RequireComponent<Button>().CanPress));
         var before = Reviews.Recorded;
         AnswerCurrent(right: true);
         Assert.Equal(before + 1, Reviews.Recorded);
