@@ -612,8 +612,8 @@ public sealed class DesktopHost
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Letterbox);
-            kept.Overdrawn();
             Raylib.EndDrawing();
+            kept.Swapped(width, height);
             return FrameEnd.Swapped;
         }
         presented.CopyFrom(renderer.Record(engine.Scene, t));
@@ -621,9 +621,18 @@ public sealed class DesktopHost
         presented.AddRange(RecordOverlay(engine, renderer, gui, t, mouse, clicked));
         if (script?.ScreenshotRequest == null && kept.Shows(presented))
             return FrameEnd.NotDrawn;
+        var swap = kept.NeedsSwap(width, height);
         Raylib.BeginDrawing();
         kept.Draw(presented, Letterbox, width, height);
         bench?.PixelsDone(whole: kept.LastRedrawn == null);
+        if (swap)
+        {
+            // A resized window: swapped once, so the next frame has a back buffer of its size.
+            TakeScreenshot(script, Raylib.EndDrawing);
+            Raylib.EndDrawing();
+            kept.Swapped(width, height);
+            return FrameEnd.Swapped;
+        }
         // The screenshot reads the back buffer, which holds the whole frame.
         TakeScreenshot(script, kept.Present);
         kept.Present();

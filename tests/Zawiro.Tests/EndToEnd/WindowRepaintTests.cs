@@ -3,7 +3,7 @@ using Zawiro.Tests.TestSupport;
 
 namespace Zawiro.Tests.EndToEnd;
 
-/// <summary>What the game's window shows, read from the X server, against the frame the game drew.</summary>
+/// <summary>What the game's window shows, read from the X server, against the frame the game drew (its screenshot, read from its back buffer).</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class WindowRepaintTests(DesktopDisplay display)
 {
@@ -23,13 +23,7 @@ public sealed class WindowRepaintTests(DesktopDisplay display)
             {
                 var frame = WaitFor(() => File.Exists(drawn) ? SKBitmap.Decode(drawn) : null, process, "the memory screen was never drawn");
                 using var x = new XClient(display.Name);
-                var expected = new byte[frame.Width * frame.Height * 4];
-                for (var row = 0; row < frame.Height; row++)
-                    for (var column = 0; column < frame.Width; column++)
-                    {
-                        var c = frame.GetPixel(column, row);
-                        (expected[4 * (row * frame.Width + column)], expected[4 * (row * frame.Width + column) + 1], expected[4 * (row * frame.Width + column) + 2]) = (c.Red, c.Green, c.Blue);
-                    }
+                var expected = Pixels(frame);
                 Shows(x, process, expected, frame.Width, frame.Height, "after the card turned");
                 // No compositor keeps the window's pixels: a window over it and gone leaves the game to draw them again.
                 x.CoverAndUncover(frame.Width / 4, frame.Height / 4, frame.Width / 2, frame.Height / 2);
@@ -42,6 +36,45 @@ public sealed class WindowRepaintTests(DesktopDisplay display)
         });
 
         Assert.True(run.ExitCode == 0, run.Errors);
+    }
+
+    [Fact]
+    public void A_resized_window_shows_the_frame_drawn_at_its_new_size()
+    {
+        var dir = HeadlessGame.NewDataPath();
+        var drawn = Path.Combine(dir, "resized.png");
+        Directory.CreateDirectory(dir);
+        File.WriteAllLines(Path.Combine(dir, "steps.script"), ["wait 4", $"screenshot {drawn}", "wait 600"]);
+
+        var run = DesktopRun.Run(display, ["--data-dir", dir, "--script", Path.Combine(dir, "steps.script")], whileRunning: process =>
+        {
+            try
+            {
+                using var x = new XClient(display.Name);
+                WaitFor(() => x.Resize(process.Id, 960, 540) ? "" : null, process, "the game's window never showed");
+                var frame = WaitFor(() => File.Exists(drawn) ? SKBitmap.Decode(drawn) : null, process, "the screenshot was never taken");
+                Assert.True((frame.Width, frame.Height) == (960, 540), $"the screenshot was taken at {frame.Width}x{frame.Height}, before the window was resized");
+                Shows(x, process, Pixels(frame), frame.Width, frame.Height, "after the resize");
+            }
+            finally
+            {
+                kill(process.Id, 15);
+            }
+        });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+    }
+
+    private static byte[] Pixels(SKBitmap frame)
+    {
+        var pixels = new byte[frame.Width * frame.Height * 4];
+        for (var row = 0; row < frame.Height; row++)
+            for (var column = 0; column < frame.Width; column++)
+            {
+                var c = frame.GetPixel(column, row);
+                (pixels[4 * (row * frame.Width + column)], pixels[4 * (row * frame.Width + column) + 1], pixels[4 * (row * frame.Width + column) + 2]) = (c.Red, c.Green, c.Blue);
+            }
+        return pixels;
     }
 
     /// <summary>Waits until the window shows the expected pixels, as a frame drawn a moment later may make it.</summary>

@@ -29,6 +29,16 @@ public sealed class XClient : IDisposable
 
     public void Sync() => XSync(display, 0);
 
+    /// <summary>Resizes the window of <paramref name="pid"/> as a window manager would; false while it has none.</summary>
+    public bool Resize(int pid, int width, int height)
+    {
+        if (WindowOf(pid) is not { } window)
+            return false;
+        XResizeWindow(display, window, (uint)width, (uint)height);
+        Sync();
+        return true;
+    }
+
     /// <summary>The pixels of the window of <paramref name="pid"/> on screen; null while it has none.</summary>
     public (byte[] Pixels, int Width, int Height)? PixelsOf(int pid)
     {
@@ -169,6 +179,9 @@ public sealed class XClient : IDisposable
 
     [DllImport(X11)]
     private static extern int XUnmapWindow(nint display, nuint window);
+
+    [DllImport(X11)]
+    private static extern int XResizeWindow(nint display, nuint window, uint width, uint height);
 
     [DllImport(X11)]
     private static extern int XDestroyWindow(nint display, nuint window);
