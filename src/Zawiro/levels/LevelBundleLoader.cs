@@ -33,6 +33,9 @@ public sealed class LevelBundleLoader : Behaviour
     /// <summary>The level menu's line that says a download of an open level is under way or failed; its parent shows only then.</summary>
     public TextLabel? StatusLine { get; set; }
 
+    /// <summary>A band of the level menu in the line's place: the line waits while it shows.</summary>
+    public PanelId? StatusLineCoveredBy { get; set; }
+
     /// <summary>The requests under way, by level number.</summary>
     public IReadOnlyDictionary<int, WebRequest> Pending => inFlight;
 
@@ -139,6 +142,8 @@ public sealed class LevelBundleLoader : Behaviour
                 if (buttons[i].Unlocked)
                     (downloading, missing) = (downloading || IsFetching(i + 1), missing || failed.Contains(i + 1));
         var key = downloading ? "Downloading" : missing ? "DownloadFailed" : null;
+        if (StatusLineCoveredBy is { } cover && engine.UI.IsVisible(cover))
+            key = null;
         StatusLine.gameObject.Parent?.SetActive(key != null);
         if (key == null)
             return;

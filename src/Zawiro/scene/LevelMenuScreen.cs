@@ -92,7 +92,9 @@ public static class LevelMenuScreen
         band.AddComponent(new Image { color = Palette.Teal, CornerRadius = DownloadBand.H / 2 });
         var line = parts.Kit.Label(band, "Text", new Box(24, 0, DownloadBand.W - 48, DownloadBand.H), "", 22, Rgba.White, bold: true);
         band.SetActive(false);
-        parts.Managers.RequireComponent<LevelBundleLoader>().StatusLine = line;
+        var loader = parts.Managers.RequireComponent<LevelBundleLoader>();
+        loader.StatusLine = line;
+        loader.StatusLineCoveredBy = new(myNotificationManager.AnnouncementPopup, "Popups");
     }
 
     /// <summary>

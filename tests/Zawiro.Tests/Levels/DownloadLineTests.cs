@@ -1,6 +1,7 @@
 using Zawiro.Game;
 using Zawiro.Levels;
 using Zawiro.Platform;
+using Zawiro.Reminders;
 using Zawiro.Save;
 using Zawiro.Tests.TestSupport;
 
@@ -32,6 +33,12 @@ public sealed class DownloadLineTests
         var loader = LevelBundleLoader.Instance;
         game.Frame();
         Assert.True(loader.IsFetching(11));
+        // On the first visit the reminders' band stands in the line's place: the line waits until it is gone.
+        Assert.True(game.Engine.UI.IsVisible(myNotificationManager.AnnouncementPopup, "Popups"));
+        Assert.False(Band(game).activeInHierarchy);
+        game.Press("RemindersOk");
+        game.Step(HeadlessGame.ScreenChange);
+        game.Frame();
         Assert.True(Band(game).activeInHierarchy);
         Assert.Equal(downloading, Line(game));
 
