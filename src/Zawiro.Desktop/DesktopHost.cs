@@ -619,20 +619,20 @@ public sealed class DesktopHost
         presented.CopyFrom(renderer.Record(engine.Scene, t));
         // The focus ring and the diagnostic panels lie in the back buffer too: they are part of what changes.
         presented.AddRange(RecordOverlay(engine, renderer, gui, t, mouse, clicked));
-        if (script?.ScreenshotRequest == null && kept.Shows(presented))
+        if (script?.ScreenshotRequest == null && kept.Shows(presented, width, height))
             return FrameEnd.NotDrawn;
-        var swap = kept.NeedsSwap(width, height);
+        if (kept.NeedsSwap(width, height))
+        {
+            // A resized window: its back buffer takes the new size only at a swap, so one swap first
+            // (what it shows is drawn over at once), then this frame whole into a buffer of its size.
+            // A frame left swapped would stay shifted while the game waits.
+            Raylib.ClearBackground(Letterbox);
+            Raylib.SwapScreenBuffer();
+            kept.Swapped(width, height);
+        }
         Raylib.BeginDrawing();
         kept.Draw(presented, Letterbox, width, height);
         bench?.PixelsDone(whole: kept.LastRedrawn == null);
-        if (swap)
-        {
-            // A resized window: swapped once, so the next frame has a back buffer of its size.
-            TakeScreenshot(script, Raylib.EndDrawing);
-            Raylib.EndDrawing();
-            kept.Swapped(width, height);
-            return FrameEnd.Swapped;
-        }
         // The screenshot reads the back buffer, which holds the whole frame.
         TakeScreenshot(script, kept.Present);
         kept.Present();

@@ -66,10 +66,10 @@ public sealed partial class KeptBackBuffer
                              || renderer.StartsWith("Software Rasterizer", StringComparison.Ordinal));
 
     /// <summary>
-    /// Whether the window already shows this frame (the overlay drawn over it included): then there
-    /// is nothing to draw, let alone to copy.
+    /// Whether the window already shows this frame (the overlay drawn over it included) at this
+    /// size: then there is nothing to draw, let alone to copy.
     /// </summary>
-    public bool Shows(DrawList frame) => shown && last.SameAs(frame);
+    public bool Shows(DrawList frame, int width, int height) => shown && size == (width, height) && bufferSize == size && last.SameAs(frame);
 
     /// <summary>The back buffer or the window lost the last frame (a minimised window's clear, an uncovered window): the next is drawn whole.</summary>
     public void Overdrawn() => holdsLast = shown = false;

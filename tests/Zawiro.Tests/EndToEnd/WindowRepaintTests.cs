@@ -39,22 +39,32 @@ public sealed class WindowRepaintTests(DesktopDisplay display)
     }
 
     [Fact]
-    public void A_resized_window_shows_the_frame_drawn_at_its_new_size()
+    public void A_window_resized_while_it_waits_shows_the_frame_drawn_at_its_new_size()
     {
         var dir = HeadlessGame.NewDataPath();
         var drawn = Path.Combine(dir, "resized.png");
         Directory.CreateDirectory(dir);
-        File.WriteAllLines(Path.Combine(dir, "steps.script"), ["wait 4", $"screenshot {drawn}", "wait 600"]);
+        // The memory screen, resized while it waits; the screenshot comes long after, since it draws
+        // a frame of its own, which must not be what puts the window right.
+        File.WriteAllLines(Path.Combine(dir, "steps.script"),
+            ["wait 0.2", "click Lang", "wait 0.4", "click 0", "wait 0.4", "click MemoryGame", "wait 8", $"screenshot {drawn}", "wait 600"]);
 
         var run = DesktopRun.Run(display, ["--data-dir", dir, "--script", Path.Combine(dir, "steps.script")], whileRunning: process =>
         {
             try
             {
                 using var x = new XClient(display.Name);
-                WaitFor(() => x.Resize(process.Id, 960, 540) ? "" : null, process, "the game's window never showed");
+                // Resized once the memory screen is drawn and the game waits, as a learner would.
+                x.MovePointer(640, 380);
+                Thread.Sleep(1500);
+                WaitFor(() => x.StillPixelsOf(process.Id, 1280, 720), process, "the game's window never settled");
+                Assert.True(x.Resize(process.Id, 900, 520));
+                var shown = WaitFor(() => x.StillPixelsOf(process.Id, 900, 520), process, "the window never settled at its new size");
+                Assert.False(File.Exists(drawn), "the screenshot came before the resized window settled: the machine was too slow to tell");
                 var frame = WaitFor(() => File.Exists(drawn) ? SKBitmap.Decode(drawn) : null, process, "the screenshot was never taken");
-                Assert.True((frame.Width, frame.Height) == (960, 540), $"the screenshot was taken at {frame.Width}x{frame.Height}, before the window was resized");
-                Shows(x, process, Pixels(frame), frame.Width, frame.Height, "after the resize");
+                Assert.True((frame.Width, frame.Height) == (900, 520), $"the screenshot was taken at {frame.Width}x{frame.Height}");
+                var differing = XClient.Differing(shown, Pixels(frame), frame.Width, frame.Height);
+                Assert.True(differing.Count == 0, $"{differing.Count} pixels of the resized window differ from the frame drawn: {string.Join("; ", differing.Take(5))}");
             }
             finally
             {

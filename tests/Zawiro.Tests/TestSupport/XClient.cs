@@ -66,6 +66,27 @@ public sealed class XClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// The pixels of the window of <paramref name="pid"/> once it has that size, something drawn
+    /// (a window not drawn yet is black) and two readings 300 ms apart agree; null until then.
+    /// </summary>
+    public byte[]? StillPixelsOf(int pid, int width, int height)
+    {
+        if (PixelsOf(pid) is not { } first || (first.Width, first.Height) != (width, height) || !first.Pixels.Any(b => b != 0))
+            return null;
+        Thread.Sleep(300);
+        return PixelsOf(pid) is { } second && (second.Width, second.Height) == (width, height) && second.Pixels.AsSpan().SequenceEqual(first.Pixels)
+            ? second.Pixels
+            : null;
+    }
+
+    /// <summary>Moves the pointer to a place on the screen.</summary>
+    public void MovePointer(int x, int y)
+    {
+        XWarpPointer(display, 0, XDefaultRootWindow(display), 0, 0, 0, 0, x, y);
+        Sync();
+    }
+
     /// <summary>Maps a plain window over the given rectangle, then takes it away.</summary>
     public void CoverAndUncover(int x, int y, int width, int height)
     {
@@ -179,6 +200,9 @@ public sealed class XClient : IDisposable
 
     [DllImport(X11)]
     private static extern int XUnmapWindow(nint display, nuint window);
+
+    [DllImport(X11)]
+    private static extern int XWarpPointer(nint display, nuint from, nuint to, int fromX, int fromY, uint fromWidth, uint fromHeight, int x, int y);
 
     [DllImport(X11)]
     private static extern int XResizeWindow(nint display, nuint window, uint width, uint height);
