@@ -62,7 +62,7 @@ REQUIRED_INTERFACE_KEYS = [
     "RemindersHint", "RemindersOnTitle", "RemindersOnText", "FeedbackSounds",
     # the review and the statistics
     "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewMoreToday", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
-    "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsLevels",
+    "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsKnownOne", "StatsKnownNone", "StatsLevels",
     "StatsPerDay", "StatsRetention", "StatsTitle", "StatsNothingYet", "RemindReview",
     # what a screen reader is told
     "SaidRight", "SaidWrong", "SaidChoice", "SaidUnlocked",

@@ -612,15 +612,24 @@ public sealed class DesktopHost
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Letterbox);
-            kept.Overdrawn();
             Raylib.EndDrawing();
+            kept.Swapped(width, height);
             return FrameEnd.Swapped;
         }
         presented.CopyFrom(renderer.Record(engine.Scene, t));
         // The focus ring and the diagnostic panels lie in the back buffer too: they are part of what changes.
         presented.AddRange(RecordOverlay(engine, renderer, gui, t, mouse, clicked));
-        if (script?.ScreenshotRequest == null && kept.Shows(presented))
+        if (script?.ScreenshotRequest == null && kept.Shows(presented, width, height))
             return FrameEnd.NotDrawn;
+        if (kept.NeedsSwap(width, height))
+        {
+            // A resized window: its back buffer takes the new size only at a swap, so one swap first
+            // (what it shows is drawn over at once), then this frame whole into a buffer of its size.
+            // A frame left swapped would stay shifted while the game waits.
+            Raylib.ClearBackground(Letterbox);
+            Raylib.SwapScreenBuffer();
+            kept.Swapped(width, height);
+        }
         Raylib.BeginDrawing();
         kept.Draw(presented, Letterbox, width, height);
         bench?.PixelsDone(whole: kept.LastRedrawn == null);

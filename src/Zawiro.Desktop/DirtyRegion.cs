@@ -58,7 +58,8 @@ public static class DirtyRegion
         return merged;
     }
 
-    private static List<PixelRect> Merge(IEnumerable<PixelRect> rects)
+    /// <summary>The rectangles with every pair that overlaps or lies near joined: none of those kept overlaps another.</summary>
+    internal static List<PixelRect> Merge(IEnumerable<PixelRect> rects)
     {
         var merged = new List<PixelRect>();
         foreach (var rect in rects)

@@ -59,7 +59,10 @@ public sealed partial class DrawList
         var target = Viewport();
         var area = within ?? target;
         var first = LeadingFills(area);
-        if (first > 1)
+        var (cover, beneath) = first > 0 ? CoverOverFew(first, area) : (-1, null);
+        if (beneath != null)
+            FillWithComposites(first, cover, beneath, area, target.Height);
+        else if (first > 1)
             FillWithComposite(first, area, target.Height);
         else
             first = 0;
@@ -67,6 +70,20 @@ public sealed partial class DrawList
         for (var i = first; i < commands.Count; i++)
         {
             var command = commands[i];
+            if (i == cover && beneath != null)
+            {
+                // Only where the draws before it lie: elsewhere the fills painted its colour already.
+                if (scissor != null)
+                    Raylib.EndScissorMode();
+                scissor = null;
+                foreach (var r in beneath)
+                {
+                    Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                    command.Execute();
+                    Raylib.EndScissorMode();
+                }
+                continue;
+            }
             var clip = command.Clip;
             if (within is { } region)
             {
@@ -96,12 +113,86 @@ public sealed partial class DrawList
     private int LeadingFills(PixelRect area)
     {
         var count = 0;
-        while (count < commands.Count && commands[count] is { Kind: DrawKind.Rectangle } fill
-               && (count > 0 || fill.Tint.A == 255) && (fill.Clip == null || fill.Clip.Value.Intersect(area) == area)
-               && fill.Destination.X <= area.X && fill.Destination.Y <= area.Y
-               && fill.Destination.X + fill.Destination.Width >= area.Right && fill.Destination.Y + fill.Destination.Height >= area.Bottom)
+        while (count < commands.Count && Covers(commands[count], area) && (count > 0 || commands[count].Tint.A == 255))
             count++;
         return count;
+    }
+
+    /// <summary>
+    /// The next plain fill after the leading ones that covers the whole area too (the incoming
+    /// screen's panel over the outgoing screen), with the few rectangles the draws between them
+    /// reach; none when there is no such fill, or when those draws reach most of the area.
+    /// </summary>
+    private (int Cover, List<PixelRect>? Beneath) CoverOverFew(int first, PixelRect area)
+    {
+        var cover = first;
+        while (cover < commands.Count && !Covers(commands[cover], area))
+            cover++;
+        if (cover == commands.Count || cover == first)
+            return (-1, null);
+        var reached = new List<PixelRect>();
+        for (var i = first; i < cover; i++)
+            if (commands[i].Bounds?.Intersect(area) is { } r)
+                reached.Add(r);
+        var beneath = DirtyRegion.Merge(reached);
+        if (beneath.Count > DirtyRegion.MostRectangles)
+            beneath = [beneath.Aggregate((a, b) => a.Union(b))];
+        // Past most of the area the second readback and the clipped draws cost more than they save.
+        return beneath.Sum(r => r.Area) * 10 > area.Area * 8 ? (-1, null) : (cover, beneath);
+    }
+
+    private static bool Covers(DrawCommand fill, PixelRect area) =>
+        fill.Kind == DrawKind.Rectangle && (fill.Clip == null || fill.Clip.Value.Intersect(area) == area)
+        && fill.Destination.X <= area.X && fill.Destination.Y <= area.Y
+        && fill.Destination.X + fill.Destination.Width >= area.Right && fill.Destination.Y + fill.Destination.Height >= area.Bottom;
+
+    /// <summary>
+    /// Paints the area once: beneath the draws between the leading fills and the covering one with
+    /// the colour the leading fills blend to, and everywhere else with the colour the covering fill
+    /// blends to over them, as nothing else reaches there before it.
+    /// </summary>
+    private unsafe void FillWithComposites(int fills, int cover, List<PixelRect> beneath, PixelRect area, int targetHeight)
+    {
+        Raylib.BeginScissorMode(area.X, area.Y, 1, 1);
+        for (var i = 0; i < fills; i++)
+            commands[i].Execute();
+        Raylib.EndScissorMode();
+        var under = ReadPixel(area.X, targetHeight - 1 - area.Y);
+        Raylib.BeginScissorMode(area.X, area.Y, 1, 1);
+        commands[cover].Execute();
+        Raylib.EndScissorMode();
+        var over = ReadPixel(area.X, targetHeight - 1 - area.Y);
+        foreach (var r in Outside(area, beneath))
+            Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, over);
+        foreach (var r in beneath)
+            Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, under);
+    }
+
+    /// <summary>The area less the rectangles (which overlap neither each other nor its edge), as rectangles in bands.</summary>
+    internal static IEnumerable<PixelRect> Outside(PixelRect area, List<PixelRect> holes)
+    {
+        var edges = holes.SelectMany(h => new[] { h.Y, h.Bottom }).Append(area.Y).Append(area.Bottom)
+            .Where(y => y >= area.Y && y <= area.Bottom).Distinct().Order().ToList();
+        for (var band = 0; band + 1 < edges.Count; band++)
+        {
+            var (top, bottom) = (edges[band], edges[band + 1]);
+            var x = area.X;
+            foreach (var hole in holes.Where(h => h.Y <= top && h.Bottom >= bottom).OrderBy(h => h.X))
+            {
+                if (hole.X > x)
+                    yield return new PixelRect(x, top, hole.X - x, bottom - top);
+                x = Math.Max(x, hole.Right);
+            }
+            if (x < area.Right)
+                yield return new PixelRect(x, top, area.Right - x, bottom - top);
+        }
+    }
+
+    private static unsafe Color ReadPixel(int x, int y)
+    {
+        var pixel = stackalloc byte[4];
+        ReadPixels(x, y, 1, 1, Rgba, UnsignedByte, pixel);
+        return new Color(pixel[0], pixel[1], pixel[2], (byte)255);
     }
 
     /// <summary>
@@ -109,16 +200,14 @@ public sealed partial class DrawList
     /// all overlap, instead of blending each over the whole area: the renderer blends them over one
     /// pixel and the colour is read back, so it is the very colour drawing them whole gives.
     /// </summary>
-    private unsafe void FillWithComposite(int fills, PixelRect area, int targetHeight)
+    private void FillWithComposite(int fills, PixelRect area, int targetHeight)
     {
         Raylib.BeginScissorMode(area.X, area.Y, 1, 1);
         for (var i = 0; i < fills; i++)
             commands[i].Execute();
         Raylib.EndScissorMode();
-        var pixel = stackalloc byte[4];
         // GL counts rows from the bottom of the framebuffer.
-        ReadPixels(area.X, targetHeight - 1 - area.Y, 1, 1, Rgba, UnsignedByte, pixel);
-        Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, new Color(pixel[0], pixel[1], pixel[2], (byte)255));
+        Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ReadPixel(area.X, targetHeight - 1 - area.Y));
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ public sealed partial class KeptBackBuffer
     private List<PixelRect>? drawn;
     private bool holdsLast, shown;
     private (int Width, int Height) size;
+    // The back buffer's own size: the driver gives it the window's new size only at a swap.
+    private (int Width, int Height)? bufferSize;
 
     private unsafe KeptBackBuffer(nint display, nint drawable, nint copy)
     {
@@ -64,13 +66,26 @@ public sealed partial class KeptBackBuffer
                              || renderer.StartsWith("Software Rasterizer", StringComparison.Ordinal));
 
     /// <summary>
-    /// Whether the window already shows this frame (the overlay drawn over it included): then there
-    /// is nothing to draw, let alone to copy.
+    /// Whether the window already shows this frame (the overlay drawn over it included) at this
+    /// size: then there is nothing to draw, let alone to copy.
     /// </summary>
-    public bool Shows(DrawList frame) => shown && last.SameAs(frame);
+    public bool Shows(DrawList frame, int width, int height) => shown && size == (width, height) && bufferSize == size && last.SameAs(frame);
 
     /// <summary>The back buffer or the window lost the last frame (a minimised window's clear, an uncovered window): the next is drawn whole.</summary>
     public void Overdrawn() => holdsLast = shown = false;
+
+    /// <summary>
+    /// Whether a frame of this size must be swapped instead of copied: the window changed size, and
+    /// the back buffer keeps its old size until a swap, so a copy would put its rows out of place.
+    /// </summary>
+    public bool NeedsSwap(int width, int height) => bufferSize is { } buffer && buffer != (width, height);
+
+    /// <summary>The frame was swapped: the back buffer has the window's size now, and what it holds is undefined.</summary>
+    public void Swapped(int width, int height)
+    {
+        bufferSize = (width, height);
+        Overdrawn();
+    }
 
     /// <summary>
     /// Draws a frame into the back buffer (after raylib's BeginDrawing): only where it differs from
@@ -80,6 +95,7 @@ public sealed partial class KeptBackBuffer
     {
         drawn = holdsLast && size == (width, height) ? DirtyRegion.Between(last, frame, width, height) : null;
         size = (width, height);
+        bufferSize ??= size;
         if (drawn == null)
         {
             Raylib.ClearBackground(background);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Zawiro.Game;
+using Zawiro.Lang;
 using Zawiro.Platform;
 using Zawiro.Services.Web;
 
@@ -28,6 +29,9 @@ public sealed class LevelBundleLoader : Behaviour
         get => InstanceSlot.Value!;
         private set => InstanceSlot.Value = value;
     }
+
+    /// <summary>The level menu's line that says a download of an open level is under way or failed; its parent shows only then.</summary>
+    public TextLabel? StatusLine { get; set; }
 
     /// <summary>The requests under way, by level number.</summary>
     public IReadOnlyDictionary<int, WebRequest> Pending => inFlight;
@@ -84,6 +88,8 @@ public sealed class LevelBundleLoader : Behaviour
         finally
         {
             inFlight.Remove(levelnum);
+            // The level menu's bar and line follow the outcome on the next frame.
+            engine.WantNextFrame();
         }
         if (request.error != null)
         {
@@ -102,6 +108,7 @@ public sealed class LevelBundleLoader : Behaviour
         finally
         {
             reading.Remove(levelnum);
+            engine.WantNextFrame();
         }
         LevelBundle bundle;
         try
@@ -121,6 +128,33 @@ public sealed class LevelBundleLoader : Behaviour
         failed.Remove(levelnum);
     }
 
+    private void ShowStatus(List<LevelButtonScript> buttons)
+    {
+        if (StatusLine == null)
+            return;
+        // Only the levels the learner can open.
+        var (downloading, missing) = (false, false);
+        if (inFlight.Count + reading.Count + failed.Count > 0)
+            for (var i = 10; i < buttons.Count; i++)
+                if (buttons[i].Unlocked)
+                    (downloading, missing) = (downloading || IsFetching(i + 1), missing || failed.Contains(i + 1));
+        var key = downloading ? "Downloading" : missing ? "DownloadFailed" : null;
+        StatusLine.gameObject.Parent?.SetActive(key != null);
+        if (key == null)
+            return;
+        string text;
+        try
+        {
+            text = LocalizationManager.instance.GetWord(key);
+        }
+        catch (KeyNotFoundException)
+        {
+            text = "";
+        }
+        if (StatusLine.text != text)
+            StatusLine.text = text;
+    }
+
     /// <summary>The keys of a level's 24 words, as the word resources give them.</summary>
     private static string[] WordKeysOf(int levelnum)
     {
@@ -137,6 +171,7 @@ public sealed class LevelBundleLoader : Behaviour
         var buttons = _GameManager.Instance?.LevelBtnList;
         if (buttons == null)
             return;
+        ShowStatus(buttons);
         for (var i = 10; i < buttons.Count; i++)
         {
             var bar = buttons[i].downloadProgress;

@@ -383,8 +383,11 @@ public sealed class SoundRecoManager : Behaviour
         // A replayed level unlocks nothing new: only a next level still locked is told as unlocked.
         var levels = _GameManager.Instance.LevelBtnList;
         var nextWasLocked = LevelIndex + 1 < levels.Count && !levels[LevelIndex + 1].Unlocked;
-        if (handler.LastUnlockedLevel < LevelIndex)
-            handler.LastUnlockedLevel = LevelIndex;
+        // The level now open is the one reached: the cloud carries only this number, so another
+        // computer opens that level too, whether or not the learner moves on to it from here.
+        var reached = Math.Min(LevelIndex + 1, levels.Count - 1);
+        if (handler.LastUnlockedLevel < reached)
+            handler.LastUnlockedLevel = reached;
         engine.UI.Show(UnlockedPopup);
         answered.Clear();
         // A level without words behind its tile is no next level: the learner has finished every level there is.

@@ -81,7 +81,18 @@ public static class LevelMenuScreen
             row => ForTilesOf(row, scripts.Length, i => HideTile(scripts[i])));
         panel.AddComponent(new FurthestOpenLevel { tiles = scripts });
         ReminderBanner(parts, panel);
+        DownloadLine(parts, panel);
         return panel;
+    }
+
+    /// <summary>Says that a level's recordings are on their way, or that they did not come and a press on its tile tries again.</summary>
+    private static void DownloadLine(ScreenParts parts, SceneObject panel)
+    {
+        var band = SceneKit.Add(panel, "DownloadLine", DownloadBand);
+        band.AddComponent(new Image { color = Palette.Teal, CornerRadius = DownloadBand.H / 2 });
+        var line = parts.Kit.Label(band, "Text", new Box(24, 0, DownloadBand.W - 48, DownloadBand.H), "", 22, Rgba.White, bold: true);
+        band.SetActive(false);
+        parts.Managers.RequireComponent<LevelBundleLoader>().StatusLine = line;
     }
 
     /// <summary>
@@ -144,6 +155,9 @@ public static class LevelMenuScreen
     }
 
     private static readonly Box ReminderBand = new(150, SceneKit.Height - 144, SceneKit.Width - 300, 132);
+
+    // In the gap under the third row of tiles.
+    private static readonly Box DownloadBand = new(240, SceneKit.Height - 40, SceneKit.Width - 480, 36);
 
     /// <summary>Back one screen, to the languages, and Escape's: the flag of the language in force, or a globe when the flags are missing.</summary>
     private static void LanguageButton(ScreenParts parts, SceneObject panel)

@@ -40,7 +40,12 @@ public sealed class StatisticsView : Behaviour
         var today = DateOnly.FromDateTime(engine.Services.LocalClock.Now);
         WordsKnown = reviews.Memories.Sum(m => m.RecallAt(now, reviews.Scheduler));
         if (known != null)
-            known.text = string.Format(CultureInfo.InvariantCulture, Text("StatsKnown", "{0}"), (int)Math.Round(WordsKnown));
+        {
+            var words = (int)Math.Round(WordsKnown);
+            // Before the first answer there is nothing to count yet, and one word is not "words".
+            var line = reviews.Memories.Count == 0 ? "StatsKnownNone" : words == 1 ? "StatsKnownOne" : "StatsKnown";
+            known.text = string.Format(CultureInfo.InvariantCulture, Text(line, "{0}"), words);
+        }
         DrawLevels(reviews, now);
         Days = null;
         perDayNothing?.SetActive(false);

@@ -105,15 +105,19 @@ public sealed class KeptBackBufferTests : IClassFixture<HiddenGlWindow>
         Raylib.BeginDrawing();
         kept.Draw(frame, Letterbox, width, height);
         // Drawn, but not at the window until it is copied there.
-        Assert.False(kept.Shows(frame));
+        Assert.False(kept.Shows(frame, width, height));
         kept.Present();
-        Assert.True(kept.Shows(renderer.Record(board.Scene, t)));
+        Assert.True(kept.Shows(renderer.Record(board.Scene, t), width, height));
         board.Card.RequireComponent<Zawiro.Platform.Widgets.Image>().color = Zawiro.Platform.Objects.Rgba.FromHex("#D1495B");
-        Assert.False(kept.Shows(renderer.Record(board.Scene, t)));
+        Assert.False(kept.Shows(renderer.Record(board.Scene, t), width, height));
         kept.Present();
         // Lost by the window (uncovered) or the back buffer (a clear): drawn again, whole.
         kept.Overdrawn();
-        Assert.False(kept.Shows(frame));
+        Assert.False(kept.Shows(frame, width, height));
+        kept.Draw(frame, Letterbox, width, height);
+        kept.Present();
+        // The same draws at another window size are another frame.
+        Assert.False(kept.Shows(frame, width - 100, height));
     });
 
     /// <summary>Draws a frame through the kept back buffer and copies it to the window; the back buffer's pixels, top row first.</summary>

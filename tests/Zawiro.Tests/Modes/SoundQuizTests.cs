@@ -250,10 +250,11 @@ public sealed class SoundQuizTests : IDisposable
         Assert.True(Shown("Unlocked popup"));
         Assert.Empty(Level(2).SR_completedWord);
         Assert.True(Level(2).isSRCompleted);
-        Assert.Equal(2, Handler.LastUnlockedLevel);
+        // The level it opens is the one reached, which is what the cloud carries to another computer.
+        Assert.Equal(3, Handler.LastUnlockedLevel);
         Assert.True(_GameManager.Instance.LevelBtnList[3].Unlocked);
         var written = File.ReadAllText(save);
-        Assert.Contains("\"LastUnlockedLevel\": 2,", written);
+        Assert.Contains("\"LastUnlockedLevel\": 3,", written);
         Assert.Contains("\"isSRCompleted\": true", written);
         // The score behind the popup is the one the last answer made.
         Assert.Equal("100%", Label("PercentageText"));

@@ -218,9 +218,21 @@ public sealed class ReviewScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(WordLang.Eng, "Nothing here yet: your answers will show up here as you play.")]
-    [InlineData(WordLang.Tr, "Henüz bir şey yok: cevapların oynadıkça burada görünecek.")]
-    public void On_a_first_run_the_daily_charts_say_there_is_nothing_yet_instead_of_a_bare_axis(WordLang language, string sentence)
+    [InlineData(1, WordLang.Eng, "You know about 1 word")]
+    [InlineData(1, WordLang.Ger, "Du kennst ungefähr 1 Wort")]
+    [InlineData(2, WordLang.Fr, "Tu connais environ 2 mots")]
+    public void One_word_known_is_said_in_the_singular(int words, WordLang language, string known)
+    {
+        LevelMenuWithAnswers(words, daysAgo: 0, language);
+        game.Press("StatsBtn");
+        game.Step(0.1);
+        Assert.Equal(known, Label("StatsKnown"));
+    }
+
+    [Theory]
+    [InlineData(WordLang.Eng, "Nothing here yet: your answers will show up here as you play.", "No words learned yet")]
+    [InlineData(WordLang.Tr, "Henüz bir şey yok: cevapların oynadıkça burada görünecek.", "Henüz hiç kelime öğrenmedin")]
+    public void On_a_first_run_the_daily_charts_say_there_is_nothing_yet_instead_of_a_bare_axis(WordLang language, string sentence, string known)
     {
         game.StartRealScene(language);
         game.ToLevelMenu();
@@ -237,6 +249,7 @@ public sealed class ReviewScreenTests : IDisposable
             Assert.Equal(sentence, Label(chart));
         }
         Assert.Equal("", game.Engine.Scene.Find("StatsPerDay")!.FindRequired("Max").RequireComponent<TextLabel>().text);
+        Assert.Equal(known, Label("StatsKnown"));
     }
 
     [Fact]

@@ -29,6 +29,16 @@ public sealed class XClient : IDisposable
 
     public void Sync() => XSync(display, 0);
 
+    /// <summary>Resizes the window of <paramref name="pid"/> as a window manager would; false while it has none.</summary>
+    public bool Resize(int pid, int width, int height)
+    {
+        if (WindowOf(pid) is not { } window)
+            return false;
+        XResizeWindow(display, window, (uint)width, (uint)height);
+        Sync();
+        return true;
+    }
+
     /// <summary>The pixels of the window of <paramref name="pid"/> on screen; null while it has none.</summary>
     public (byte[] Pixels, int Width, int Height)? PixelsOf(int pid)
     {
@@ -54,6 +64,27 @@ public sealed class XClient : IDisposable
         {
             XDestroyImage(image);
         }
+    }
+
+    /// <summary>
+    /// The pixels of the window of <paramref name="pid"/> once it has that size, something drawn
+    /// (a window not drawn yet is black) and two readings 300 ms apart agree; null until then.
+    /// </summary>
+    public byte[]? StillPixelsOf(int pid, int width, int height)
+    {
+        if (PixelsOf(pid) is not { } first || (first.Width, first.Height) != (width, height) || !first.Pixels.Any(b => b != 0))
+            return null;
+        Thread.Sleep(300);
+        return PixelsOf(pid) is { } second && (second.Width, second.Height) == (width, height) && second.Pixels.AsSpan().SequenceEqual(first.Pixels)
+            ? second.Pixels
+            : null;
+    }
+
+    /// <summary>Moves the pointer to a place on the screen.</summary>
+    public void MovePointer(int x, int y)
+    {
+        XWarpPointer(display, 0, XDefaultRootWindow(display), 0, 0, 0, 0, x, y);
+        Sync();
     }
 
     /// <summary>Maps a plain window over the given rectangle, then takes it away.</summary>
@@ -169,6 +200,12 @@ public sealed class XClient : IDisposable
 
     [DllImport(X11)]
     private static extern int XUnmapWindow(nint display, nuint window);
+
+    [DllImport(X11)]
+    private static extern int XWarpPointer(nint display, nuint from, nuint to, int fromX, int fromY, uint fromWidth, uint fromHeight, int x, int y);
+
+    [DllImport(X11)]
+    private static extern int XResizeWindow(nint display, nuint window, uint width, uint height);
 
     [DllImport(X11)]
     private static extern int XDestroyWindow(nint display, nuint window);
