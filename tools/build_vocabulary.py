@@ -63,7 +63,7 @@ REQUIRED_INTERFACE_KEYS = [
     # the review and the statistics
     "ReviewButton", "ReviewCount", "ReviewHardWord", "ReviewMoreToday", "ReviewNextDue", "ReviewNoneDue", "ReviewSeen",
     "ReviewSummary", "ReviewSummaryTitle", "ReviewTitle", "StatsButton", "StatsKnown", "StatsKnownOne", "StatsKnownNone", "StatsLevels",
-    "StatsPerDay", "StatsRetention", "StatsTitle", "StatsNothingYet", "RemindReview",
+    "StatsPerDay", "StatsRetention", "StatsTitle", "StatsNothingYet", "RemindReview", "RemindReviewOne",
     # what a screen reader is told
     "SaidRight", "SaidWrong", "SaidChoice", "SaidUnlocked",
 ]

@@ -100,7 +100,8 @@ public sealed class myNotificationManager : Behaviour
             AlertAction = title,
         };
         notification.Body = LocalizationManager.instance.GetWord("RemindNotif");
-        notification.DueLine = DueLine();
+        notification.DueLine = DueLine("RemindReview");
+        notification.DueLineOne = DueLine("RemindReviewOne");
         notification.FireDate = Now() + GetTimeUntilNextNotifHour(Now().Date, FireDate, NotifHour);
         notification.Repeat = RepeatInterval.Week;
         return notification;
@@ -125,11 +126,11 @@ public sealed class myNotificationManager : Behaviour
     }
 
     /// <summary>The words-to-review line in the interface language; a language without it leaves the reminder as it was.</summary>
-    private static string DueLine()
+    private static string DueLine(string key)
     {
         try
         {
-            return LocalizationManager.instance.GetWord("RemindReview");
+            return LocalizationManager.instance.GetWord(key);
         }
         catch (KeyNotFoundException)
         {

@@ -12,6 +12,9 @@ public sealed class LocalNotification
     /// <summary>The second line shown while words are due, in the interface language: {0} is their number. Empty for none.</summary>
     public string DueLine { get; set; } = "";
 
+    /// <summary>The same line for a single word; empty in schedules written before it, which then use <see cref="DueLine"/>.</summary>
+    public string DueLineOne { get; set; } = "";
+
     /// <summary>A picture of the game's assets shown beside the text, such as "iconAndroid.png".</summary>
     public string LargeIcon { get; set; } = "";
 

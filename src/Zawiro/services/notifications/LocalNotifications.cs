@@ -172,7 +172,7 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
 
     private static LocalNotification Copy(LocalNotification n) => new()
     {
-        Id = n.Id, Title = n.Title, Body = n.Body, DueLine = n.DueLine, LargeIcon = n.LargeIcon, AlertAction = n.AlertAction, FireDate = n.FireDate, Repeat = n.Repeat,
+        Id = n.Id, Title = n.Title, Body = n.Body, DueLine = n.DueLine, DueLineOne = n.DueLineOne, LargeIcon = n.LargeIcon, AlertAction = n.AlertAction, FireDate = n.FireDate, Repeat = n.Repeat,
     };
 
     private async Task<uint?> ShowAsync(LocalNotification notification)
@@ -216,7 +216,7 @@ public sealed class LocalNotifications : ILocalNotifications, IDisposable
         string line;
         try
         {
-            line = string.Format(System.Globalization.CultureInfo.InvariantCulture, notification.DueLine, due);
+            line = string.Format(System.Globalization.CultureInfo.InvariantCulture, due == 1 && notification.DueLineOne.Length > 0 ? notification.DueLineOne : notification.DueLine, due);
         }
         catch (FormatException)
         {
