@@ -42,9 +42,7 @@ public sealed partial class QuietHousekeeping(Func<double> clock, GameLog log, F
 
     private double trimmedAt = double.NegativeInfinity, loggedAt = double.NegativeInfinity, lastFrameAt = double.NegativeInfinity;
     private bool changed = true, collectedWhileStill, releasedSinceCollect;
-    // Growth counts from the first frame: what the start itself committed is no learner's garbage,
-    // and a full collection at the first still moment would cost the idle screen its first seconds.
-    private long allocatedAtCollect = long.MinValue / 2, committedAfterCollect = -1;
+    private long allocatedAtCollect = long.MinValue / 2, committedAfterCollect;
     private readonly Func<long> allocatedBytes = allocated ?? (() => GC.GetTotalAllocatedBytes());
     private readonly Func<long> committedBytes = committed ?? (() => GC.GetGCMemoryInfo().TotalCommittedBytes);
     private static bool noTrim;
@@ -59,8 +57,6 @@ public sealed partial class QuietHousekeeping(Func<double> clock, GameLog log, F
     public void EndOfFrame(bool settled)
     {
         var now = clock();
-        if (committedAfterCollect < 0)
-            committedAfterCollect = committedBytes();
         changed = true;
         lastFrameAt = now;
         collectedWhileStill = false;

@@ -70,21 +70,4 @@ public sealed class QuietHousekeepingTests
         Assert.All(lines, l => Assert.Matches(
             @"^Memory: [\d.]+ MiB resident, managed heap [\d.]+ MiB of [\d.]+ MiB committed, text textures 1\.0 MiB \(3\); collected and trimmed in [\d.]+ ms$", l));
     }
-
-    [Fact]
-    public void What_the_start_committed_is_not_growth_that_asks_for_a_collection()
-    {
-        var now = 0.0;
-        var committed = 30 * MiB;
-        var collections = 0;
-        var housekeeping = new QuietHousekeeping(() => now, new GameLog(null, echoToConsole: false), () => "",
-            trim: () => { }, collect: () => collections++, allocated: () => 0, committed: () => committed);
-
-        housekeeping.EndOfFrame(settled: true);
-        Assert.Equal(0, collections);
-
-        (now, committed) = (6, 38 * MiB);
-        housekeeping.EndOfFrame(settled: true);
-        Assert.Equal(1, collections);
-    }
 }
