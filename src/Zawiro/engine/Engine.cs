@@ -72,6 +72,7 @@ public sealed class Engine
         Scene = scene;
         scene.Engine = this;
         orderedChanges = -1;
+        stateChanges++;
         foreach (var b in Ordered())
             Awake(b);
         loaded = true;
@@ -83,6 +84,7 @@ public sealed class Engine
     public void RunFrame(double realSeconds)
     {
         Current = this;
+        stateChanges++;
         nextFrameWanted = false;
         Clock.Advance(realSeconds);
         Services.MainThread.Drain(Log);
@@ -109,6 +111,7 @@ public sealed class Engine
     public void StartControllers()
     {
         Current = this;
+        stateChanges++;
         Services.MainThread.Drain(Log);
         Services.BeginFrame();
         StartReady(Ordered());
@@ -121,6 +124,7 @@ public sealed class Engine
             if (b.Started || !b.isActiveAndEnabled)
                 continue;
             b.Started = true;
+            stateChanges++;
             Call(b, "first frame", b.Start);
         }
     }
@@ -138,7 +142,23 @@ public sealed class Engine
     /// </summary>
     public bool IsSettled =>
         !nextFrameWanted && !pictureChanged && Routines.Count == 0 && !UI.IsFading && !AwaitsOutsideWork && !Input.AwaitsLongPress
-        && !Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
+        && !AnyControllerUnstarted();
+
+    // Whether a controller waits for its first frame changes only with a frame, a change of the
+    // scene's controllers or of what is active; the host asks every few milliseconds while it waits,
+    // and walking every controller each time was most of an idle window's cost.
+    private long stateChanges, unstartedCheckedAt = -1, unstartedCheckedScene = -1;
+    private bool unstartedFound;
+
+    private bool AnyControllerUnstarted()
+    {
+        if (unstartedCheckedAt != stateChanges || unstartedCheckedScene != Scene.Changes)
+        {
+            unstartedFound = Ordered().Any(b => !b.Started && b.isActiveAndEnabled);
+            (unstartedCheckedAt, unstartedCheckedScene) = (stateChanges, Scene.Changes);
+        }
+        return unstartedFound;
+    }
 
     /// <summary>Work outside the frames is under way or has completions queued: a request, a sync, a task on a worker.</summary>
     public bool AwaitsOutsideWork => Routines.AwaitWork || Services.MainThread.InFlight > 0 || Services.MainThread.HasQueued;
@@ -192,6 +212,7 @@ public sealed class Engine
 
     internal void OnActiveChanged(SceneObject obj)
     {
+        stateChanges++;
         if (!loaded)
             return;
         foreach (var b in obj.GetComponentsInChildren<Behaviour>().OrderBy(b => b.ExecutionOrder).ThenBy(b => b.CreationSequence))
@@ -200,6 +221,7 @@ public sealed class Engine
 
     internal void OnBehaviourStateChanged(Behaviour behaviour)
     {
+        stateChanges++;
         if (loaded && behaviour.Awoken)
             RefreshEnabled(behaviour);
     }

@@ -56,5 +56,22 @@ public sealed class SettledTests
         Assert.False(game.Engine.IsSettled, "a new controller waits for its first frame");
         game.Frame();
         Assert.True(game.Engine.IsSettled);
+
+        // Made active or enabled between two frames, with the answer asked before: it is not kept.
+        var hidden = root.AddChild(new SceneObject("Hidden"));
+        hidden.AddComponent(new Probe("c", []));
+        hidden.SetActive(false);
+        var off = root.AddComponent(new Probe("d", []));
+        off.enabled = false;
+        game.Frame();
+        Assert.True(game.Engine.IsSettled);
+        hidden.SetActive(true);
+        Assert.False(game.Engine.IsSettled, "a controller made active waits for its first frame");
+        game.Frame();
+        Assert.True(game.Engine.IsSettled);
+        off.enabled = true;
+        Assert.False(game.Engine.IsSettled, "a controller enabled waits for its first frame");
+        game.Frame();
+        Assert.True(game.Engine.IsSettled);
     }
 }
