@@ -15,11 +15,7 @@ public sealed class ListenerTests
     {
         OutsidePrograms.Require("/usr/bin/python3", "python3-pyatspi");
         using var desktop = new AccessibilityDesktop();
-        using var game = HeadlessGame.Create();
-        game.StartRealScene(WordLang.Eng);
-        game.ToLevelMenu();
-        game.OpenLevel(0);
-        game.OpenScreen("SoundReco");
+        using var game = LevelOneQuiz();
         using var bridge = await AccessibilityBridge.StartAsync(game.Engine, "Zawiro", game.Log, desktop.BusAddress);
         Assert.NotNull(bridge);
         bridge.Refresh();
@@ -82,11 +78,7 @@ public sealed class ListenerTests
     {
         OutsidePrograms.Require("/usr/bin/python3", "python3-pyatspi");
         using var desktop = new AccessibilityDesktop();
-        using var game = HeadlessGame.Create();
-        game.StartRealScene(WordLang.Eng);
-        game.ToLevelMenu();
-        game.OpenLevel(0);
-        game.OpenScreen("SoundReco");
+        using var game = LevelOneQuiz();
         using var bridge = await AccessibilityBridge.StartAsync(game.Engine, "Zawiro", game.Log, desktop.BusAddress);
         Assert.NotNull(bridge);
         using var python = desktop.StartReader("hear.py", "2", "object:state-changed:showing");
@@ -136,6 +128,17 @@ public sealed class ListenerTests
     [InlineData("window:", "object:announcement", false)]
     public void A_listener_hears_its_event_its_kind_of_event_or_everything_however_the_registry_spells_it(string listened, string eventName, bool hears) =>
         Assert.Equal(hears, AccessibilityBridge.Covers(listened, eventName));
+
+    /// <summary>A headless game on level 1's quiz, in English.</summary>
+    private static HeadlessGame LevelOneQuiz()
+    {
+        var game = HeadlessGame.Create();
+        game.StartRealScene(WordLang.Eng);
+        game.ToLevelMenu();
+        game.OpenLevel(0);
+        game.OpenScreen("SoundReco");
+        return game;
+    }
 
     private static async Task Until(Func<bool> done, string failure)
     {
